@@ -1,0 +1,58 @@
+using Octile.Platform.Scene;
+
+namespace Octile.Platform.Audio;
+
+/// <summary>
+/// Plays clips on the world's audio device: one main voice (<see cref="Play"/>, looping or not)
+/// and any number of one-shot voices. A disabled source does not start sounds.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+
+    private int _voice;
+    private readonly List<int> _oneShots = new();
+
+    public bool IsPlaying => _voice != 0 && !IsDestroyed && owner?.World?.Audio.IsPlaying(_voice) == true;
+
+    public void Play()
+    {
+        if (!CanPlay() || Clip is null) return;
+        Stop();
+        _voice = World.Audio.Play(Clip, Volume, Loop, Name);
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (!CanPlay() || clip is null) return;
+        var audio = World.Audio;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!audio.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+        _oneShots.Add(audio.Play(clip, Volume * volumeScale, false, Name));
+    }
+
+    /// <summary>Stops the main voice. One-shots play out, as a fire-and-forget sound should.</summary>
+    public void Stop()
+    {
+        if (_voice == 0) return;
+        owner?.World?.Audio.Stop(_voice);
+        _voice = 0;
+    }
+
+    private bool CanPlay() => IsActiveAndEnabled;
+
+    protected internal override void OnDisabled() => StopAllVoices();
+
+    protected internal override void OnDestroyed() => StopAllVoices();
+
+    private void StopAllVoices()
+    {
+        Stop();
+        var audio = owner?.World?.Audio;
+        if (audio is null) return;
+        foreach (var h in _oneShots) audio.Stop(h);
+        _oneShots.Clear();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Octile.Platform.Audio;
+using Octile.Platform.Input;
+using Octile.Platform.Logging;
+using Octile.Platform.Rendering;
+using Octile.Platform.Storage;
+
+namespace Octile.Platform.Hosting;
+
+public sealed class HeadlessOptions
+{
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+    public int Seed = 12345;
+
+    /// <summary>Seconds per frame; 90 frames a second by default.</summary>
+    public float Step = 1f / 90f;
+
+    /// <summary>The user data folder (preference file, log); a new temporary folder when null.</summary>
+    public string? DataDir;
+
+    public string ContentRoot = AppContext.BaseDirectory;
+
+    /// <summary>Also print log lines to the console.</summary>
+    public bool ConsoleLog;
+}
+
+/// <summary>
+/// Runs a world without a window at a fixed time step. Tests script the pointer (press, move,
+/// release at screen points) and read the log, the recorded audio and the preference store.
+/// Every frame is also walked by a counting renderer, so the draw path runs as in the window.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDir;
+    private Vector2 _mouse;
+    private bool _held;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        Step = options.Step;
+        _ownsDataDir = options.DataDir is null;
+        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "octile-headless-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Log = new GameLog(Path.Combine(DataDir, "octile.log"), console: options.ConsoleLog);
+        Preferences = new PreferenceStore(Path.Combine(DataDir, "preferences.json"), Log.Error, Log.Info);
+        Audio = new HeadlessAudioDevice();
+        World = new World(new WorldOptions
+        {
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Seed = options.Seed,
+            Log = Log,
+            Preferences = Preferences,
+            Audio = Audio,
+            ContentRoot = options.ContentRoot,
+        });
+    }
+
+    public World World { get; }
+    public GameLog Log { get; }
+    public PreferenceStore Preferences { get; }
+    public HeadlessAudioDevice Audio { get; }
+    public CountingRenderSink Renderer { get; } = new();
+    public string DataDir { get; }
+    public float Step { get; set; }
+
+    public Vector2 PointerPosition => _mouse;
+    public bool PointerHeld => _held;
+
+    /// <summary>One frame: pointer snapshot, the world's frame, then the draw walk.</summary>
+    public void RunFrame()
+    {
+        var p = World.Pointer;
+        p.BeginFrame();
+        p.SetMouse(_mouse, _held);
+        World.RunFrame(Step);
+        Renderer.Reset();
+        SceneRenderer.Render(World, Renderer);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        double end = World.Time.Now + seconds - 1e-6;
+        while (World.Time.Now < end) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        double end = World.Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (World.Time.Now >= end) return false;
+            RunFrame();
+        }
+        return true;
+    }
+
+    /// <summary>Presses the left button at a screen point (pixels, origin bottom-left) and runs a frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        _mouse = screen;
+        _held = true;
+        RunFrame();
+    }
+
+    /// <summary>Moves the pointer to a point in <paramref name="frames"/> even steps, a frame each.</summary>
+    public void MoveTo(Vector2 screen, int frames = 1)
+    {
+        var from = _mouse;
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            _mouse = Vector2.Lerp(from, screen, (float)i / frames);
+            RunFrame();
+        }
+    }
+
+    public void Release()
+    {
+        _held = false;
+        RunFrame();
+    }
+
+    /// <summary>Press, move in steps, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Press(from);
+        MoveTo(to, frames);
+        Release();
+    }
+
+    public void Click(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    public void Dispose()
+    {
+        if (!_ownsDataDir) return;
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

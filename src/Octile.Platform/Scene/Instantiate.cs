@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Platform;
+
+public sealed partial class World
+{
+    /// <summary>
+    /// Copies a template (or a live object) with everything under it, as the last child of
+    /// <paramref name="parent"/> (null: a root), keeping the template's local position and scale.
+    /// Every field of every component is copied; a field, array or list that refers to an object or
+    /// component inside the copied tree refers to its copy afterwards, while references to things
+    /// outside the tree stay as they are. Arrays, lists and dictionaries are copied, never shared.
+    /// The copy's creation callbacks run once the whole copy is made.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy '{template.Name}': it is destroyed.");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c && c is not RectTransform) Remap(c, map);
+
+        Build(() =>
+        {
+            if (parent is null)
+            {
+                AddRoot(copy);
+                Adopt(copy);
+            }
+            else copy.SetParent(parent);
+        });
+        return copy;
+    }
+
+    /// <summary>Copies a template and returns the copy's component of the same kind as <paramref name="templateComponent"/>.</summary>
+    public T Instantiate<T>(T templateComponent, SceneObject? parent = null) where T : Component
+    {
+        var obj = Instantiate(templateComponent.Owner, parent);
+        int index = templateComponent.Owner.ComponentList.IndexOf(templateComponent);
+        return (T)obj.ComponentList[index];
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name) { Layer = src.Layer };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map[src] = dst;
+        CopyRect(src.Transform, dst.Transform);
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.ComponentList)
+        {
+            if (c is RectTransform || c.destroyed) continue;
+            var cc = c.CloneForCopy();
+            dst.AttachComponent(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.ChildList)
+        {
+            if (child.IsDestroyed) continue;
+            var cd = CopyTree(child, map);
+            cd.SetParent(dst);
+        }
+        return dst;
+    }
+
+    private static void CopyRect(RectTransform s, RectTransform d)
+    {
+        d.AnchorMin = s.AnchorMin;
+        d.AnchorMax = s.AnchorMax;
+        d.Pivot = s.Pivot;
+        d.AnchoredPosition = s.AnchoredPosition;
+        d.SizeDelta = s.SizeDelta;
+        d.LocalScale = s.LocalScale;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    private static FieldInfo[] FieldsOf(Type t) => s_fields.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var cur = type; cur is not null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType || IsStructWithReferences(f.FieldType)) list.Add(f);
+        return list.ToArray();
+    });
+
+    private static bool IsStructWithReferences(Type t) => false;
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            if (f.IsInitOnly) continue;
+            var v = f.GetValue(c);
+            if (v is null) continue;
+            var nv = RemapValue(v, map);
+            if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+        }
+    }
+
+    private static object RemapValue(object v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case SceneObject or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case string or Delegate:
+                return v;
+            case Array arr:
+            {
+                var copy = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } e) copy.SetValue(RemapValue(e, map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType:
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var e in list) copy.Add(e is null ? null : RemapValue(e, map));
+                return copy;
+            }
+            case IDictionary dict when v.GetType().IsGenericType:
+            {
+                var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                foreach (DictionaryEntry e in dict) copy[RemapValue(e.Key, map)] = e.Value is null ? null : RemapValue(e.Value, map);
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+}

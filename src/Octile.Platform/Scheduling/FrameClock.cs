@@ -1,0 +1,27 @@
+namespace Octile.Platform.Scheduling;
+
+/// <summary>Game time: advanced by the host once per frame, before the frame runs.</summary>
+public sealed class FrameClock
+{
+    /// <summary>Seconds since the world started.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Seconds the current frame covers.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Number of the current frame; the first frame is 1.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The frame rate the host aims for; the game sets it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Longest step one frame may take, so a stall does not fast-forward the game.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+
+    internal void Advance(float seconds)
+    {
+        DeltaTime = Math.Clamp(seconds, 0f, MaxDeltaTime);
+        Now += DeltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Octile.Platform.Storage;
+
+/// <summary>
+/// The persistent key-value preference store: integers and strings under string keys, one JSON file.
+/// </summary>
+/// <remarks>
+/// <para>File format, one UTF-8 JSON object with two member objects, one per kind of value:</para>
+/// <code>{"ints":{"score":120,"saved":1},"strings":{"blocks":"{\"blocks\":[...]}"}}</code>
+/// <para>A key holds one kind at a time: setting it as an int removes a string under the same key and vice
+/// versa, and reading it as the other kind gives the caller's default. Keys and values are written through
+/// the JSON writer's escaping, so any text is safe (unpaired surrogates, which UTF-8 cannot hold, become
+/// U+FFFD).</para>
+/// <para>Sets only change memory; <see cref="Flush"/> writes the whole store. A flush writes
+/// "&lt;name&gt;.tmp" in the same folder, syncs it to the disk, copies the current good file to
+/// "&lt;name&gt;.bak" and renames the temporary file over the real one. A rename replaces the file in one
+/// step, so a process killed at any moment leaves either the old or the new file, never a part of one.</para>
+/// <para>Loading never throws: a missing file is an empty store; a file that does not parse or has another
+/// shape is moved aside to "&lt;name&gt;.corrupt", logged, and replaced by the backup when that parses (written
+/// back at once), else by an empty store; a leftover temporary file of an interrupted flush is deleted.</para>
+/// <para>Main thread only: no locking.</para>
+/// </remarks>
+public sealed class PreferenceStore
+{
+    /// <summary>A preference file larger than this is not read into memory: it is treated as damaged.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    private const string IntsMember = "ints";
+    private const string StringsMember = "strings";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
+    private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 8 };
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Action<string> _logError;
+    private readonly Action<string> _logInfo;
+
+    // True while the file at FilePath is known to hold a store written by us (loaded cleanly or flushed);
+    // only such a file is copied to the backup.
+    private bool _fileIsGood;
+
+    public PreferenceStore(string filePath, Action<string>? logError = null, Action<string>? logInfo = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        _logError = logError ?? (_ => { });
+        _logInfo = logInfo ?? (_ => { });
+        Load();
+    }
+
+    public string FilePath { get; }
+    public string TempPath => FilePath + ".tmp";
+    public string BackupPath => FilePath + ".bak";
+    public string CorruptPath => FilePath + ".corrupt";
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _ints.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _strings.Remove(key);
+        _ints[key] = value;
+    }
+
+    public string GetString(string key, string defaultValue = "") =>
+        _strings.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _ints.Remove(key);
+        _strings[key] = value;
+    }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        _ints.Remove(key);
+        _strings.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _ints.Clear();
+        _strings.Clear();
+    }
+
+    /// <summary>Writes the store to its file, atomically. A failure is logged, never thrown; the values stay in
+    /// memory and the next flush tries again.</summary>
+    /// <returns>Whether the file now holds the store.</returns>
+    public bool Flush()
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+
+            byte[] bytes = Serialize();
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (_fileIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
+            File.Move(TempPath, FilePath, overwrite: true);
+            _fileIsGood = true;
+            return true;
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            _logError($"Preferences could not be written to {FilePath}: {e.Message}");
+            TryDelete(TempPath);
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (File.Exists(TempPath))
+        {
+            // A flush was interrupted before its rename: the real file still holds the last complete store.
+            _logInfo($"Removed the unfinished preference file {TempPath}");
+            TryDelete(TempPath);
+        }
+
+        if (!File.Exists(FilePath))
+        {
+            if (Directory.Exists(FilePath))
+                _logError($"Preferences cannot be read: {FilePath} is a folder; starting from defaults");
+            return;
+        }
+
+        string? problem = TryRead(FilePath, out var ints, out var strings);
+        if (problem is null)
+        {
+            Adopt(ints!, strings!);
+            _fileIsGood = true;
+            return;
+        }
+
+        string setAside = SetAside();
+        _logError($"Preferences in {FilePath} could not be read ({problem}); {setAside}");
+
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out ints, out strings) is null)
+        {
+            Adopt(ints!, strings!);
+            _logInfo($"Preferences restored from the backup {BackupPath}");
+            Flush();
+        }
+        else
+        {
+            _logInfo("Preferences start from defaults");
+        }
+    }
+
+    private string SetAside()
+    {
+        try
+        {
+            File.Move(FilePath, CorruptPath, overwrite: true);
+            return $"kept it as {CorruptPath}";
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return $"it could not be moved to {CorruptPath} ({e.Message})";
+        }
+    }
+
+    private void Adopt(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    {
+        _ints.Clear();
+        _strings.Clear();
+        foreach (var (key, value) in ints) _ints[key] = value;
+        foreach (var (key, value) in strings)
+        {
+            // A key in both members can only come from a hand-edited file: the int wins.
+            if (!_ints.ContainsKey(key)) _strings[key] = value;
+        }
+    }
+
+    /// <summary>Reads and checks one store file.</summary>
+    /// <returns>Null when the file holds a store, else what is wrong with it.</returns>
+    private static string? TryRead(string path, out Dictionary<string, int>? ints, out Dictionary<string, string>? strings)
+    {
+        ints = null;
+        strings = null;
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) return $"{info.Length} bytes, more than a preference file can hold";
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return e.Message;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, ReaderOptions);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root.ValueKind)}, not an object";
+            if (!root.TryGetProperty(IntsMember, out var intsElement) || intsElement.ValueKind != JsonValueKind.Object)
+                return $"no \"{IntsMember}\" object";
+            if (!root.TryGetProperty(StringsMember, out var stringsElement) || stringsElement.ValueKind != JsonValueKind.Object)
+                return $"no \"{StringsMember}\" object";
+
+            var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var member in intsElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out var value))
+                    return $"the int \"{member.Name}\" is not a 32-bit integer";
+                readInts[member.Name] = value;
+            }
+
+            var readStrings = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var member in stringsElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String) return $"the string \"{member.Name}\" is not a string";
+                readStrings[member.Name] = member.Value.GetString()!;
+            }
+
+            ints = readInts;
+            strings = readStrings;
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"not JSON: {e.Message}";
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
+        {
+            return e.Message;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(IntsMember);
+            foreach (var (key, value) in _ints) writer.WriteNumber(Sanitize(key), value);
+            writer.WriteEndObject();
+            writer.WriteStartObject(StringsMember);
+            foreach (var (key, value) in _strings) writer.WriteString(Sanitize(key), Sanitize(value));
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Replaces unpaired surrogates, which have no UTF-8 form, so that the writer never refuses a value.</summary>
+    private static string Sanitize(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsSurrogate(c)) return FixSurrogates(text);
+        }
+        return text;
+    }
+
+    private static string FixSurrogates(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) i++;
+            else if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString(),
+    };
+
+    private static bool IsFileSystemFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            // Harmless: the next flush overwrites it.
+        }
+    }
+}

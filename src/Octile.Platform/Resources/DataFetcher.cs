@@ -1,0 +1,93 @@
+using Octile.Platform.Logging;
+
+namespace Octile.Platform.Resources;
+
+/// <summary>
+/// Fetches text files of the read-only data folder in the background (the tutorial boards, for example).
+/// </summary>
+/// <remarks>
+/// Paths are relative to the root, with '/' or '\' between folders. A rooted path, or one whose ".." steps
+/// climb above the root, is refused before the disk is touched, so a path that comes from outside cannot
+/// reach other files. Failures complete the operation with an error text (and an error line in the log);
+/// nothing is thrown.
+/// </remarks>
+public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
+{
+    public string Root { get; } = Path.GetFullPath(readOnlyRoot);
+
+    public FetchOperation Fetch(string relativePath)
+    {
+        var operation = new FetchOperation(relativePath ?? string.Empty);
+        var refusal = Check(relativePath);
+        if (refusal is not null)
+        {
+            Fail(operation, refusal);
+            return operation;
+        }
+
+        var fullPath = Path.GetFullPath(Path.Combine(Root, relativePath!.Replace('\\', '/')));
+        _ = Task.Run(async () =>
+        {
+            string? text = null, error = null;
+            try
+            {
+                text = await File.ReadAllTextAsync(fullPath).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                error = $"Missing data file: {fullPath}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+            {
+                error = $"Unreadable data file: {fullPath} ({e.Message})";
+            }
+            catch (Exception e)
+            {
+                // Whatever it is, the operation must finish, or the routine waiting on it waits forever.
+                error = $"Data file {fullPath} could not be read: {e.GetType().Name}: {e.Message}";
+            }
+
+            if (error is null) operation.Complete(text, null);
+            else Fail(operation, error);
+        });
+        return operation;
+    }
+
+    /// <summary>Null when the path stays inside the root, else why it is refused. Looks at the text only.</summary>
+    internal string? Check(string? relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath)) return "Refused data path: empty";
+        if (relativePath.Contains('\0')) return $"Refused data path: \"{Escape(relativePath)}\" contains a NUL character";
+        var unified = relativePath.Replace('\\', '/');
+        if (Path.IsPathRooted(relativePath) || unified.StartsWith('/') || (unified.Length >= 2 && unified[1] == ':'))
+            return $"Refused data path: \"{relativePath}\" is not relative to the data folder";
+
+        int depth = 0;
+        foreach (var segment in unified.Split('/'))
+        {
+            if (segment == "..")
+            {
+                if (--depth < 0) return $"Refused data path: \"{relativePath}\" leaves the data folder";
+            }
+            else if (segment.Length > 0 && segment != ".")
+            {
+                depth++;
+            }
+        }
+
+        // The textual walk above is the rule; this second look with the platform's own normalisation is a guard.
+        var full = Path.GetFullPath(Path.Combine(Root, unified));
+        var rootWithSeparator = Path.EndsInDirectorySeparator(Root) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            return $"Refused data path: \"{relativePath}\" leaves the data folder";
+        return null;
+    }
+
+    private void Fail(FetchOperation operation, string error)
+    {
+        log?.Error(error);
+        operation.Complete(null, error);
+    }
+
+    private static string Escape(string text) => text.Replace("\0", "\\0");
+}

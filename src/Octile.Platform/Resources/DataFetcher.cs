@@ -8,8 +8,10 @@ namespace Octile.Platform.Resources;
 /// <remarks>
 /// Paths are relative to the root, with '/' or '\' between folders. A rooted path, or one whose ".." steps
 /// climb above the root, is refused before the disk is touched, so a path that comes from outside cannot
-/// reach other files. Failures complete the operation with an error text (and an error line in the log);
-/// nothing is thrown.
+/// reach other files. Failures complete the operation with an error text; nothing is thrown.
+/// Reporting a failure is the caller's job (the tutorial loader writes its own error line), so the fetcher
+/// logs no error itself: it only notes a refused path as an info line, on the calling thread, and the
+/// worker thread never writes to the log, which keeps the log's order the same from run to run.
 /// </remarks>
 public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
 {
@@ -21,7 +23,8 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
         var refusal = Check(relativePath);
         if (refusal is not null)
         {
-            Fail(operation, refusal);
+            log?.Info(refusal);
+            operation.Complete(null, refusal);
             return operation;
         }
 
@@ -47,8 +50,7 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
                 error = $"Data file {fullPath} could not be read: {e.GetType().Name}: {e.Message}";
             }
 
-            if (error is null) operation.Complete(text, null);
-            else Fail(operation, error);
+            operation.Complete(error is null ? text : null, error);
         });
         return operation;
     }
@@ -81,12 +83,6 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
         if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
             return $"Refused data path: \"{relativePath}\" leaves the data folder";
         return null;
-    }
-
-    private void Fail(FetchOperation operation, string error)
-    {
-        log?.Error(error);
-        operation.Complete(null, error);
     }
 
     private static string Escape(string text) => text.Replace("\0", "\\0");

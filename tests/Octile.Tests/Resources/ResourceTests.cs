@@ -78,7 +78,7 @@ public sealed class ResourceTests : IDisposable
         Assert.Null(operation.Text);
         Assert.Contains("Missing", operation.Error);
         Assert.Contains(Path.Combine(_root.Path, "Tutorial", "4.json"), operation.Error);
-        Assert.Equal(new LogLine(LogLevel.Error, operation.Error!), Assert.Single(log.Lines));
+        Assert.Empty(log.Lines); // the caller reports it, once, on its own thread
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public sealed class ResourceTests : IDisposable
         Assert.True(operation.IsDone); // decided before any file access, not on a worker
         Assert.Null(operation.Text);
         Assert.StartsWith("Refused data path", operation.Error);
-        Assert.Single(log.Lines);
+        Assert.Equal(new LogLine(LogLevel.Info, operation.Error!), Assert.Single(log.Lines));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Octile.Platform.Storage;
+using Xunit.Abstractions;
 
 namespace Octile.Tests.Storage;
 
@@ -9,6 +10,9 @@ namespace Octile.Tests.Storage;
 public sealed class PreferenceStoreCrashTests : IDisposable
 {
     private readonly TempFolder _folder = new("octile-crash");
+    private readonly ITestOutputHelper _output;
+
+    public PreferenceStoreCrashTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _folder.Dispose();
 
@@ -18,7 +22,7 @@ public sealed class PreferenceStoreCrashTests : IDisposable
         var crasher = CrasherDll();
         var path = _folder.File("prefs.json");
         var delays = new Random(8130);
-        int kills = 0, lastSeen = 0;
+        int kills = 0, lastSeen = 0, renamedBeforeReport = 0;
 
         for (int round = 0; round < 20; round++)
         {
@@ -53,9 +57,11 @@ public sealed class PreferenceStoreCrashTests : IDisposable
                 Assert.Equal(CrasherPayload(counter), store.GetString("payload"));
                 Assert.Equal(counter.ToString(), store.GetString("key " + (counter % 50)));
             }
+            if (counter == lastFlushed + 1) renamedBeforeReport++;
             lastSeen = counter;
         }
 
+        _output.WriteLine($"{kills} kills, {lastSeen} flushes in all, {renamedBeforeReport} kills between a rename and its report");
         Assert.True(kills >= 15, $"only {kills} of 20 rounds were killed");
         Assert.True(lastSeen > 20, $"the crasher made only {lastSeen} flushes in all");
     }

@@ -11,9 +11,9 @@ public static class DataFolder
 
     /// <summary>
     /// The data folder as a full path: the command-line option "--data-dir DIR" or "--data-dir=DIR" (the last
-    /// one given wins), else the environment variable OCTILE_DATA_DIR, else the platform's per-user
-    /// application data folder plus "Octile" (~/.local/share/Octile on Linux). A relative DIR is taken
-    /// relative to the current directory; a leading "~/" is the home folder. Empty values are ignored.
+    /// one given wins), else the environment variable OCTILE_DATA_DIR, else the user's local application data
+    /// folder plus "Octile". A relative DIR is taken relative to the current directory; a leading "~/" is the
+    /// home folder. Empty values are ignored.
     /// </summary>
     public static string Resolve(string[] args, IDictionary<string, string?> env)
     {
@@ -39,12 +39,9 @@ public static class DataFolder
             }
         }
 
-        if (chosen is null && env.TryGetValue(EnvironmentVariable, out var fromEnv) && !string.IsNullOrWhiteSpace(fromEnv))
-            chosen = fromEnv;
-
-        // Without a home folder the platform gives an empty path; the data then lands under the current folder.
-        chosen ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
-        return Path.GetFullPath(ExpandHome(chosen));
+        chosen ??= Value(env, EnvironmentVariable);
+        chosen ??= Path.Combine(LocalDataRoot(env), FolderName);
+        return Path.GetFullPath(ExpandHome(chosen, env));
     }
 
     /// <summary>The environment of this process in the form <see cref="Resolve"/> takes.</summary>
@@ -56,11 +53,35 @@ public static class DataFolder
         return result;
     }
 
-    private static string ExpandHome(string path)
+    /// <summary>
+    /// The per-user folder for local application data, read from the given environment so that a test can
+    /// fix it: on Linux $XDG_DATA_HOME when it is an absolute path, else $HOME/.local/share; on Windows
+    /// %LOCALAPPDATA%; on macOS $HOME/Library/Application Support. These are the folders the runtime itself
+    /// reports for local application data. Without a home folder the current directory is used.
+    /// </summary>
+    internal static string LocalDataRoot(IDictionary<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows())
+            return Value(env, "LOCALAPPDATA") ?? Path.Combine(Home(env) ?? ".", "AppData", "Local");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Home(env) ?? ".", "Library", "Application Support");
+
+        var xdg = Value(env, "XDG_DATA_HOME");
+        if (xdg is not null && Path.IsPathRooted(xdg)) return xdg;
+        return Path.Combine(Home(env) ?? ".", ".local", "share");
+    }
+
+    private static string? Home(IDictionary<string, string?> env) =>
+        OperatingSystem.IsWindows() ? Value(env, "USERPROFILE") ?? Value(env, "HOME") : Value(env, "HOME");
+
+    private static string? Value(IDictionary<string, string?> env, string name) =>
+        env.TryGetValue(name, out var value) && !string.IsNullOrWhiteSpace(value) ? value : null;
+
+    private static string ExpandHome(string path, IDictionary<string, string?> env)
     {
         if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal)) return path;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) return path;
+        var home = Home(env);
+        if (home is null) return path;
         return path.Length == 1 ? home : Path.Combine(home, path[2..]);
     }
 }

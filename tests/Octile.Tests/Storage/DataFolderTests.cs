@@ -4,31 +4,38 @@ namespace Octile.Tests.Storage;
 
 public class DataFolderTests
 {
-    private static readonly string Default =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Octile");
-
-    public static TheoryData<string, string[], string?, string> Cases => new()
+    public static TheoryData<string, string[], string?, string> Cases
     {
-        // name, arguments, OCTILE_DATA_DIR, expected
-        { "option wins over the variable", ["--data-dir", "/srv/opt"], "/srv/env", "/srv/opt" },
-        { "option with equals sign", ["--seed", "3", "--data-dir=/srv/eq"], "/srv/env", "/srv/eq" },
-        { "last option wins", ["--data-dir", "/srv/one", "--data-dir=/srv/two"], null, "/srv/two" },
-        { "variable without option", ["--seed", "3"], "/srv/env", "/srv/env" },
-        { "option without a value", ["--data-dir"], "/srv/env", "/srv/env" },
-        { "empty option value", ["--data-dir="], "/srv/env", "/srv/env" },
-        { "neither: platform default", [], null, Default },
-        { "blank variable: platform default", [], "  ", Default },
-        { "relative option", ["--data-dir", "rel/dir"], null, Path.Combine(Environment.CurrentDirectory, "rel", "dir") },
-        { "relative variable", [], "envrel", Path.Combine(Environment.CurrentDirectory, "envrel") },
-        { "home folder", ["--data-dir=~/games"], null,
-            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "games") },
-    };
+        get
+        {
+            var cwd = Environment.CurrentDirectory;
+            var data = new TheoryData<string, string[], string?, string>
+            {
+                // name, arguments, OCTILE_DATA_DIR, expected; HOME is /home/player
+                { "option wins over the variable", ["--data-dir", "/srv/opt"], "/srv/env", "/srv/opt" },
+                { "option with equals sign", ["--seed", "3", "--data-dir=/srv/eq"], "/srv/env", "/srv/eq" },
+                { "last option wins", ["--data-dir", "/srv/one", "--data-dir=/srv/two"], null, "/srv/two" },
+                { "variable without option", ["--seed", "3"], "/srv/env", "/srv/env" },
+                { "option without a value", ["--data-dir"], "/srv/env", "/srv/env" },
+                { "empty option value", ["--data-dir="], "/srv/env", "/srv/env" },
+                { "relative option", ["--data-dir", "rel/dir"], null, Path.Combine(cwd, "rel", "dir") },
+                { "relative variable", [], "envrel", Path.Combine(cwd, "envrel") },
+                { "home folder in the option", ["--data-dir=~/games"], null, "/home/player/games" },
+            };
+            if (OperatingSystem.IsLinux())
+            {
+                data.Add("neither: the user's local share folder", [], null, "/home/player/.local/share/Octile");
+                data.Add("blank variable: the user's local share folder", [], "  ", "/home/player/.local/share/Octile");
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_option_wins_then_the_environment_then_the_platform_default(string name, string[] args, string? variable, string expected)
     {
-        var env = new Dictionary<string, string?> { ["HOME"] = "/ignored" };
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/player" };
         if (variable is not null) env[DataFolder.EnvironmentVariable] = variable;
 
         var resolved = DataFolder.Resolve(args, env);
@@ -37,17 +44,30 @@ public class DataFolderTests
         Assert.Equal(Path.GetFullPath(expected), resolved);
     }
 
-    [Fact]
-    public void The_default_on_linux_is_the_users_data_folder_under_local_share()
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg/Octile")]
+    [InlineData("relative/xdg", "/home/player/.local/share/Octile")] // only an absolute data home counts
+    [InlineData("", "/home/player/.local/share/Octile")]
+    public void On_linux_the_default_follows_the_data_home_variable(string xdg, string expected)
     {
-        var env = new Dictionary<string, string?>();
-        string expected = Default;
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            expected = Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "Octile");
-        }
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/player", ["XDG_DATA_HOME"] = xdg };
         Assert.Equal(expected, DataFolder.Resolve([], env));
+    }
+
+    [Fact]
+    public void The_default_of_this_process_is_the_runtimes_local_application_data_folder()
+    {
+        // The default is read from the environment; it must agree with the folder the runtime reports.
+        var runtimeFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        var expected = Path.GetFullPath(Path.Combine(runtimeFolder, DataFolder.FolderName));
+        Assert.Equal(expected, DataFolder.Resolve([], WithoutOverride()));
+    }
+
+    private static IDictionary<string, string?> WithoutOverride()
+    {
+        var env = DataFolder.CurrentEnvironment();
+        env.Remove(DataFolder.EnvironmentVariable);
+        return env;
     }
 }

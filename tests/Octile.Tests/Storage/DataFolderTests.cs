@@ -58,8 +58,10 @@ public class DataFolderTests
     [Fact]
     public void The_default_of_this_process_is_the_runtimes_local_application_data_folder()
     {
-        // The default is read from the environment; it must agree with the folder the runtime reports.
-        var runtimeFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // The default is read from the environment; it must agree with the folder the runtime reports. The runtime
+        // gives an empty path for a folder that does not exist yet (a new user), hence the option not to verify:
+        // the store creates the folder on its first flush.
+        var runtimeFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         var expected = Path.GetFullPath(Path.Combine(runtimeFolder, DataFolder.FolderName));
         Assert.Equal(expected, DataFolder.Resolve([], WithoutOverride()));
     }

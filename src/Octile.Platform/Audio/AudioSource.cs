@@ -15,12 +15,24 @@ public sealed class AudioSource : Component
     private int _voice;
     private readonly List<int> _oneShots = new();
 
-    public bool IsPlaying => _voice != 0 && !IsDestroyed && owner?.World?.Audio.IsPlaying(_voice) == true;
+    /// <summary>True while the main voice or any one-shot still sounds.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            var audio = IsDestroyed ? null : owner?.World?.Audio;
+            if (audio is null) return false;
+            if (_voice != 0 && audio.IsPlaying(_voice)) return true;
+            foreach (var h in _oneShots)
+                if (audio.IsPlaying(h)) return true;
+            return false;
+        }
+    }
 
     public void Play()
     {
         if (!CanPlay() || Clip is null) return;
-        Stop();
+        if (_voice != 0) World.Audio.Stop(_voice);
         _voice = World.Audio.Play(Clip, Volume, Loop, Name);
     }
 
@@ -33,12 +45,15 @@ public sealed class AudioSource : Component
         _oneShots.Add(audio.Play(clip, Volume * volumeScale, false, Name));
     }
 
-    /// <summary>Stops the main voice. One-shots play out, as a fire-and-forget sound should.</summary>
+    /// <summary>Stops everything this source plays: the main voice and the one-shots.</summary>
     public void Stop()
     {
-        if (_voice == 0) return;
-        owner?.World?.Audio.Stop(_voice);
+        var audio = owner?.World?.Audio;
+        if (_voice != 0) audio?.Stop(_voice);
         _voice = 0;
+        if (audio is not null)
+            foreach (var h in _oneShots) audio.Stop(h);
+        _oneShots.Clear();
     }
 
     private bool CanPlay() => IsActiveAndEnabled;
@@ -47,12 +62,5 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDestroyed() => StopAllVoices();
 
-    private void StopAllVoices()
-    {
-        Stop();
-        var audio = owner?.World?.Audio;
-        if (audio is null) return;
-        foreach (var h in _oneShots) audio.Stop(h);
-        _oneShots.Clear();
-    }
+    private void StopAllVoices() => Stop();
 }

@@ -1,0 +1,48 @@
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Game;
+
+/// <summary>
+/// The hub of the game scene: the managers publish themselves here on their first frames, and it
+/// holds the flags the intro, the tutorial and the restore of a stored board share.
+/// </summary>
+public sealed class GameEngine : Component
+{
+    public static GameEngine? Engine;
+
+    public BlockManager? BlockManager;
+    public IntroManager? IntroManager;
+    public SceneObject? blockDrop;
+    public RectTransform? canvas;
+
+    /// <summary>Canvas height (canvas units) over screen height (pixels).</summary>
+    public float scaler;
+
+    public bool IntroShowed;
+    public bool generateGroups = true;
+
+    /// <summary>The interface has no camera of its own: screen and world space coincide.</summary>
+    public object? Camera;
+
+    public bool CanMove;
+
+    public const int TargetFrameRate = 90;
+
+    protected override void OnCreated()
+    {
+        Engine = this;
+        Camera = null;
+        scaler = ComputeScaler();
+        World.Time.TargetFrameRate = TargetFrameRate;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt("level", prefs.GetInt("level", 1) + 1);
+    }
+
+    /// <summary>Canvas height over the screen height in pixels.</summary>
+    public float ComputeScaler() => canvas is null ? 1f : canvas.SizeDelta.Y / World.ScreenHeight;
+}

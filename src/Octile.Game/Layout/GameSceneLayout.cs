@@ -1,0 +1,169 @@
+using System.Numerics;
+using Octile.Game.Art;
+using Octile.Platform;
+using Octile.Platform.Graphics;
+using Octile.Platform.Particles;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+using static Octile.Game.Ui;
+
+namespace Octile.Game;
+
+/// <summary>
+/// The game screen, top to bottom: the score display, the 8 by 8 board, the tray of three slots.
+/// Drawing order follows child order: background, then the game panel (score, board, placed
+/// figures, intro tiles, tray), then the effects layer above everything that moves.
+/// All lengths are canvas units; the canvas is 1920 units high and as wide as the window's shape
+/// makes it (1080 for a 9:16 window).
+/// </summary>
+public static class GameSceneLayout
+{
+    public const float CanvasHeight = 1920f;
+    public const float BoardCentreY = 150f;
+    public const float SlotSize = 320f;
+
+    public static readonly Color Ink = new(244, 240, 255);
+    public static readonly Color SoftInk = new(178, 170, 214);
+
+    public static void Build(World world)
+    {
+        var art = GameAssets.Art;
+        Rng.Source = world.Random;
+
+        // ---- Canvas and background ---------------------------------------------------------
+        var canvasObj = world.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>().ReferenceHeight = CanvasHeight;
+        var canvas = canvasObj.Transform;
+        AddImage(Fill(world, "Background", canvasObj), art.Background);
+
+        // ---- Managers --------------------------------------------------------------------------
+        var managers = world.CreateObject("Managers");
+        var hub = world.CreateObject("GameEngine", managers).AddComponent<GameEngine>();
+        hub.canvas = canvas;
+        var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
+        images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
+        world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
+
+        // ---- The game panel: everything that shakes together ------------------------------------
+        var panel = Fill(world, "GamePanel", canvasObj);
+
+        var score = Rect(world, "ScoreDisplay", panel, Centre, new Vector2(0, 700), new Vector2(960, 220), Bottom);
+        BuildScoreDisplay(world, score, art);
+
+        // The board: a square of the canvas width less two margins, its 64 cells laid out by a grid.
+        var board = world.CreateObject("Board", panel);
+        board.Transform.AnchorMin = new Vector2(0f, 0.5f);
+        board.Transform.AnchorMax = new Vector2(1f, 0.5f);
+        board.Transform.Pivot = Centre;
+        board.Transform.SizeDelta = new Vector2(-120f, 960f);
+        board.Transform.AnchoredPosition = new Vector2(0f, BoardCentreY);
+        var boardBack = Rect(world, "BoardBackdrop", board, Centre, Vector2.Zero, new Vector2(1000, 1000));
+        boardBack.Transform.Stretch(-20, -20, -20, -20);
+        AddImage(boardBack, art.BoardBackdrop, kind: ImageKind.Sliced);
+        var grid = board.AddComponent<GridLayout>();
+        grid.FixedColumns = 8;
+        var cells = BuildCells(world, board, art);
+
+        var tempPanel = Fill(world, "TempPanel", panel);
+        var intro = Fill(world, "Intro", panel);
+
+        var tray = Rect(world, "Tray", panel, Centre, new Vector2(0, -380), new Vector2(960, SlotSize), Top);
+        var blockDrop = Rect(world, "BlockDrop", tray, Centre, new Vector2(0, -10), new Vector2(1000, 300));
+        AddImage(blockDrop, art.BlockDrop);
+        var slots = new BlockContainer[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Rect(world, $"Slot {i}", tray, Centre, new Vector2((i - 1) * SlotSize, 0), new Vector2(SlotSize, SlotSize));
+            // Transparent, but it takes the hit test: the slot is the topmost element under its figure.
+            AddImage(slot, null, hitTestable: true).Color = Color.Clear;
+            slots[i] = slot.AddComponent<BlockContainer>();
+        }
+
+        var autoHeight = board.AddComponent<AutoHeight>();
+        autoHeight.canvas = canvas;
+        autoHeight.scoreTransform = score.Transform;
+        autoHeight.dragTransform = tray.Transform;
+
+        // ---- Effects above the game panel --------------------------------------------------------
+        var effects = Fill(world, "Effects", canvasObj);
+        var glows = new ParticleEffect[4];
+        for (int i = 0; i < glows.Length; i++)
+        {
+            var g = Rect(world, $"Glow {i}", effects, Centre, Vector2.Zero, new Vector2(10, 10));
+            glows[i] = g.AddComponent<ParticleEffect>();
+            ParticleLooks.Apply(glows[i], art.TrayGlowEffect, art.TrayGlow);
+            g.SetActive(false);
+        }
+
+        // ---- Templates ---------------------------------------------------------------------------
+        var tile = Template("Tile", new Vector2(120, 120));
+        AddImage(tile, art.Tiles[0]);
+        var tileBlock = tile.AddComponent<Block>();
+        var figure = Template("Figure", Vector2.Zero);
+        var figureGroup = figure.AddComponent<BlockGroup>();
+
+        // ---- The board manager and the intro -------------------------------------------------------
+        var bm = world.CreateObject("BlockManager", managers).AddComponent<BlockManager>();
+        bm.blockPrefab = tileBlock;
+        bm.groupPrefab = figureGroup;
+        bm.canvas = canvas;
+        bm.blocks = cells;
+        bm.containers = slots;
+        bm.blockShadow = art.TileShadow;
+        bm.shadowOffset = new Vector2(6f, -12f);
+        bm.alpha = 0.5f;
+        bm.TempPanel = tempPanel;
+        bm.glowParticles = glows;
+        bm.helpBlocks = HelpBlocks;
+        hub.BlockManager = bm;
+        hub.blockDrop = blockDrop;
+
+        var introManager = intro.AddComponent<IntroManager>();
+        introManager.blockPrefab = tileBlock;
+        hub.IntroManager = introManager;
+    }
+
+    /// <summary>
+    /// The 64 cells. The grid lays its children out from the top-left, so the top row (Y 7) is made
+    /// first; the board order (the order of the returned array) is row by row from the bottom,
+    /// X growing within a row: (0, 0), (1, 0), ..., (7, 0), (0, 1), ..., (7, 7), so a stored
+    /// board begins with the cells (0, 0) and (1, 0). X grows to the right and Y upward, as in
+    /// figure shapes.
+    /// </summary>
+    private static BlockKeeper[] BuildCells(World world, SceneObject board, GameArt art)
+    {
+        var cells = new BlockKeeper[64];
+        for (int y = 7; y >= 0; y--)
+            for (int x = 0; x < 8; x++)
+            {
+                var p = new Point(x, y);
+                var cell = world.CreateObject($"Cell {p}", board);
+                cell.Layer = SceneObject.UiLayer;
+                AddImage(cell, art.BoardCell, hitTestable: true);
+                var keeper = cell.AddComponent<BlockKeeper>();
+                keeper.location = p;
+                cells[y * 8 + x] = keeper;
+            }
+        return cells;
+    }
+
+    private static void BuildScoreDisplay(World world, SceneObject score, GameArt art)
+    {
+        var glow = Rect(world, "ScoreGlow", score, Centre, new Vector2(0, -10), new Vector2(640, 240));
+        AddImage(glow, art.ScoreGlow);
+        var value = Rect(world, "Score", score, Centre, new Vector2(0, -10), new Vector2(900, 150));
+        AddText(value, "0", 130f, Ink);
+        var crown = Rect(world, "Crown", score, TopLeft, new Vector2(0, -6), new Vector2(64, 64));
+        AddImage(crown, art.CrownIcon);
+        var best = Rect(world, "Best", score, TopLeft, new Vector2(76, -4), new Vector2(400, 64));
+        AddText(best, "0", 56f, SoftInk, TextAlign.Left);
+    }
+
+    /// <summary>Three small figures that fit almost anywhere, dealt after a revive.</summary>
+    public static readonly BlockData[] HelpBlocks =
+    {
+        new() { name = "help single", blockLocations = new[] { new Point(0, 0) }, category = 0 },
+        new() { name = "help pair across", blockLocations = new[] { new Point(0, 0), new Point(1, 0) }, category = 0 },
+        new() { name = "help pair up", blockLocations = new[] { new Point(0, 0), new Point(0, 1) }, category = 0 },
+    };
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Octile.Platform.Graphics;
+using Octile.Platform.Randomness;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Game;
+
+/// <summary>
+/// The on-screen form of a figure shape: a tile per shape cell around the figure's origin, each
+/// with a drop shadow, all in the figure's colour.
+/// </summary>
+public sealed class BlockGroup : Component, IDataGroup
+{
+    public Block[] blocks = Array.Empty<Block>();
+    public Mark mark;
+    public Point[] blockLocations = Array.Empty<Point>();
+    private SceneObject[] _shadows = Array.Empty<SceneObject>();
+    private Dictionary<RectTransform, RectTransform> _shadowsDictionary = new();
+    public Vector2 offset;
+    public int destroyedBlocks;
+    private List<Block> _blocks = new();
+
+    public Point[] BlockLocations => blockLocations;
+
+    /// <summary>The shadow objects of the last build or the last <see cref="DetectAndDestroyShadows"/>.</summary>
+    public IReadOnlyList<SceneObject> Shadows => _shadows;
+
+    /// <summary>Every tile and shadow made since the last <see cref="DestroyBlocks"/>.</summary>
+    public IReadOnlyList<Block> AllMade => _blocks;
+
+    public void ApplyColor()
+    {
+        foreach (var b in blocks)
+        {
+            b.mark = mark;
+            b.ApplyMark(mark);
+        }
+    }
+
+    public void ApplyColor(float alpha)
+    {
+        ApplyColor();
+        foreach (var b in blocks) b.Image.Alpha = alpha;
+    }
+
+    /// <summary>Builds the tiles and their shadows at the current cell size. Set the shape and mark first.</summary>
+    public void GenerateBlocks(Sprite blockShadow, Vector2 shadowOffset, float alpha, Block? blockPrefab)
+    {
+        blockPrefab ??= GameEngine.Engine!.BlockManager!.blockPrefab;
+        offset = shadowOffset;
+        blocks = new Block[blockLocations.Length];
+        var cell = AutoHeight.CellSize;
+        float cw = cell.X, ch = cell.Y;
+        int maxX = blockLocations.Max(p => p.X);
+        int maxY = blockLocations.Max(p => p.Y);
+        var shadows = new List<SceneObject>(blockLocations.Length);
+        var world = World;
+        var shadowTint = new Color(255, 255, 255, checked((byte)GameRandom.RoundHalfEven(alpha * 255f)));
+
+        for (int i = 0; i < blockLocations.Length; i++)
+        {
+            var p = blockLocations[i];
+            var tile = world.Instantiate(blockPrefab!, Owner);
+            tile.group = this;
+            tile.Owner.Name = string.Format(CultureInfo.InvariantCulture, "block {0}:{1}", p.X, p.Y);
+            tile.location = p;
+            blocks[i] = tile;
+            float x = cw * (p.X - maxX / 2f), y = ch * (p.Y - maxY / 2f);
+            tile.Transform.SizeDelta = new Vector2(cw, ch);
+            tile.Transform.AnchoredPosition = new Vector2(x, y);
+            _blocks.Add(tile);
+
+            var shadow = world.Instantiate(blockPrefab!, Owner);
+            shadow.SetImage(blockShadow);
+            shadow.ApplyColor(shadowTint);
+            shadow.Enabled = false;
+            shadow.Transform.SizeDelta = new Vector2(cw, ch);
+            shadow.Transform.AnchoredPosition = new Vector2(x + shadowOffset.X, y + shadowOffset.Y);
+            shadow.Owner.SetAsFirstChild();
+            shadow.Owner.Name = string.Format(CultureInfo.InvariantCulture, "shadow_{0}", i);
+            shadows.Add(shadow.Owner);
+            _shadowsDictionary.Add(tile.Transform, shadow.Transform);
+            _blocks.Add(shadow);
+        }
+        _shadows = shadows.ToArray();
+
+        int atZero = 0;
+        foreach (var p in blockLocations) if (p.X == 0) atZero++;
+        if (atZero > 3)
+        {
+            float s = atZero == 4 ? 0.5f : 0.45f;
+            Transform.LocalScale = new Vector3(s, s, s);
+        }
+        ApplyColor();
+    }
+
+    /// <summary>Rebuilds the figure at the current cell size.</summary>
+    public void DestroyBlocks()
+    {
+        var world = World;
+        foreach (var b in _blocks) world.Destroy(b.Owner);
+        _blocks.Clear();
+        _shadowsDictionary.Clear();
+        var bm = GameEngine.Engine!.BlockManager!;
+        GenerateBlocks(bm.blockShadow!, bm.shadowOffset, bm.alpha, null);
+    }
+
+    public void HideShadows()
+    {
+        foreach (var s in _shadows) if (SceneObject.Exists(s)) s.SetActive(false);
+    }
+
+    public void ShowShadows()
+    {
+        foreach (var s in _shadows) if (SceneObject.Exists(s)) s.SetActive(true);
+    }
+
+    public void DestroyShadows()
+    {
+        var world = World;
+        foreach (var s in _shadows) world.Destroy(s);
+    }
+
+    public void UpdateShadowsPosition()
+    {
+        foreach (var (tile, shadow) in _shadowsDictionary)
+        {
+            if (tile.IsDestroyed || shadow.IsDestroyed) continue;
+            shadow.AnchoredPosition = tile.AnchoredPosition + offset;
+        }
+    }
+
+    /// <summary>Finds the shadows again by name among the direct children, then destroys or hides them.</summary>
+    public void DetectAndDestroyShadows(bool destroy)
+    {
+        var found = new List<SceneObject>();
+        foreach (var child in Owner.Children)
+            if (child.Name.Contains("shadow", StringComparison.Ordinal)) found.Add(child);
+        _shadows = found.ToArray();
+        if (destroy) DestroyShadows();
+        else HideShadows();
+    }
+}

@@ -1,0 +1,42 @@
+namespace Octile.Game;
+
+/// <summary>Draws a group of figure shapes by weight.</summary>
+public static class RandomFigurePicker
+{
+    private static Items<BlockDataGroup>[] _data = Array.Empty<Items<BlockDataGroup>>();
+
+    public static void Initialize(BlockDataGroup[] blockDataGroupset)
+    {
+        _data = new Items<BlockDataGroup>[blockDataGroupset.Length];
+        for (int i = 0; i < blockDataGroupset.Length; i++)
+            _data[i] = new Items<BlockDataGroup>(blockDataGroupset[i].probability, blockDataGroupset[i]);
+    }
+
+    public static BlockDataGroup Pick() => Pick(Rng.Source.Range(0f, 1f));
+
+    /// <summary>
+    /// The group for a roll in 0..1: cumulative weights in group order, the last group taking
+    /// whatever the others leave up to 1. A roll equal to a running sum picks that earlier group.
+    /// </summary>
+    public static BlockDataGroup Pick(float roll)
+    {
+        if (_data.Length == 0) throw new InvalidOperationException("The figure picker has no groups.");
+        var sums = new List<(double Sum, BlockDataGroup Group)>(_data.Length);
+        double sum = 0;
+        for (int i = 0; i < _data.Length - 1; i++)
+        {
+            sum += _data[i].Probability;
+            sums.Add((sum, _data[i].Item!));
+        }
+        sums.Add((1.0, _data[^1].Item!));
+        foreach (var (s, group) in sums)
+            if (!(s < roll)) return group;
+        return sums[^1].Group;
+    }
+}
+
+public static class Helper
+{
+    /// <summary>One element drawn uniformly; the array must not be empty.</summary>
+    public static BlockData Random(BlockData[] list) => list[Rng.Source.Range(0, list.Length)];
+}

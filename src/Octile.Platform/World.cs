@@ -516,7 +516,13 @@ public sealed partial class World
         if (c.destroyed) return;
         if (!c.created)
         {
-            if (objectActive) Wake(c);
+            // Inside a batch the component waits with the others, so it wakes after every field is set;
+            // a component already queued is skipped by the flush once it has woken.
+            if (objectActive)
+            {
+                if (_batchDepth > 0) _createQueue.Add(c);
+                else Wake(c);
+            }
             return;
         }
         bool shouldRun = objectActive && c.Enabled;

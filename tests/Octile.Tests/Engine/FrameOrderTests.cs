@@ -1,0 +1,164 @@
+using System.Numerics;
+using Octile.Platform;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Tests.Engine;
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void OneFrameRunsItsStepsInTheFixedOrder()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        PointerProbe? press = null;
+        FrameProbe? x = null, y = null;
+        CallProbe? calls = null;
+        SizeProbe? sizer = null;
+        world.Build(() =>
+        {
+            var button = Make.Rect(world, "button", 100, 100, 50, 50);
+            button.AddComponent<Image>();
+            press = button.Add<PointerProbe>(log, "p");
+            // x is made before y, but y's object is moved in front of x's: frame callbacks follow creation.
+            x = world.CreateObject("x").Add<FrameProbe>(log, "x");
+            var yObj = world.CreateObject("y");
+            y = yObj.Add<FrameProbe>(log, "y");
+            yObj.SetSiblingIndex(0);
+            calls = world.CreateObject("calls").Add<CallProbe>(log, "c");
+            sizer = world.CreateObject("sized").Add<SizeProbe>(log, "s");
+        });
+        world.RunFrame(0.01f);
+
+        FrameProbe? late = null;
+        world.Build(() => late = world.CreateObject("late").Add<FrameProbe>(log, "n"));
+        calls!.StartRoutine(calls.Steps(new object?[] { null, null }));
+        calls.Invoke(nameof(CallProbe.Ping), 0f);
+        bool resized = false;
+        x!.EachFrame = () =>
+        {
+            if (resized) return;
+            resized = true;
+            sizer!.Transform.SizeDelta = new Vector2(300, 300);
+        };
+        log.Clear();
+        world.Pointer.BeginFrame();
+        world.Pointer.SetMouse(new Vector2(120, 120), true);
+
+        world.RunFrame(0.01f);
+
+        Assert.Equal(new[] { "p:down", "n:first", "x:frame", "y:frame", "n:frame", "c:step1", "c:ping", "s:layout" }, log.Lines);
+    }
+
+    [Fact]
+    public void ABuiltBatchWakesAfterEveryFieldIsSetInCreationOrder()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        world.Build(() =>
+        {
+            var a = world.CreateObject("a").Add<Probe>(log, "a");
+            var bObj = world.CreateObject("b");
+            var b = bObj.Add<Probe>(log, "b");
+            b.Enabled = false;                       // set before the batch ends: must not wake b early
+            var c = world.CreateObject("c", bObj).Add<Probe>(log, "c");
+            bObj.SetActive(false);
+            bObj.SetActive(true);                    // an activation inside the batch must not wake it early either
+            Assert.Empty(log.Lines);
+        });
+
+        Assert.Equal(new[] { "a:created", "a:enabled", "b:created", "c:created", "c:enabled" }, log.Lines);
+    }
+
+    [Fact]
+    public void AComponentOnAnInactiveObjectWakesWhenFirstActivated()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        SceneObject? obj = null;
+        world.Build(() =>
+        {
+            obj = world.CreateObject("sleeper");
+            obj.Add<FrameProbe>(log, "s");
+            obj.SetActive(false);
+        });
+        world.RunFrame(0.01f);
+        world.RunFrame(0.01f);
+        Assert.Empty(log.Lines);
+
+        obj!.SetActive(true);
+        Assert.Equal(new[] { "s:created", "s:enabled" }, log.Lines);
+        log.Clear();
+        world.RunFrame(0.01f);
+        Assert.Equal(new[] { "s:first", "s:frame" }, log.Lines);
+    }
+
+    /// <summary>
+    /// Steps on a component c on object o under parent p, all on at first, each step with what it
+    /// must add to the trace. "o-" deactivates o, "c+" enables c, and so on.
+    /// </summary>
+    [Theory]
+    [InlineData("o-", "disabled")]
+    [InlineData("o- o-", "disabled")]
+    [InlineData("o- o+", "disabled enabled")]
+    [InlineData("o+ c+", "")]
+    [InlineData("c- c- c+", "disabled enabled")]
+    [InlineData("c- o- o+", "disabled")]
+    [InlineData("p- o- p+", "disabled")]
+    [InlineData("p- o- p+ o+", "disabled enabled")]
+    [InlineData("o- c- o+ c+", "disabled enabled")]
+    [InlineData("p- c- p+", "disabled")]
+    public void EnableAndDisableCallbacksFireOnlyOnRealChanges(string steps, string expected)
+    {
+        var world = Make.World();
+        var log = new Trace();
+        SceneObject? p = null, o = null;
+        Probe? c = null;
+        world.Build(() =>
+        {
+            p = world.CreateObject("p");
+            o = world.CreateObject("o", p);
+            c = o.Add<Probe>(log, "c");
+        });
+        world.RunFrame(0.01f);
+        log.Clear();
+
+        foreach (var step in steps.Split(' '))
+        {
+            bool on = step[1] == '+';
+            switch (step[0])
+            {
+                case 'p': p!.SetActive(on); break;
+                case 'o': o!.SetActive(on); break;
+                case 'c': c!.Enabled = on; break;
+            }
+        }
+
+        var want = expected.Length == 0 ? Array.Empty<string>() : expected.Split(' ').Select(e => "c:" + e).ToArray();
+        Assert.Equal(want, log.Lines);
+    }
+
+    [Fact]
+    public void FirstFrameRunsOnceAndWaitsForADisabledComponent()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        FrameProbe? c = null;
+        world.Build(() =>
+        {
+            c = world.CreateObject("o").Add<FrameProbe>(log, "c");
+            c.Enabled = false;
+        });
+        world.RunFrame(0.01f);
+        Assert.Equal(new[] { "c:created" }, log.Lines);
+
+        log.Clear();
+        c!.Enabled = true;
+        world.RunFrame(0.01f);
+        c.Enabled = false;
+        c.Enabled = true;
+        world.RunFrame(0.01f);
+        Assert.Equal(new[] { "c:enabled", "c:first", "c:frame", "c:disabled", "c:enabled", "c:frame" }, log.Lines);
+    }
+}

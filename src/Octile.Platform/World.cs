@@ -182,7 +182,7 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var (obj, due) = _delayedDestroys[i];
-            if (due <= now + 1e-9) Destroy(obj);
+            if (due <= now + FrameClock.DueTolerance) Destroy(obj);
         }
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
     }

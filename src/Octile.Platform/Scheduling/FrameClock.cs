@@ -15,6 +15,13 @@ public sealed class FrameClock
     /// <summary>The frame rate the host aims for; the game sets it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Slack when comparing game time with a due time. Delays and frame steps are floats, so a sum of
+    /// steps that should land exactly on a delay (three steps of 0.1 s against 0.3 s) can fall a few
+    /// nanoseconds short; a tenth of a millisecond is far below any frame and covers that.
+    /// </summary>
+    public const double DueTolerance = 1e-4;
+
     /// <summary>Longest step one frame may take, so a stall does not fast-forward the game.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
 

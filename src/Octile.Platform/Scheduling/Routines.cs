@@ -20,7 +20,7 @@ public static class Wait
     {
         private double _due = double.NaN;
         public void Begin(World world) => _due = world.Time.Now + seconds;
-        public bool IsDone(World world) => world.Time.Now + 1e-9 >= _due;
+        public bool IsDone(World world) => world.Time.Now + FrameClock.DueTolerance >= _due;
     }
 
     private sealed class WaitUntil(Func<bool> condition, bool want) : IWait

@@ -81,7 +81,7 @@ public sealed class Scheduler
             var e = _entries[i];
             if (e.Dead) continue;
             if (e.Owner.IsDestroyed) { e.Dead = true; continue; }
-            if (e.Due > now + 1e-9) continue;
+            if (e.Due > now + FrameClock.DueTolerance) continue;
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Dead = true;
             e.Action();

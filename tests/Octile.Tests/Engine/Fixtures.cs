@@ -22,13 +22,21 @@ public class Probe : Component
     public Trace? Log;
     public string Tag = "";
 
+    /// <summary>Whether the life-cycle callbacks are noted; off for probes that only trace their own steps.</summary>
+    public bool LifeNotes = true;
+
     protected void Note(string what) => Log?.Add($"{Tag}:{what}");
 
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnEnabled() => Note("enabled");
-    protected internal override void OnDisabled() => Note("disabled");
-    protected internal override void OnFirstFrame() => Note("first");
-    protected internal override void OnDestroyed() => Note("destroyed");
+    private void Life(string what)
+    {
+        if (LifeNotes) Note(what);
+    }
+
+    protected internal override void OnCreated() => Life("created");
+    protected internal override void OnEnabled() => Life("enabled");
+    protected internal override void OnDisabled() => Life("disabled");
+    protected internal override void OnFirstFrame() => Life("first");
+    protected internal override void OnDestroyed() => Life("destroyed");
 }
 
 /// <summary>A probe that also notes every frame.</summary>
@@ -47,6 +55,8 @@ public class FrameProbe : Probe
 public sealed class CallProbe : Probe
 {
     public int Pings;
+
+    public CallProbe() => LifeNotes = false;
 
     public void Ping()
     {

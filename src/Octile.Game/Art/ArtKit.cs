@@ -92,7 +92,7 @@ public static class ArtKit
             return baseColor.Shade(k - 0.05f);
         });
         c.Fill(outer, rim);
-        c.Fill(face, Paint.Vertical(y + bevel, y + h - bevel, baseColor.Shade(0.1f), baseColor.Shade(-0.1f)));
+        c.Fill(face, Paint.Vertical(y + bevel, y + h - bevel, baseColor.Shade(0.12f), baseColor.Shade(-0.05f)));
     }
 
     /// <summary>A round-ended button body with a bevel, a glossy top and a soft drop shadow, in its own canvas.</summary>

@@ -12,7 +12,11 @@ public sealed class GameEngine : Component
     public static GameEngine? Engine;
 
     public BlockManager? BlockManager;
+    public ScoreManager? ScoreManager;
     public IntroManager? IntroManager;
+    public ComboEngine? ComboEngine;
+    public PlayerController? PlayerController;
+    public MovementController? MovementController;
     public SceneObject? blockDrop;
     public RectTransform? canvas;
 

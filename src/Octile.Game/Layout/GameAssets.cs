@@ -1,4 +1,5 @@
 using Octile.Game.Art;
+using Octile.Game.Art.Audio;
 
 namespace Octile.Game;
 
@@ -7,5 +8,9 @@ public static class GameAssets
 {
     private static readonly Lazy<GameArt> s_art = new(GameArt.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private static readonly Lazy<GameSounds> s_sounds = new(GameSounds.Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
     public static GameArt Art => s_art.Value;
+
+    public static GameSounds Sounds => s_sounds.Value;
 }

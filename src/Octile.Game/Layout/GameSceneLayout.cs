@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octile.Game.Art;
 using Octile.Platform;
+using Octile.Platform.Audio;
 using Octile.Platform.Graphics;
 using Octile.Platform.Particles;
 using Octile.Platform.Scene;
@@ -16,11 +17,12 @@ namespace Octile.Game;
 /// All lengths are canvas units; the canvas is 1920 units high and as wide as the window's shape
 /// makes it (1080 for a 9:16 window).
 /// </summary>
-public static class GameSceneLayout
+public static partial class GameSceneLayout
 {
     public const float CanvasHeight = 1920f;
     public const float BoardCentreY = 150f;
     public const float SlotSize = 320f;
+    public const int BoardInset = 8;
 
     public static readonly Color Ink = new(244, 240, 255);
     public static readonly Color SoftInk = new(178, 170, 214);
@@ -48,7 +50,6 @@ public static class GameSceneLayout
         var panel = Fill(world, "GamePanel", canvasObj);
 
         var score = Rect(world, "ScoreDisplay", panel, Centre, new Vector2(0, 700), new Vector2(960, 220), Bottom);
-        BuildScoreDisplay(world, score, art);
 
         // The board: a square of the canvas width less two margins, its 64 cells laid out by a grid.
         var board = world.CreateObject("Board", panel);
@@ -62,6 +63,8 @@ public static class GameSceneLayout
         AddImage(boardBack, art.BoardBackdrop, kind: ImageKind.Sliced);
         var grid = board.AddComponent<GridLayout>();
         grid.FixedColumns = 8;
+        // A narrow margin inside the board's edge, where the backdrop shows around the cells.
+        grid.PaddingLeft = grid.PaddingRight = grid.PaddingTop = grid.PaddingBottom = BoardInset;
         var cells = BuildCells(world, board, art);
 
         var tempPanel = Fill(world, "TempPanel", panel);
@@ -94,6 +97,21 @@ public static class GameSceneLayout
             ParticleLooks.Apply(glows[i], art.TrayGlowEffect, art.TrayGlow);
             g.SetActive(false);
         }
+
+        BuildScoring(world, art, canvasObj, panel, score, effects, hub);
+
+        // The touch particle follows the pointer in canvas units measured from the bottom-left.
+        var touchLayer = Fill(world, "Touch", canvasObj);
+        var touch = Rect(world, "TouchParticle", touchLayer, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        var clicker = touch.AddComponent<ParticleEffect>();
+        ParticleLooks.Apply(clicker, art.TouchEffect, art.TouchParticle);
+
+        // ---- Input -------------------------------------------------------------------------------
+        world.CreateObject("MovementController", managers).AddComponent<MovementController>();
+        world.CreateObject("PlayerController", managers).AddComponent<PlayerController>().clicker = clicker;
+
+        // ---- Sound: one manager for the whole run; a later copy hands over and goes ----------------
+        BuildSound(world);
 
         // ---- Templates ---------------------------------------------------------------------------
         var tile = Template("Tile", new Vector2(120, 120));
@@ -139,6 +157,9 @@ public static class GameSceneLayout
                 var p = new Point(x, y);
                 var cell = world.CreateObject($"Cell {p}", board);
                 cell.Layer = SceneObject.UiLayer;
+                // A cell's position is its top-left corner: placed tiles and intro tiles are pinned
+                // there by their own top-left corners.
+                cell.Transform.Pivot = TopLeft;
                 AddImage(cell, art.BoardCell, hitTestable: true);
                 var keeper = cell.AddComponent<BlockKeeper>();
                 keeper.location = p;
@@ -147,16 +168,25 @@ public static class GameSceneLayout
         return cells;
     }
 
-    private static void BuildScoreDisplay(World world, SceneObject score, GameArt art)
+    private static void BuildSound(World world)
     {
-        var glow = Rect(world, "ScoreGlow", score, Centre, new Vector2(0, -10), new Vector2(640, 240));
-        AddImage(glow, art.ScoreGlow);
-        var value = Rect(world, "Score", score, Centre, new Vector2(0, -10), new Vector2(900, 150));
-        AddText(value, "0", 130f, Ink);
-        var crown = Rect(world, "Crown", score, TopLeft, new Vector2(0, -6), new Vector2(64, 64));
-        AddImage(crown, art.CrownIcon);
-        var best = Rect(world, "Best", score, TopLeft, new Vector2(76, -4), new Vector2(400, 64));
-        AddText(best, "0", 56f, SoftInk, TextAlign.Left);
+        var sounds = GameAssets.Sounds;
+        var root = world.CreateObject("SoundManager");
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = sounds.Music;
+        music.Loop = true;
+        music.Volume = 0.55f;
+        AudioSource Player(string name)
+        {
+            var source = world.CreateObject(name, root).AddComponent<AudioSource>();
+            source.Volume = 0.9f;
+            return source;
+        }
+        var manager = root.AddComponent<SoundManager>();
+        manager.soundPlayer = Player("Effects");
+        manager.losePlayer = Player("GameOverPlayer");
+        manager.coinPlayer = Player("CoinPlayer");
+        manager.ids = Enumerable.Range(0, AudioIds.Count).Select(id => new AudioID(id, sounds[id])).ToArray();
     }
 
     /// <summary>Three small figures that fit almost anywhere, dealt after a revive.</summary>

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Octile.Platform.Input;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Game;
+
+/// <summary>
+/// Turns the pointer (the first touch, or the mouse) into drags of tray figures: a press on a
+/// slot with a figure lifts it, every following frame pulls it toward the pointer plus
+/// <see cref="Offset"/> (so it floats above the finger) and updates the placement preview, and the
+/// release places it or sends it back.
+/// </summary>
+public sealed class MovementController : Component
+{
+    private BlockManager? _manager;
+    public Func<bool> IsMousePressed = static () => false;
+    public Func<bool> IsMouseMoving = static () => false;
+    public Func<bool> IsMouseReleased = static () => false;
+    public Func<Vector3> GetMousePosition = static () => Vector3.Zero;
+    private bool _dragging;
+    private BlockContainer? _current;
+    private RectTransform? _rect;
+    private Vector2 _nextPosition;
+    public Vector2 Offset = new(0f, 200f);
+    public float lerpPower = 5f;
+    public bool active;
+
+    private readonly List<UiHit> _hits = new();
+    private bool _frozen;
+
+    public bool IsDragging => _dragging;
+    public BlockContainer? Current => _current;
+
+    protected override void OnFirstFrame()
+    {
+        GameEngine.Engine!.MovementController = this;
+        AddMobileInput();
+        Invoke(nameof(Init), 0.2f);
+    }
+
+    private void Init()
+    {
+        _manager = GameEngine.Engine!.BlockManager;
+        Offset.Y = _manager!.defaultY - _manager.containers[0].Transform.Position.Y;
+    }
+
+    /// <summary>
+    /// The touch set: the first touch's phases, and its position (the mouse's when there is no
+    /// touch). The mouse reaches the game through it too: with no touch, a held left button is
+    /// reported as a touch would be, so a desktop plays exactly as a phone does.
+    /// </summary>
+    public void AddMobileInput()
+    {
+        var pointer = World.Pointer;
+        IsMousePressed = () => PrimaryPhase(pointer) == TouchPhase.Began;
+        IsMouseMoving = () => PrimaryPhase(pointer) is TouchPhase.Moved or TouchPhase.Stationary;
+        IsMouseReleased = () => PrimaryPhase(pointer) == TouchPhase.Ended;
+        GetMousePosition = () =>
+        {
+            var p = pointer.TouchCount > 0 ? pointer.GetTouch(0).Position : pointer.MousePosition;
+            return new Vector3(p.X, p.Y, 0f);
+        };
+    }
+
+    /// <summary>The mouse set: the left button's edges and the mouse position.</summary>
+    public void AddPCInput()
+    {
+        var pointer = World.Pointer;
+        IsMousePressed = () => pointer.GetMouseButtonDown(0);
+        IsMouseMoving = () => pointer.GetMouseButton(0);
+        IsMouseReleased = () => pointer.GetMouseButtonUp(0);
+        GetMousePosition = () => new Vector3(pointer.MousePosition, 0f);
+    }
+
+    /// <summary>The first touch's phase; without touches, the left mouse button read as a touch. -1: none.</summary>
+    private static TouchPhase? PrimaryPhase(PointerSnapshot pointer)
+    {
+        if (pointer.TouchCount > 0) return pointer.GetTouch(0).Phase;
+        if (pointer.GetMouseButtonDown(0)) return TouchPhase.Began;
+        if (pointer.GetMouseButtonUp(0)) return TouchPhase.Ended;
+        if (pointer.GetMouseButton(0)) return TouchPhase.Moved;
+        return null;
+    }
+
+    /// <summary>Stops taking drags (a lost game keeps its board as it is).</summary>
+    public void Freeze() => _frozen = true;
+
+    protected override void OnFrame()
+    {
+        if (IsMouseReleased() && _dragging) OnEndDrag();
+        if (IsMouseMoving() && _dragging) OnDrag();
+        if (IsMousePressed() && !_dragging && !_frozen)
+        {
+            World.Log.Info("Pressed");
+            var pos = GetMousePosition();
+            IsPointerOverUIObject(new Vector2(pos.X, pos.Y), out _current);
+            if (_current is not null && _current.HasGroup)
+            {
+                BlockContainer.OnClick();
+                OnBeginDrag();
+            }
+        }
+    }
+
+    private bool IsPointerOverUIObject(Vector2 screenLocation, out BlockContainer? slot)
+    {
+        World.HitTest(screenLocation, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var obj = _hits[i].Object;
+            if (obj.Layer != SceneObject.UiLayer) continue;
+            World.Log.Info("Found: " + obj.Name);
+            slot = obj.GetComponent<BlockContainer>();
+            return true;
+        }
+        slot = null;
+        return false;
+    }
+
+    private void OnBeginDrag()
+    {
+        var slot = _current!;
+        var figure = slot.Group!;
+        World.Log.Info("Begin: " + slot.Name);
+        SoundManager.Manager?.PlaySound(AudioIds.Select);
+        figure.HideShadows();
+        slot.Owner.SetAsLastChild();
+        _rect = figure.Transform;
+        _manager ??= GameEngine.Engine!.BlockManager;
+        _manager!.AddTemp(figure);
+        World.Tweens.Scale(_rect, Vector3.One, 0.3f);
+        var p = GetMousePosition();
+        _nextPosition = new Vector2(p.X, p.Y) + Offset;
+        _dragging = true;
+    }
+
+    private void OnDrag()
+    {
+        var p = GetMousePosition();
+        _nextPosition = new Vector2(p.X, p.Y) + Offset;
+        float t = Math.Clamp(lerpPower * World.Time.DeltaTime, 0f, 1f);
+        var current = _rect!.Position;
+        var next = new Vector3(current.X + (_nextPosition.X - current.X) * t, current.Y + (_nextPosition.Y - current.Y) * t, 0f);
+        _rect.Position = next;
+        var figure = _current!.Group!;
+        figure.UpdateShadowsPosition();
+        if (_manager!.IsValid(figure))
+        {
+            if (!active)
+            {
+                _manager.ShowTemp(true);
+                active = true;
+            }
+            _manager.MoveTemp(figure);
+        }
+        else if (active)
+        {
+            _manager.ShowTemp(false);
+            _manager.ToOldColors();
+            active = false;
+        }
+    }
+
+    private void OnEndDrag()
+    {
+        var figure = _current!.Group!;
+        _manager!.DestroyTemp();
+        if (_manager.IsValid(figure))
+        {
+            _manager.Move(_current);
+        }
+        else
+        {
+            figure.ShowShadows();
+            var tweens = World.Tweens;
+            var seq = tweens.Sequence();
+            seq.Pause();
+            float s = _manager.blockScale;
+            seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
+            seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
+            seq.Play();
+        }
+        _current = null;
+        _rect = null;
+        _dragging = false;
+        active = false;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Octile.Game;
+using Octile.Platform;
+using Octile.Platform.Hosting;
+
+namespace Octile.Tests.Game;
+
+/// <summary>
+/// The real game scene in the headless host. The game publishes its managers in static fields,
+/// so each harness clears them first; tests run one at a time.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        beforeLoad?.Invoke(Host);
+        GameScenes.Register(World);
+        World.LoadScene(SceneIndex.Game);
+    }
+
+    public static void ResetStatics()
+    {
+        GameEngine.Engine = null;
+        BlockImageContainer.Container = null;
+        TutorialBlockManager.Tutorial = null;
+        SoundManager.Manager = null;
+        BlockContainer.OnClick = static () => { };
+        AdaptivityChecker.AdaptToScreenSize = static () => { };
+        AdaptivityChecker.ScreenSizeCopiers = static () => { };
+        AutoHeight.CellSize = Vector2.Zero;
+    }
+
+    public GameEngine Hub => GameEngine.Engine!;
+    public BlockManager Board => Hub.BlockManager!;
+    public BlockContainer[] Slots => Board.containers;
+
+    /// <summary>Runs until the first tray has been dealt.</summary>
+    public void RunToFirstTray(float maxSeconds = 10f) =>
+        Assert.True(Host.RunUntil(() => Slots.All(s => s.HasGroup), maxSeconds), "no tray was dealt");
+
+    public BlockKeeper Cell(int x, int y) => Board.Keepers[new Point(x, y)];
+
+    /// <summary>The screen point (pixels) at the centre of a cell.</summary>
+    public Vector2 CellCentre(int x, int y) => Cell(x, y).Transform.WorldRect.Center;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+}

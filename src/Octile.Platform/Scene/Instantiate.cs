@@ -95,7 +95,8 @@ public sealed partial class World
     {
         foreach (var f in FieldsOf(c.GetType()))
         {
-            if (f.IsInitOnly) continue;
+            // Read-only fields are remapped too: a readonly list made by the field initialiser would
+            // otherwise be shared by the template and every copy (reflection may set them on instances).
             var v = f.GetValue(c);
             if (v is null) continue;
             var nv = RemapValue(v, map);

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Octile.Desktop;
+
+/// <summary>A command line the game cannot run with; the message says what is wrong.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>What the command line asks for. The data folder itself is resolved by the storage layer.</summary>
+public sealed class CommandLine
+{
+    public bool Help;
+    public int? Seed;
+    public int Width = 540;
+    public int Height = 960;
+    public string? ScreenshotPath;
+    public double ScreenshotAfter = 2.0;
+    public string? ArtSheetPath;
+    public string? SoundDumpDir;
+
+    /// <summary>Hidden: run this many frames as fast as possible, print the mean frame time, exit.</summary>
+    public int BenchFrames;
+
+    /// <summary>Hidden, with <see cref="BenchFrames"/>: an empty window instead of the scene.</summary>
+    public bool BenchEmpty;
+
+    public const string Usage =
+        "Usage: Octile [options]\n" +
+        "  --data-dir DIR          folder for the preference file and the log (also OCTILE_DATA_DIR)\n" +
+        "  --seed N                seed of the random source, to replay a game\n" +
+        "  --size WxH              window size in pixels at start (default 540x960)\n" +
+        "  --screenshot FILE       write a PNG of the window after --after seconds of game time, then exit\n" +
+        "  --after SECONDS         game time before the screenshot (default 2)\n" +
+        "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
+        "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
+        "  --help                  this text";
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        bool afterGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "-?":
+                    c.Help = true;
+                    break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(Value())) throw new UsageException("--data-dir needs a folder");
+                    break;
+                case "--seed":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                            throw new UsageException($"--seed wants a whole number, not '{v}'");
+                        c.Seed = seed;
+                        break;
+                    }
+                case "--size":
+                    {
+                        string v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w < 64 || h < 64 || w > 16384 || h > 16384)
+                            throw new UsageException($"--size wants WIDTHxHEIGHT in pixels (each 64 to 16384), not '{v}'");
+                        c.Width = w;
+                        c.Height = h;
+                        break;
+                    }
+                case "--screenshot":
+                    c.ScreenshotPath = Value();
+                    break;
+                case "--after":
+                    {
+                        string v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || double.IsInfinity(s))
+                            throw new UsageException($"--after wants seconds (0 or more), not '{v}'");
+                        c.ScreenshotAfter = s;
+                        afterGiven = true;
+                        break;
+                    }
+                case "--art-sheet":
+                    c.ArtSheetPath = Value();
+                    break;
+                case "--sound-dump":
+                    c.SoundDumpDir = Value();
+                    break;
+                case "--bench-frames":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                            throw new UsageException($"--bench-frames wants a positive number, not '{v}'");
+                        c.BenchFrames = n;
+                        break;
+                    }
+                case "--bench-empty":
+                    c.BenchEmpty = true;
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{args[i]}'");
+            }
+        }
+        if (afterGiven && c.ScreenshotPath is null) throw new UsageException("--after goes with --screenshot");
+        if (c.BenchEmpty && c.BenchFrames == 0) throw new UsageException("--bench-empty goes with --bench-frames");
+        return c;
+    }
+}

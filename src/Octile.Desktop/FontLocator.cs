@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Octile.Desktop;
+
+/// <summary>Finds a TrueType font on the machine for the text labels: fontconfig first, then the usual folders.</summary>
+public static class FontLocator
+{
+    private static readonly string[] Preferred = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf"];
+
+    public const string InstallHint = "install a TrueType font, e.g. 'apt-get install fonts-dejavu-core'";
+
+    public static string? Find()
+    {
+        var fromFontconfig = AskFontconfig();
+        if (fromFontconfig is not null) return fromFontconfig;
+
+        var folders = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" };
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home))
+        {
+            folders.Add(Path.Combine(home, ".fonts"));
+            folders.Add(Path.Combine(home, ".local", "share", "fonts"));
+        }
+        if (OperatingSystem.IsWindows()) folders.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+        if (OperatingSystem.IsMacOS()) { folders.Add("/Library/Fonts"); folders.Add("/System/Library/Fonts"); }
+
+        var all = new List<string>();
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                all.AddRange(Directory.EnumerateFiles(folder, "*.ttf", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive }));
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        foreach (var name in Preferred)
+            foreach (var f in all)
+                if (string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase)) return f;
+        all.Sort(StringComparer.Ordinal);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    private static string? AskFontconfig()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:bold"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            // fontconfig answers with its best match even for a missing family; only TrueType files will do.
+            if (p.ExitCode == 0 && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file)) return file;
+        }
+        catch (System.ComponentModel.Win32Exception) { }   // no fc-match on this machine
+        catch (IOException) { }
+        return null;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Octile.Platform.Logging;
+using Octile.Platform.Storage;
+
+namespace Octile.Desktop;
+
+/// <summary>
+/// Entry point. Exit codes: 0 done, 1 bad command line or a failure while running, 2 no window
+/// could be opened (no display), 3 no TrueType font on the machine.
+/// </summary>
+public static class Program
+{
+    public const int ExitOk = 0, ExitUsage = 1, ExitNoDisplay = 2, ExitNoFont = 3;
+
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Octile: {e.Message}. Try 'Octile --help'.");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        if (options.ArtSheetPath is not null || options.SoundDumpDir is not null)
+            return WriteArtAndSound(options);
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return NoDisplay("no display");
+
+        var fontPath = FontLocator.Find();
+        byte[]? font = null;
+        if (fontPath is not null)
+        {
+            try { font = File.ReadAllBytes(fontPath); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        if (font is null || font.Length == 0)
+        {
+            Console.Error.WriteLine($"Octile: no usable TrueType font found; {FontLocator.InstallHint}");
+            return ExitNoFont;
+        }
+
+        var dataDir = DataFolder.Resolve(args, DataFolder.CurrentEnvironment());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}");
+            return ExitUsage;
+        }
+
+        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0);
+        var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
+        log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
+
+        OctileGame? game = null;
+        try
+        {
+            game = new OctileGame(new HostSettings
+            {
+                Options = options,
+                Log = log,
+                Preferences = preferences,
+                Font = font,
+                Boot = Octile.Game.Boot.Start,
+            });
+            game.Run();
+        }
+        catch (Exception e) when (game is null || !game.WindowOpened)
+        {
+            // SDL or the graphics device could not make a window: say so in one line, no trace.
+            log.Error("Cannot open a window: " + e);
+            return NoDisplay(FirstLine(e.Message));
+        }
+        finally
+        {
+            preferences.Flush();
+            game?.Dispose();
+        }
+
+        if (options.BenchFrames > 0)
+            Console.WriteLine("mean_frame_ms: " + game.BenchMeanFrameMs.ToString("0.0000", CultureInfo.InvariantCulture));
+        return ExitOk;
+    }
+
+    private static int NoDisplay(string reason)
+    {
+        Console.Error.WriteLine($"Octile: cannot open a window: {reason} (is DISPLAY set? try xvfb-run)");
+        return ExitNoDisplay;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOfAny(['\r', '\n']);
+        var line = (nl >= 0 ? s[..nl] : s).Trim();
+        return line.Length == 0 ? "the window system refused" : line;
+    }
+
+    private static int WriteArtAndSound(CommandLine options)
+    {
+        try
+        {
+            if (options.ArtSheetPath is string sheet)
+            {
+                Octile.Game.Art.ArtSheet.Write(sheet);
+                Console.WriteLine($"Art sheet written to {sheet}");
+            }
+            if (options.SoundDumpDir is string dir)
+            {
+                // The sound writer lives with the sound generator; found by name so the host does not
+                // depend on it being built in.
+                var write = typeof(Octile.Game.Art.ArtSheet).Assembly.GetType("Octile.Game.Art.SoundDump")?.GetMethod("Write", [typeof(string)]);
+                if (write is null)
+                {
+                    Console.Error.WriteLine("Octile: this build has no sound writer");
+                    return ExitUsage;
+                }
+                var files = write.Invoke(null, [dir]) as IReadOnlyList<string>;
+                Console.WriteLine($"{files?.Count ?? 0} sound files written to {dir}");
+            }
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException
+                                     || e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Octile: cannot write: {(e.InnerException ?? e).Message}");
+            return ExitUsage;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using Microsoft.Xna.Framework.Graphics;
+using Octile.Platform.Graphics;
+
+namespace Octile.Desktop;
+
+/// <summary>
+/// One GPU texture per sprite, made on first use: alpha premultiplied (the sprite batch's alpha blend
+/// expects it) and a full chain of box-filtered mip levels, so large sprites shown small stay smooth.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<int, Texture2D> _textures = new();
+
+    public TextureCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        White.SetData(new byte[] { 255, 255, 255, 255 });
+    }
+
+    /// <summary>A 1x1 white texture for images without a sprite.</summary>
+    public Texture2D White { get; }
+
+    public int Count => _textures.Count;
+
+    public Texture2D Get(Sprite? sprite)
+    {
+        if (sprite is null) return White;
+        if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
+        tex = Upload(sprite);
+        _textures[sprite.Id] = tex;
+        return tex;
+    }
+
+    private Texture2D Upload(Sprite sprite)
+    {
+        int w = sprite.Width, h = sprite.Height;
+        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
+        var level = Premultiply(sprite.Pixels);
+        tex.SetData(0, null, level, 0, level.Length);
+        for (int l = 1; l < tex.LevelCount; l++)
+        {
+            level = HalfSize(level, w, h, out int nw, out int nh);
+            w = nw;
+            h = nh;
+            tex.SetData(l, null, level, 0, level.Length);
+        }
+        return tex;
+    }
+
+    internal static byte[] Premultiply(byte[] rgba)
+    {
+        var p = new byte[rgba.Length];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            p[i] = (byte)((rgba[i] * a + 127) / 255);
+            p[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            p[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            p[i + 3] = (byte)a;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// The next mip level: each pixel the mean of a 2x2 block (premultiplied, so edges do not darken).
+    /// An odd last row or column is folded into its neighbour; a side of 1 stays 1.
+    /// </summary>
+    internal static byte[] HalfSize(byte[] src, int w, int h, out int nw, out int nh)
+    {
+        nw = Math.Max(1, w / 2);
+        nh = Math.Max(1, h / 2);
+        var dst = new byte[nw * nh * 4];
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                int o = (y * nw + x) * 4;
+                for (int k = 0; k < 4; k++)
+                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
+        return dst;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) t.Dispose();
+        _textures.Clear();
+        White.Dispose();
+    }
+}

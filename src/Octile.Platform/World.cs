@@ -457,17 +457,32 @@ public sealed partial class World
         if (_batchDepth == 0) FlushCreated();
     }
 
+    private readonly Stack<List<Component>> _flushLists = new();
+
     private void FlushCreated()
     {
-        // Callbacks may create more components, which join the end of the queue.
-        for (int i = 0; i < _createQueue.Count; i++)
-        {
-            var c = _createQueue[i];
-            if (c.destroyed || c.created || c.owner is null) continue;
-            if (!c.owner.ActiveInHierarchy) continue; // wakes when its object is first activated
-            Wake(c);
-        }
+        if (_createQueue.Count == 0) return;
+        // The flush takes the queue as it stands. Components made by the callbacks queue afresh and
+        // wake in a flush of their own, right away, as outside a batch; the rest of this batch does
+        // not wake inside another member's callback.
+        var batch = _flushLists.Count > 0 ? _flushLists.Pop() : new List<Component>();
+        batch.AddRange(_createQueue);
         _createQueue.Clear();
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (c.destroyed || c.created || c.owner is null) continue;
+                if (!c.owner.ActiveInHierarchy) continue; // wakes when its object is first activated
+                Wake(c);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _flushLists.Push(batch);
+        }
     }
 
     private void Wake(Component c)

@@ -71,6 +71,41 @@ public class FrameOrderTests
         Assert.Equal(new[] { "a:created", "a:enabled", "b:created", "c:created", "c:enabled" }, log.Lines);
     }
 
+    /// <summary>Makes a helper object with a probe while it wakes, and notes whether a later member of its batch woke already.</summary>
+    private sealed class Spawner : Probe
+    {
+        public Probe? Later;
+        public bool LaterWokeEarly;
+
+        protected internal override void OnCreated()
+        {
+            base.OnCreated();
+            var helper = World.CreateObject("helper").AddComponent<Probe>();
+            // set after the helper exists: a batch member that woke meanwhile would have seen none of it
+            LaterWokeEarly = Later is not null && Log!.Lines.Contains("later:created");
+            helper.Log = Log;
+            helper.Tag = "helper";
+            Note("spawned");
+        }
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileABatchWakesDoNotWakeTheRestOfTheBatchEarly()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        Spawner? spawner = null;
+        world.Build(() =>
+        {
+            spawner = world.CreateObject("spawner").Add<Spawner>(log, "spawner");
+            spawner.Later = world.CreateObject("later").Add<Probe>(log, "later");
+        });
+
+        Assert.False(spawner!.LaterWokeEarly);
+        Assert.Equal(new[] { "spawner:created", "spawner:spawned", "spawner:enabled", "later:created", "later:enabled" }, log.Lines);
+        Assert.Equal(3, world.Roots.Count);
+    }
+
     [Fact]
     public void AComponentOnAnInactiveObjectWakesWhenFirstActivated()
     {

@@ -49,15 +49,11 @@ public static class ArtKit
         float top = y, bottom = y + layout.Height;
         if (s.GlowSigma > 0)
         {
-            var glow = new Canvas(c.Width, c.Height).Fill(body.Grow(s.Outline + s.OuterRim), s.GlowColor).Blur(s.GlowSigma);
-            c.Draw(glow, 0, 0);
+            c.FillBlurred(body.Grow(s.Outline + s.OuterRim), s.GlowColor, s.GlowSigma);
         }
         if (s.ShadowDrop > 0)
         {
-            var shadow = new Canvas(c.Width, c.Height)
-                .Fill(body.Grow(s.Outline + s.OuterRim).Translate(s.ShadowDrop * 0.35f, s.ShadowDrop), Palette.Ink.WithA(0.55f))
-                .Blur(s.ShadowDrop * 0.45f);
-            c.Draw(shadow, 0, 0);
+            c.FillBlurred(body.Grow(s.Outline + s.OuterRim).Translate(s.ShadowDrop * 0.35f, s.ShadowDrop), Palette.Ink.WithA(0.55f), s.ShadowDrop * 0.45f);
         }
         if (s.OuterRim > 0) c.Fill(body.Grow(s.Outline + s.OuterRim), s.OuterRimColor);
         c.Fill(body.Grow(s.Outline), Paint.Vertical(top, bottom, s.OutlineColor.Shade(0.18f), s.OutlineColor));
@@ -101,8 +97,7 @@ public static class ArtKit
         int pad = (int)(shadow * 2.2f) + 4;
         var c = new Canvas(w + 2 * pad, h + 2 * pad);
         var body = Shape.RoundRect(pad, pad, w, h, h * 0.5f);
-        c.Fill(body.Translate(0, shadow * 0.6f), Palette.Ink.WithA(0.6f));
-        c.Blur(shadow * 0.5f);
+        c.FillBlurred(body.Translate(0, shadow * 0.6f), Palette.Ink.WithA(0.6f), shadow * 0.5f);
         c.Fill(body.Grow(4f), Palette.Ink);
         c.Fill(body.Translate(0, 6f).Intersect(body), bottom.Shade(-0.35f));
         var face = Shape.RoundRect(pad, pad, w, h - 6f, (h - 6f) * 0.5f);
@@ -115,8 +110,7 @@ public static class ArtKit
     /// <summary>A soft glow: a shape filled and blurred, in a canvas of the given size.</summary>
     public static Canvas Glow(int w, int h, Shape shape, Rgba color, float sigma)
     {
-        var c = new Canvas(w, h).Fill(shape, color);
-        return c.Blur(sigma);
+        return new Canvas(w, h).FillBlurred(shape, color, sigma);
     }
 
     /// <summary>A dark rounded panel with a lit rim, for 9-slice use; the corners fit in <paramref name="border"/>.</summary>
@@ -136,8 +130,7 @@ public static class ArtKit
     {
         if (shadow > 0)
         {
-            var s = new Canvas(c.Width, c.Height).Fill(shape.Grow(outline).Translate(shadow * 0.3f, shadow), Palette.Ink.WithA(0.5f)).Blur(shadow * 0.5f);
-            c.Draw(s, 0, 0);
+            c.FillBlurred(shape.Grow(outline).Translate(shadow * 0.3f, shadow), Palette.Ink.WithA(0.5f), shadow * 0.5f);
         }
         if (outline > 0) c.Fill(shape.Grow(outline), Palette.Ink);
         c.Fill(shape, fill);

@@ -58,15 +58,13 @@ public sealed partial class GameArt
     private static Canvas TileShadowCanvas()
     {
         var c = new Canvas(TileSize, TileSize);
-        c.Fill(Shape.RoundRect(12, 12, TileSize - 24, TileSize - 24, 18), Rgba.Hex(0x03040E).WithA(0.8f));
-        return c.Blur(5.5f);
+        return c.FillBlurred(Shape.RoundRect(12, 12, TileSize - 24, TileSize - 24, 18), Rgba.Hex(0x03040E).WithA(0.8f), 5.5f);
     }
 
     private static Canvas BoardBackdropCanvas()
     {
         var c = new Canvas(160, 160);
-        c.Fill(Shape.RoundRect(4, 8, 152, 150, 44), Rgba.Black.WithA(0.5f));
-        c.Blur(4);
+        c.FillBlurred(Shape.RoundRect(4, 8, 152, 150, 44), Rgba.Black.WithA(0.5f), 4);
         var body = Shape.RoundRect(4, 4, 152, 152, 44);
         c.Fill(body, Paint.Vertical(4, 156, Palette.Panel, Palette.PanelDeep));
         c.Fill(body.Outline(1.5f).Intersect(body), Paint.Vertical(4, 156, Palette.PanelEdge.WithA(0.9f), Palette.PanelEdge.WithA(0.1f)));
@@ -79,7 +77,7 @@ public sealed partial class GameArt
         var cell = Shape.RoundRect(5, 5, TileSize - 10, TileSize - 10, 20);
         c.Fill(cell, Paint.Vertical(5, TileSize - 5, Palette.Cell.Shade(-0.35f), Palette.Cell.Shade(0.04f)));
         // An inset: shadow inside the top-left edge, a faint catch-light on the bottom-right edge.
-        var inner = new Canvas(TileSize, TileSize).Fill(cell.Minus(cell.Translate(4, 5)), Rgba.Black.WithA(0.55f)).Blur(2.5f).Clip(cell);
+        var inner = new Canvas(TileSize, TileSize).FillBlurred(cell.Minus(cell.Translate(4, 5)), Rgba.Black.WithA(0.55f), 2.5f).Clip(cell);
         c.Draw(inner, 0, 0);
         c.Fill(cell.Outline(1f).Intersect(Shape.Polygon((TileSize, 30), (TileSize, TileSize), (30, TileSize))), Palette.PanelEdge.WithA(0.35f));
         return c;
@@ -90,8 +88,7 @@ public sealed partial class GameArt
         var c = new Canvas(160, 160);
         var outer = Shape.RoundRect(6, 6, 148, 148, 48);
         var band = outer.Minus(Shape.RoundRect(24, 24, 112, 112, 30));
-        c.Fill(band.Translate(0, 5), Rgba.Black.WithA(0.5f));
-        c.Blur(3);
+        c.FillBlurred(band.Translate(0, 5), Rgba.Black.WithA(0.5f), 3);
         ArtKit.Bevel(c, 6, 6, 148, 148, 48, 8, Rgba.Hex(0x3C469C), 0.55f);
         c.Clip(band);
         c.Fill(Shape.RoundRect(24, 24, 112, 112, 30).Outline(1.2f), Palette.Ink.WithA(0.9f));
@@ -105,16 +102,18 @@ public sealed partial class GameArt
         float cx = w * 0.5f, cy = h * 0.5f;
         if (large)
         {
-            var rays = new List<Shape>();
-            for (int i = 0; i < 18; i++)
-                rays.Add(Shape.Polygon((cx, cy), (cx + 400 * MathF.Cos(i * 0.349f - 0.06f), cy + 130 * MathF.Sin(i * 0.349f - 0.06f)),
-                    (cx + 400 * MathF.Cos(i * 0.349f + 0.06f), cy + 130 * MathF.Sin(i * 0.349f + 0.06f))));
-            c.Fill(Shape.Union(rays.ToArray()), Paint.Radial(cx, cy, 400, (0f, Palette.Gold.WithA(0.6f)), (0.8f, Palette.Gold.WithA(0f))));
-            c.Blur(2);
+            // Soft rays fanning out from the centre, fading with distance (an angular pulse train).
+            c.FillAll(new FuncPaint([MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
+            {
+                float dx = (px - cx) / 400f, dy = (py - cy) / 130f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float ray = MathF.Pow(MathF.Max(0f, MathF.Cos(9f * MathF.Atan2(dy, dx))), 6f);
+                float fade = Math.Clamp(1f - r, 0f, 1f) * Math.Clamp(r * 4f, 0f, 1f);
+                return Palette.Gold.WithA(0.6f * ray * fade * fade);
+            }));
         }
         var plate = Shape.RoundRect(w * 0.08f, cy - h * 0.28f, w * 0.84f, h * 0.56f, h * 0.28f);
-        var glow = new Canvas(w, h).Fill(plate, (large ? Palette.Hot : Palette.Sky).WithA(0.45f)).Blur(16);
-        c.Draw(glow, 0, 0);
+        c.FillBlurred(plate, (large ? Palette.Hot : Palette.Sky).WithA(0.45f), 16);
         c.Fill(plate, Paint.Vertical(cy - h * 0.28f, cy + h * 0.28f, Palette.PanelDeep.WithA(0.75f), Palette.Ink.WithA(0.85f)));
         c.Fill(plate.Outline(1.5f), Paint.Linear(0, 0, w, 0, (0f, Rgba.White.WithA(0f)), (0.5f, Rgba.White.WithA(0.6f)), (1f, Rgba.White.WithA(0f))));
         return c;
@@ -143,7 +142,7 @@ public sealed partial class GameArt
         var c = new Canvas(s, s);
         float m = s * 0.5f;
         var star = Shape.Star(m, m, 14, 140, 104, 7).Grow(4);
-        c.Draw(new Canvas(s, s).Fill(star, Palette.Gold.WithA(0.8f)).Blur(8), 0, 0);
+        c.FillBlurred(star, Palette.Gold.WithA(0.8f), 8);
         c.Fill(star.Grow(5), Palette.Ink);
         c.Fill(star, Paint.Radial(m - 20, m - 24, 150, (0f, Palette.GoldLight), (0.55f, Palette.Gold), (1f, Palette.GoldDeep)));
         var inner = Shape.Star(m, m, 14, 112, 90, 7).Grow(2);
@@ -184,15 +183,14 @@ public sealed partial class GameArt
     {
         const int s = 256;
         var c = new Canvas(s, s);
-        c.Fill(Shape.RoundRect(48, 48, 160, 160, 40), Rgba.Hex(0xFFF3D0).WithA(0.85f));
-        return c.Blur(22);
+        return c.FillBlurred(Shape.RoundRect(48, 48, 160, 160, 40), Rgba.Hex(0xFFF3D0).WithA(0.85f), 22);
     }
 
     private static Canvas TouchParticleCanvas()
     {
         const int s = 64;
         var c = new Canvas(s, s);
-        c.Draw(new Canvas(s, s).Fill(Shape.Circle(32, 32, 12), Rgba.White.WithA(0.9f)).Blur(6), 0, 0);
+        c.FillBlurred(Shape.Circle(32, 32, 12), Rgba.White.WithA(0.9f), 6);
         c.Fill(Shape.Star(32, 32, 4, 28, 6), Rgba.White);
         return c;
     }
@@ -224,7 +222,7 @@ public sealed partial class GameArt
         const int s = 180;
         var c = new Canvas(s, s);
         var heart = Heart(90, 92, 130);
-        c.Draw(new Canvas(s, s).Fill(heart.Grow(8), Palette.Hot.WithA(0.8f)).Blur(9), 0, 0);
+        c.FillBlurred(heart.Grow(8), Palette.Hot.WithA(0.8f), 9);
         c.Fill(heart.Grow(5), Palette.Ink);
         c.Fill(heart, Paint.Vertical(40, 150, Rgba.Hex(0xFF8FC2), Rgba.Hex(0xE0225F)));
         c.Fill(Shape.Ellipse(68, 68, 16, 10).Rotate(-35, 68, 68), Rgba.White.WithA(0.7f), 1f, 2f);
@@ -247,8 +245,7 @@ public sealed partial class GameArt
         var thumb = Shape.Polyline(20, (86, 178), (52, 132));
         var cuff = Shape.RoundRect(74, 206, 104, 46, 12);
         var all = Shape.Union([finger, palm, .. folded, thumb, cuff]);
-        c.Fill(all.Grow(6).Translate(5, 8), Palette.Ink.WithA(0.45f));
-        c.Blur(4);
+        c.FillBlurred(all.Grow(6).Translate(5, 8), Palette.Ink.WithA(0.45f), 4);
         c.Fill(all.Grow(6), Palette.Ink);
         var skin = Paint.Linear(40, 30, 190, 240, (0f, Rgba.White), (1f, Rgba.Hex(0xD9E0F2)));
         var crease = Rgba.Hex(0xA9B3D1);
@@ -269,8 +266,7 @@ public sealed partial class GameArt
         var text = ArtKit.Text("NO SPACE!", Praise2Style with { CapHeight = 96, Weight = 17, Outline = 11, Top = Rgba.Hex(0xFFE7A0), Bottom = Rgba.Hex(0xFF5A2A), GlowColor = Rgba.Hex(0xFF5A2A).WithA(0.7f) });
         var c = new Canvas(text.Width + 80, text.Height + 70);
         var plate = Shape.RoundRect(10, 30, c.Width - 20, c.Height - 60, (c.Height - 60) * 0.5f);
-        c.Fill(plate.Translate(0, 8), Rgba.Black.WithA(0.5f));
-        c.Blur(6);
+        c.FillBlurred(plate.Translate(0, 8), Rgba.Black.WithA(0.5f), 6);
         c.Fill(plate.Grow(4), Palette.Ink);
         c.Fill(plate, Paint.Vertical(30, c.Height - 30, Palette.Panel, Palette.PanelDeep));
         c.Fill(plate.Outline(2f).Intersect(plate), Palette.PanelEdge);
@@ -282,8 +278,7 @@ public sealed partial class GameArt
     {
         var c = new Canvas(200, 200);
         var body = Shape.RoundRect(8, 8, 184, 182, 52);
-        c.Fill(body.Translate(0, 6), Rgba.Black.WithA(0.6f));
-        c.Blur(4);
+        c.FillBlurred(body.Translate(0, 6), Rgba.Black.WithA(0.6f), 4);
         c.Fill(body.Grow(3), Palette.Ink);
         c.Fill(body, Paint.Vertical(8, 190, Rgba.Hex(0x2A3270), Palette.PanelDeep));
         c.Fill(body.Outline(2f).Intersect(body), Paint.Vertical(8, 190, Palette.PanelEdge.Shade(0.3f), Palette.PanelEdge.WithA(0.15f)));
@@ -297,7 +292,7 @@ public sealed partial class GameArt
         var ring = Shape.Ring(m, m, radius, half);
         if (lit)
         {
-            c.Draw(new Canvas(size, size).Fill(ring, Palette.Gold.WithA(0.7f)).Blur(half * 0.6f), 0, 0);
+            c.FillBlurred(ring, Palette.Gold.WithA(0.7f), half * 0.6f);
             c.Fill(ring.Grow(3.5f), Palette.Ink);
             c.Fill(ring, Paint.Linear(m - radius, m - radius, m + radius, m + radius, (0f, Palette.GoldLight), (0.5f, Palette.Gold), (1f, Palette.GoldDeep)));
             c.Fill(Shape.Ring(m, m, radius - half * 0.35f, half * 0.18f).Intersect(Shape.RoundRect(0, 0, size, m, 0)), Rgba.White.WithA(0.45f), 1f, 1.5f);
@@ -370,8 +365,7 @@ public sealed partial class GameArt
     {
         var c = new Canvas(size + 24, size + 24);
         float m = c.Width * 0.5f, r = size * 0.5f;
-        c.Fill(Shape.Circle(m + 2, m + 6, r), Rgba.Black.WithA(0.55f));
-        c.Blur(5);
+        c.FillBlurred(Shape.Circle(m + 2, m + 6, r), Rgba.Black.WithA(0.55f), 5);
         c.Fill(Shape.Circle(m, m, r + 3), Palette.Ink);
         c.Fill(Shape.Circle(m, m + 3, r), bottom.Shade(-0.35f));
         c.Fill(Shape.Circle(m, m, r - 2), Paint.Vertical(m - r, m + r, top, bottom));
@@ -401,7 +395,7 @@ public sealed partial class GameArt
         {
             c.Fill(track.Grow(2), Palette.Ink);
             c.Fill(track, Paint.Vertical(4, h - 4, Rgba.Hex(0x0B0E28), Rgba.Hex(0x242B62)));
-            var inset = new Canvas(w, h).Fill(track.Minus(track.Translate(3, 5)), Rgba.Black.WithA(0.7f)).Blur(2.5f).Clip(track);
+            var inset = new Canvas(w, h).FillBlurred(track.Minus(track.Translate(3, 5)), Rgba.Black.WithA(0.7f), 2.5f).Clip(track);
             c.Draw(inset, 0, 0);
         }
         return c;
@@ -411,8 +405,7 @@ public sealed partial class GameArt
     {
         const int s = 96;
         var c = new Canvas(s, s);
-        c.Fill(Shape.Circle(49, 53, 38), Rgba.Black.WithA(0.6f));
-        c.Blur(4);
+        c.FillBlurred(Shape.Circle(49, 53, 38), Rgba.Black.WithA(0.6f), 4);
         c.Fill(Shape.Circle(48, 48, 39), Palette.Ink);
         c.Fill(Shape.Circle(48, 48, 36), Paint.Vertical(12, 84, Rgba.White, Rgba.Hex(0xC9D2EE)));
         c.Fill(Shape.Ellipse(42, 32, 20, 10), Rgba.White.WithA(0.8f), 1f, 3f);

@@ -172,7 +172,8 @@ public sealed partial class GameArt
         // The biggest drawings first, so that no long one starts last.
         Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true), i =>
         {
-            Canvas.t_sequential = true;
+            // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
+            Canvas.t_sequential = jobs[i].Cost < 60;
             try { sprites[i] = jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
             finally { Canvas.t_sequential = false; }
         });

@@ -24,6 +24,19 @@ public sealed class RasterTests
     }
 
     [Fact]
+    public void A_union_is_as_deep_as_its_deepest_part_and_has_no_cracks_where_parts_overlap()
+    {
+        var u = Shape.Union(Shape.Circle(10, 10, 8), Shape.Circle(14, 10, 8), Shape.Circle(60, 60, 3));
+        Assert.Equal(-8f, u.Distance(14, 10), 3);
+        Assert.Equal(-8f, u.Distance(10, 10), 3);
+        Assert.Equal(-3f, u.Distance(60, 60), 3);
+        Assert.Equal(2f, u.Distance(24, 10), 3);
+        // Drawn, the overlap is solid.
+        var c = new Canvas(30, 20).Fill(u, Rgba.White);
+        for (int x = 4; x < 20; x++) Assert.Equal(1f, c.Data[(10 * 30 + x) * 4 + 3], 3);
+    }
+
+    [Fact]
     public void Over_composites_straight_alpha_colours()
     {
         var c = new Canvas(1, 1).FillAll(Rgba.Hex(0x0000FF));

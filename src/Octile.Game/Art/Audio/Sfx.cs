@@ -235,7 +235,7 @@ internal static class Sfx
         var b = Buffer(0.95f);
         Syllable(b, 0.0f, 0.2f, s_o, s_o, 230f, 250f, 235f, 0.5f);          // "oh"
         Syllable(b, 0.19f, 0.42f, s_i, s_e, 250f, 340f, 290f, 0.55f);       // "yeah"
-        NoiseHit(b, 0.18f, 0.03f, 3000f, 1.5f, 0.05f, 55);
+        NoiseHit(b, 0.17f, 0.04f, 3000f, 1.5f, 0.05f, 55, attack: 0.008f);
         Bell(b, 0.22f, Midi(88), 0.1f, 0.12f);
         Bell(b, 0.3f, Midi(91), 0.1f, 0.16f);
         return b;

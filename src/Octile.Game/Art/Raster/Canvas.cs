@@ -161,7 +161,7 @@ public sealed class Canvas
     {
         if (sigma < 0.5f) return this;
         // Box width for three passes that give the requested sigma.
-        int r = Math.Max(1, (int)MathF.Round((MathF.Sqrt(12f * sigma * sigma / 3f + 1f) - 1f) * 0.5f));
+        int r = BoxRadius(sigma);
         for (int pass = 0; pass < 3; pass++)
         {
             BoxPass(r, horizontal: true);
@@ -170,33 +170,76 @@ public sealed class Canvas
         return this;
     }
 
-    private void BoxPass(int r, bool horizontal)
+    private void BoxPass(int r, bool horizontal) => BoxPass(Data, Width, Height, 4, r, horizontal);
+
+    /// <summary>Box radius of each of three passes that together give a gaussian of <paramref name="sigma"/>.</summary>
+    private static int BoxRadius(float sigma) => Math.Max(1, (int)MathF.Round((MathF.Sqrt(12f * sigma * sigma / 3f + 1f) - 1f) * 0.5f));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BoxPass(float[] data, int width, int height, int channels, int r, bool horizontal)
     {
-        int n = horizontal ? Width : Height, lines = horizontal ? Height : Width;
-        int step = horizontal ? 4 : Width * 4;
+        int n = horizontal ? width : height, lines = horizontal ? height : width;
+        int step = horizontal ? channels : width * channels;
         float norm = 1f / (2 * r + 1);
         Action<int> line = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (l) =>
         {
-            int start = horizontal ? l * Width * 4 : l * 4;
-            var tmp = new float[n * 4];
-            for (int ch = 0; ch < 4; ch++)
+            int start = horizontal ? l * width * channels : l * channels;
+            var tmp = new float[n * channels];
+            for (int ch = 0; ch < channels; ch++)
             {
                 float sum = 0f;
                 // Window of 2r+1 samples; outside the canvas counts as transparent.
-                for (int i = 0; i <= r && i < n; i++) sum += Data[start + i * step + ch];
+                for (int i = 0; i <= r && i < n; i++) sum += data[start + i * step + ch];
                 for (int i = 0; i < n; i++)
                 {
-                    tmp[i * 4 + ch] = sum * norm;
+                    tmp[i * channels + ch] = sum * norm;
                     int add = i + r + 1, sub = i - r;
-                    if (add < n) sum += Data[start + add * step + ch];
-                    if (sub >= 0) sum -= Data[start + sub * step + ch];
+                    if (add < n) sum += data[start + add * step + ch];
+                    if (sub >= 0) sum -= data[start + sub * step + ch];
                 }
             }
             for (int i = 0; i < n; i++)
-                for (int ch = 0; ch < 4; ch++) Data[start + i * step + ch] = tmp[i * 4 + ch];
+                for (int ch = 0; ch < channels; ch++) data[start + i * step + ch] = tmp[i * channels + ch];
         };
-        if (UseParallel(n * lines)) Parallel.For(0, lines, line);
+        if (UseParallel(n * lines * channels / 4)) Parallel.For(0, lines, line);
         else for (int l = 0; l < lines; l++) line(l);
+    }
+
+    /// <summary>
+    /// Fills a shape softly blurred (a shadow or a glow) over what is there. Only the coverage is
+    /// blurred, as one channel, and then tinted: a quarter of the work of blurring colour.
+    /// </summary>
+    public Canvas FillBlurred(Shape shape, Rgba color, float sigma)
+    {
+        var mask = new float[Width * Height];
+        int spread = (int)MathF.Ceiling(sigma * 3f) + 2;
+        var b = shape.Bounds.Inflate(spread);
+        int x0 = Math.Max(0, (int)MathF.Floor(float.IsInfinity(b.MinX) ? 0 : b.MinX));
+        int y0 = Math.Max(0, (int)MathF.Floor(float.IsInfinity(b.MinY) ? 0 : b.MinY));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(float.IsInfinity(b.MaxX) ? Width : b.MaxX));
+        int y1 = Math.Min(Height, (int)MathF.Ceiling(float.IsInfinity(b.MaxY) ? Height : b.MaxY));
+        Rows(y0, y1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        {
+            for (int x = x0; x < x1; x++) mask[y * Width + x] = Math.Clamp(0.5f - shape.Distance(x + 0.5f, y + 0.5f), 0f, 1f);
+        });
+        if (sigma >= 0.5f)
+        {
+            int r = BoxRadius(sigma);
+            for (int pass = 0; pass < 3; pass++)
+            {
+                BoxPass(mask, Width, Height, 1, r, horizontal: true);
+                BoxPass(mask, Width, Height, 1, r, horizontal: false);
+            }
+        }
+        Rows(0, Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                float m = mask[y * Width + x];
+                if (m > 1e-5f) Over((y * Width + x) * 4, color, m);
+            }
+        });
+        return this;
     }
 
     /// <summary>

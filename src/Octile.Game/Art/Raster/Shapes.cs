@@ -263,8 +263,10 @@ internal sealed class UnionShape : Shape
         float d = float.MaxValue;
         for (int i = 0; i < _shapes.Length; i++)
         {
-            // A shape whose box is farther than the best distance so far cannot be closer.
-            if (_boxes[i].DistanceTo(x, y) >= d) continue;
+            // A shape whose box lies farther than the best distance so far cannot be closer. (Inside
+            // a box nothing can be skipped: the shape may reach deeper, to a more negative distance.)
+            float boxDistance = _boxes[i].DistanceTo(x, y);
+            if (boxDistance > 0f && boxDistance >= d) continue;
             d = MathF.Min(d, _shapes[i].Distance(x, y));
         }
         return d;

@@ -1,0 +1,22 @@
+using Octile.Platform.Hosting;
+
+namespace Octile.Tests.Desktop;
+
+public sealed class DemoSceneTests
+{
+    [Fact]
+    public void SteadyFramesOfTheDemoSceneAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        Octile.Game.Boot.Start(host.World);
+        host.RunFrames(200);
+        Assert.True(host.Renderer.Images > 10 && host.Renderer.Texts >= 3,
+            $"the scene draws {host.Renderer.Images} images and {host.Renderer.Texts} labels");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,99 @@
+using Microsoft.Xna.Framework.Graphics;
+using Octile.Desktop;
+using Octile.Platform.UI;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>The window's drawing helpers that need no graphics device: radial pie, mip levels, aspect fit.</summary>
+public sealed class DrawingGeometryTests
+{
+    private static readonly RectF Box = new(100f, 200f, 80f, 40f);   // wide, so corners are not at 45 degrees
+
+    private static double PieArea(float fill, bool clockwise, out VertexPositionColorTexture[] v, out int n)
+    {
+        v = new VertexPositionColorTexture[8];
+        n = SpriteBatchRenderSink.PieOutline(Box, fill, clockwise, v, XColor.White);
+        double area = 0;
+        for (int i = 1; i + 1 < n; i++)
+        {
+            var a = v[0].Position; var b = v[i].Position; var c = v[i + 1].Position;
+            area += ((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5;
+        }
+        return area;
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    public void ThePieCoversItsShareOfTheRectangle(float fill)
+    {
+        // Over a rectangle a pie's area is not the fill times the area, except at whole quarters
+        // by symmetry; check those exactly and that the area only grows with the fill.
+        double area = Math.Abs(PieArea(fill, true, out var v, out int n));
+        for (int i = 1; i < n; i++)
+        {
+            var p = v[i].Position;
+            bool onEdge = Math.Abs(p.X - Box.X) < 1e-3 || Math.Abs(p.X - Box.XMax) < 1e-3
+                          || Math.Abs(p.Y - Box.Y) < 1e-3 || Math.Abs(p.Y - Box.YMax) < 1e-3;
+            Assert.True(onEdge, $"outline point {p} is not on the rectangle's edge");
+        }
+        if (fill is 0.25f or 0.5f or 1f) Assert.Equal(fill * Box.Width * Box.Height, area, 2);
+        Assert.True(area > Math.Abs(PieArea(fill - 0.05f, true, out _, out _)));
+    }
+
+    [Fact]
+    public void ThePieStartsAtTheTopAndRunsClockwiseOrAnticlockwise()
+    {
+        PieArea(0.25f, clockwise: true, out var cw, out int n);
+        var c = Box.Center;
+        Assert.Equal((c.X, Box.YMax), (cw[1].Position.X, cw[1].Position.Y));
+        // A quarter clockwise from the top ends at the right edge's middle; anticlockwise at the left's.
+        Assert.Equal(Box.XMax, cw[n - 1].Position.X, 3);
+        Assert.Equal(c.Y, cw[n - 1].Position.Y, 3);
+        Assert.True(PieArea(0.25f, true, out _, out _) < 0, "clockwise in y-up space winds negative");
+        PieArea(0.25f, clockwise: false, out var ccw, out int m);
+        Assert.Equal(Box.X, ccw[m - 1].Position.X, 3);
+        // Texture coordinates: v is 0 at the top edge, u is 1 at the right edge.
+        Assert.Equal(0f, cw[1].TextureCoordinate.Y, 4);
+        Assert.Equal(1f, cw[n - 1].TextureCoordinate.X, 4);
+    }
+
+    [Fact]
+    public void EachMipLevelIsTheMeanOfTwoByTwoBlocks()
+    {
+        // 3x2 pixels: the odd last column folds into the one before it.
+        byte[] src =
+        [
+            0, 0, 0, 0,       100, 0, 0, 255,   40, 0, 0, 255,
+            200, 0, 0, 255,   100, 0, 0, 255,   80, 0, 0, 255,
+        ];
+        var half = TextureCache.HalfSize(src, 3, 2, out int w, out int h);
+        Assert.Equal((1, 1), (w, h));
+        Assert.Equal(new byte[] { 100, 0, 0, 191 }, half);
+
+        var one = TextureCache.HalfSize([9, 8, 7, 6], 1, 1, out w, out h);
+        Assert.Equal((1, 1), (w, h));
+        Assert.Equal(new byte[] { 9, 8, 7, 6 }, one);
+    }
+
+    [Fact]
+    public void PremultiplyingScalesColourByAlpha()
+    {
+        var p = TextureCache.Premultiply([255, 128, 0, 128, 10, 20, 30, 0, 200, 100, 50, 255]);
+        Assert.Equal(new byte[] { 128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255 }, p);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 200f, 100f, 50, 50, 50f, 0f, 100f, 100f)]     // wide box, square sprite: centred across
+    [InlineData(0f, 0f, 100f, 200f, 100, 50, 0f, 75f, 100f, 50f)]     // tall box, wide sprite: centred up
+    [InlineData(10f, 20f, 60f, 30f, 120, 60, 10f, 20f, 60f, 30f)]     // same aspect: unchanged
+    public void PreservingTheAspectFitsTheSpriteInsideAndCentresIt(float x, float y, float w, float h, int sw, int sh,
+                                                                    float ex, float ey, float ew, float eh)
+    {
+        var r = SpriteBatchRenderSink.FitAspect(new RectF(x, y, w, h), sw, sh);
+        Assert.Equal(new RectF(ex, ey, ew, eh), r);
+    }
+}

@@ -1,0 +1,88 @@
+namespace Octile.Tests.Desktop;
+
+/// <summary>The real window: under Xvfb it draws the scene and writes a screenshot; without a display it says so.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void UnderXvfbTheWindowDrawsTheSceneAndWritesAScreenshot()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        string shot = Path.Combine(_dir, "shot.png");
+
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),
+             "--data-dir", _dir, "--screenshot", shot, "--after", "2"]);
+
+        Assert.False(r.TimedOut, "the game did not exit after its screenshot:\n" + r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + r.Stdout);
+        var png = PngImage.Read(shot);
+        // The window's own size, not the X screen's.
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 3)
+        for (int x = 0; x < png.Width; x += 3)
+        {
+            var (r8, g8, b8, _) = png.Pixel(x, y);
+            colours.Add(r8 << 16 | g8 << 8 | b8);
+        }
+        // A scene of images, text and a ring has hundreds of shades; a blank or one-colour frame has a few.
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
+        // The log went to the data folder given on the command line.
+        Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
+    }
+
+    [Fact]
+    public void WithoutADisplayItExitsWithCodeTwoAndOneLineOnStderr()
+    {
+        var r = DesktopProcess.RunGame(["--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.False(r.TimedOut);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.Contains("cannot open a window", lines[0]);
+        Assert.Contains("DISPLAY", lines[0]);
+        Assert.DoesNotContain(" at ", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--seed", "twelve" }, "--seed")]
+    [InlineData(new[] { "--size", "540by960" }, "--size")]
+    [InlineData(new[] { "--size", "10x10" }, "--size")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--after", "2" }, "--after goes with --screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--after", "-1" }, "--after")]
+    public void ABadCommandLineExitsWithCodeOneAndSaysWhatIsWrong(string[] args, string message)
+    {
+        var r = DesktopProcess.RunGame(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+        Assert.DoesNotContain(" at ", r.Stderr);
+    }
+
+    [Fact]
+    public void TheArtSheetIsWrittenWithoutAWindow()
+    {
+        string sheet = Path.Combine(_dir, "sheet.png");
+
+        var r = DesktopProcess.RunGame(["--art-sheet", sheet], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var png = PngImage.Read(sheet);
+        Assert.True(png.Width > 100 && png.Height > 100, $"{png.Width}x{png.Height}");
+    }
+}

@@ -146,6 +146,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Log.Dispose();   // the host made the log, so it closes the log's file, whoever owns the folder
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -82,6 +82,44 @@ public class HeadlessHostTests
         Assert.Equal(1, host.Renderer.Texts);
     }
 
+    [Fact]
+    public void DisposingTheHostClosesItsLogFile()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;   // the open-file list is read from Linux's proc folder
+        var dir = Path.Combine(Path.GetTempPath(), "octile-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = new HeadlessHost(new HeadlessOptions { DataDir = dir });
+            host.Log.Info("hello");
+            var logFile = Path.Combine(dir, "octile.log");
+            Assert.Contains(logFile, OpenFiles());
+
+            host.Dispose();
+
+            Assert.DoesNotContain(logFile, OpenFiles());
+            Assert.True(Directory.Exists(dir));            // a folder the caller gave stays
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static List<string> OpenFiles()
+    {
+        var list = new List<string>();
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target) list.Add(target);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return list;
+    }
+
     // ---- Allocation ------------------------------------------------------------------------------
 
     private sealed class Spinner : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

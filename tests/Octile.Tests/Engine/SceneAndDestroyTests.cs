@@ -99,6 +99,39 @@ public class SceneAndDestroyTests
         Assert.Equal(new[] { "music", "other" }, world.Roots.Select(r => r.Name).OrderBy(n => n));
     }
 
+    /// <summary>Loads a scene from its creation callback, the way a start-up scene hands over at once.</summary>
+    private sealed class Loader : Probe
+    {
+        public int Next;
+
+        protected internal override void OnCreated()
+        {
+            base.OnCreated();
+            World.KeepAcrossLoads(Owner);
+            World.LoadScene(Next);
+        }
+    }
+
+    [Fact]
+    public void ALoadAskedForWhileASceneWakesReplacesItAtOnce()
+    {
+        var (world, log) = Scenes();
+        world.RegisterScene(5, w =>
+        {
+            w.CreateObject("loader").Add<Loader>(log, "loader").Next = 1;
+            w.CreateObject("left-behind").Add<Probe>(log, "left");
+        });
+
+        world.LoadScene(5);
+        world.RunFrame(0.01f);
+
+        Assert.Equal(1, world.CurrentScene);
+        Assert.Equal(new[] { "loader", "other" }, world.Roots.Select(r => r.Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("left:"));   // destroyed before it woke
+        // first frames follow the order in which the components finished waking
+        Assert.Equal(new[] { "loader:created", "other:created", "other:enabled", "loader:enabled", "other:first", "loader:first" }, log.Lines);
+    }
+
     [Fact]
     public void DelayedWorkOfDestroyedObjectsDoesNotOutliveALoad()
     {

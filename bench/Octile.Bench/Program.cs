@@ -51,20 +51,24 @@ public static class Program
         string exe = DesktopExecutable();
         var demo = new List<double>();
         var empty = new List<double>();
+        var demoAlloc = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
             // Alternate, so a machine that slows down or speeds up over the run affects both alike.
-            empty.Add(RunWindow(exe, empty: true));
-            demo.Add(RunWindow(exe, empty: false));
+            empty.Add(RunWindow(exe, empty: true).FrameMs);
+            var (ms, bytes) = RunWindow(exe, empty: false);
+            demo.Add(ms);
+            demoAlloc.Add(bytes);
         }
         double d = Median(demo), e = Median(empty);
         Print("demo_frame_ms", d, "ms", "0.000");
         Print("empty_frame_ms", e, "ms", "0.000");
         Print("demo_vs_empty_ratio", d / e, "x", "0.00");
+        Print("window_alloc_bytes_per_frame", Median(demoAlloc), "bytes", "0.##");
         return 0;
     }
 
-    private static double RunWindow(string exe, bool empty)
+    private static (double FrameMs, double AllocBytes) RunWindow(string exe, bool empty)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "octile-bench-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("xvfb-run")
@@ -82,14 +86,18 @@ public static class Program
         string output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); throw new TimeoutException("window benchmark hung"); }
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        foreach (var line in output.Split('\n'))
-        {
-            const string key = "mean_frame_ms: ";
-            if (line.StartsWith(key, StringComparison.Ordinal)
-                && double.TryParse(line.AsSpan(key.Length).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
-                return ms;
-        }
+        double ms = Figure(output, "mean_frame_ms: "), bytes = Figure(output, "alloc_bytes_per_frame: ");
+        if (!double.IsNaN(ms)) return (ms, bytes);
         throw new InvalidOperationException($"window benchmark printed no frame time (exit {p.ExitCode}):\n{output}\n{errTask.Result}");
+    }
+
+    private static double Figure(string output, string key)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(key, StringComparison.Ordinal)
+                && double.TryParse(line.AsSpan(key.Length).Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+                return v;
+        return double.NaN;
     }
 
     private static string DesktopExecutable()

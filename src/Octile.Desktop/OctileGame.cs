@@ -50,6 +50,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private int _benchFrame;
     private long _benchStart;
+    private long _benchAllocStart;
 
     public OctileGame(HostSettings settings)
     {
@@ -76,6 +77,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     /// <summary>Mean frame time of the benchmark run, in milliseconds.</summary>
     public double BenchMeanFrameMs { get; private set; } = double.NaN;
+
+    /// <summary>Bytes the main thread allocated per frame during the benchmark run.</summary>
+    public double BenchAllocatedBytesPerFrame { get; private set; } = double.NaN;
 
     public World? World => _world;
 
@@ -219,10 +223,15 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private void CountBenchFrame()
     {
         _benchFrame++;
-        if (_benchFrame == BenchWarmupFrames) _benchStart = Stopwatch.GetTimestamp();
+        if (_benchFrame == BenchWarmupFrames)
+        {
+            _benchStart = Stopwatch.GetTimestamp();
+            _benchAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        }
         else if (_benchFrame == BenchWarmupFrames + _options.BenchFrames)
         {
             BenchMeanFrameMs = Stopwatch.GetElapsedTime(_benchStart).TotalMilliseconds / _options.BenchFrames;
+            BenchAllocatedBytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _benchAllocStart) / _options.BenchFrames;
             Exit();
         }
     }

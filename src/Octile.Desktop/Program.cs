@@ -89,7 +89,10 @@ public static class Program
         }
 
         if (options.BenchFrames > 0)
+        {
             Console.WriteLine("mean_frame_ms: " + game.BenchMeanFrameMs.ToString("0.0000", CultureInfo.InvariantCulture));
+            Console.WriteLine("alloc_bytes_per_frame: " + game.BenchAllocatedBytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture));
+        }
         return ExitOk;
     }
 

@@ -34,7 +34,7 @@ public static partial class GameSceneLayout
 
         // ---- Canvas and background ---------------------------------------------------------
         var canvasObj = world.CreateObject("Canvas");
-        canvasObj.AddComponent<Canvas>().ReferenceHeight = CanvasHeight;
+        canvasObj.AddComponent<Octile.Platform.UI.Canvas>().ReferenceHeight = CanvasHeight;
         var canvas = canvasObj.Transform;
         AddImage(Fill(world, "Background", canvasObj), art.Background);
 
@@ -51,16 +51,16 @@ public static partial class GameSceneLayout
 
         var score = Rect(world, "ScoreDisplay", panel, Centre, new Vector2(0, 700), new Vector2(960, 220), Bottom);
 
-        // The board: a square of the canvas width less two margins, its 64 cells laid out by a grid.
+        // The board: a square of the canvas width less two margins, its 64 cells laid out by a grid,
+        // over a backdrop that copies the board's size (a sibling, so the grid does not place it).
+        var boardBack = Rect(world, "BoardBackdrop", panel, Centre, new Vector2(0f, BoardCentreY), new Vector2(960, 960));
+        AddImage(boardBack, art.BoardBackdrop, kind: ImageKind.Sliced);
         var board = world.CreateObject("Board", panel);
         board.Transform.AnchorMin = new Vector2(0f, 0.5f);
         board.Transform.AnchorMax = new Vector2(1f, 0.5f);
         board.Transform.Pivot = Centre;
         board.Transform.SizeDelta = new Vector2(-120f, 960f);
         board.Transform.AnchoredPosition = new Vector2(0f, BoardCentreY);
-        var boardBack = Rect(world, "BoardBackdrop", board, Centre, Vector2.Zero, new Vector2(1000, 1000));
-        boardBack.Transform.Stretch(-20, -20, -20, -20);
-        AddImage(boardBack, art.BoardBackdrop, kind: ImageKind.Sliced);
         var grid = board.AddComponent<GridLayout>();
         grid.FixedColumns = 8;
         // A narrow margin inside the board's edge, where the backdrop shows around the cells.
@@ -86,6 +86,7 @@ public static partial class GameSceneLayout
         autoHeight.canvas = canvas;
         autoHeight.scoreTransform = score.Transform;
         autoHeight.dragTransform = tray.Transform;
+        boardBack.AddComponent<AutoCopy>().target = autoHeight;
 
         // ---- Effects above the game panel --------------------------------------------------------
         var effects = Fill(world, "Effects", canvasObj);

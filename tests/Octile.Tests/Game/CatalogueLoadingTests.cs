@@ -29,7 +29,7 @@ public class CatalogueLoadingTests
         var datas = g.Board.datas;
         Assert.True(datas.Length >= 25);
         Assert.Equal(datas.Length, datas.Select(d => d.name).Distinct().Count());
-        Assert.Empty(g.Host.Log.Lines.Where(l => l.Text.StartsWith("Shape record", StringComparison.Ordinal)));
+        Assert.DoesNotContain(g.Host.Log.Lines, l => l.Text.StartsWith("Shape record", StringComparison.Ordinal));
         for (int i = 1; i < datas.Length; i++) Assert.True(datas[i - 1].blockLocations.Length >= datas[i].blockLocations.Length);
         for (int c = 0; c < 5; c++)
         {

@@ -8,9 +8,9 @@ public class IntroTests
     public void On_an_empty_board_the_intro_lights_all_cells_in_eight_groups_and_deals_the_tray_after_about_four_point_two_seconds()
     {
         using var g = new GameHarness();
-        double boardStart = 0;
-        Assert.True(g.Host.RunUntil(() => g.Hub.BlockManager is not null, 1f));
-        boardStart = g.World.Time.Now;
+        // The board manager's first frame fills its cell index.
+        Assert.True(g.Host.RunUntil(() => g.Board.Keepers.Count == 64, 1f));
+        double boardStart = g.World.Time.Now;
         Assert.True(g.Host.RunUntil(() => g.Hub.IntroManager!.Tiles.Count > 0, 1f));
         Assert.InRange(g.World.Time.Now - boardStart, 0.49, 0.52);
 
@@ -23,7 +23,9 @@ public class IntroTests
             Assert.Equal(new Point(i % 8, i / 8), tiles[i].location);
             Assert.Same(BlockImageContainer.Container!.markImages[intro.PatternAt(tiles[i].location)], tiles[i].Image.Sprite);
         }
-        Assert.All(tiles, t => Assert.Equal(0, t.Image.Color.A));
+        // The frame that made them has only begun the first group's fade.
+        Assert.All(tiles.Take(8), t => Assert.InRange(t.Image.Color.A, 0, 40));
+        Assert.All(tiles.Skip(8), t => Assert.Equal(0, t.Image.Color.A));
 
         // Group by group: after 0.2 s the first eight are lit and the second eight are still dark.
         g.Host.RunSeconds(0.21f);
@@ -41,7 +43,7 @@ public class IntroTests
     public void Cells_holding_tiles_are_skipped_but_blocked_empty_cells_are_not()
     {
         using var g = new GameHarness();
-        Assert.True(g.Host.RunUntil(() => g.Hub.BlockManager is not null, 1f));
+        Assert.True(g.Host.RunUntil(() => g.Board.Keepers.Count == 64, 1f));
         for (int x = 0; x < 8; x++) BoardPlacementTests.Occupy(g, x, 0);
         BoardPlacementTests.Occupy(g, 0, 1);
         BoardPlacementTests.Occupy(g, 1, 1);

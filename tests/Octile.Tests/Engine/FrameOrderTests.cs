@@ -42,13 +42,14 @@ public class FrameOrderTests
             resized = true;
             sizer!.Transform.SizeDelta = new Vector2(300, 300);
         };
+        world.Tweens.Value(0f, 1f, 10f, _ => log.Add("tween"));
         log.Clear();
         world.Pointer.BeginFrame();
         world.Pointer.SetMouse(new Vector2(120, 120), true);
 
         world.RunFrame(0.01f);
 
-        Assert.Equal(new[] { "p:down", "n:first", "x:frame", "y:frame", "n:frame", "c:step1", "c:ping", "s:layout" }, log.Lines);
+        Assert.Equal(new[] { "p:down", "n:first", "x:frame", "y:frame", "n:frame", "c:step1", "c:ping", "tween", "s:layout" }, log.Lines);
     }
 
     [Fact]

@@ -184,6 +184,9 @@ public class HeadlessHostTests
                 if (i % 50 == 0) world.CreateObject($"label{i}", cell).AddComponent<TextLabel>().Text = "123";
             }
         });
+        var moving = world.Roots[0].GetChild(0).GetChild(10).Transform;   // a board cell
+        world.Tweens.Scale(moving, 2f, 1000f);
+        world.Tweens.AnchoredMove(world.Roots[0].GetChild(70).Transform, new Vector2(300, 300), 1000f);
         host.RunFrames(10);   // warm up: first frames, caches, delegates
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -205,6 +208,8 @@ public class HeadlessHostTests
         // the scene really did its work meanwhile
         Assert.All(spinners, s => Assert.True(s.Frames > 400 && s.Steps > 400 && s.Calls > 40));
         Assert.True(host.Renderer.Images >= 200);
+        Assert.Equal(2, world.Tweens.ActiveCount);
+        Assert.True(moving.LocalScale.X > 1.0001f);
         Assert.Equal(2, spinners[0].Presses);
     }
 }

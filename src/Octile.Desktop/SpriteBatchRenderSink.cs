@@ -317,22 +317,17 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
     {
         var tex = _textures.Get(effect.Texture);
         SetMode(IsAdditive(effect) ? BatchMode.Additive : BatchMode.Alpha);
-        var t = effect.Transform;
-        var scale = t.LossyScale;
-        float unit = MathF.Abs(scale.Y);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);
         var particles = effect.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            // Particles live in the effect's own space (canvas units around its pivot).
-            var w = t.TransformPoint(p.Position);
-            float sizePx = p.Size * unit;
-            if (sizePx <= 0f || p.Color.A == 0) continue;
+            // Particles arrive placed: centre and side length in window pixels.
+            if (p.Size <= 0f || p.Color.A == 0) continue;
             // World rotation is anticlockwise with y up; the batch turns clockwise with y down.
-            _batch.Draw(tex, new XVector2(w.X, _screenHeight - w.Y), null, Premultiplied(p.Color),
-                        -p.Rotation * (MathF.PI / 180f), origin, sizePx * inv, SpriteEffects.None, 0f);
+            _batch.Draw(tex, new XVector2(p.Position.X, _screenHeight - p.Position.Y), null, Premultiplied(p.Color),
+                        -p.Rotation * (MathF.PI / 180f), origin, p.Size * inv, SpriteEffects.None, 0f);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octile.Platform;
 using Octile.Platform.Graphics;
 using Octile.Platform.Scene;
+using Octile.Platform.Tweens;
 using Octile.Platform.UI;
 
 namespace Octile.Game.Demo;
@@ -30,6 +31,7 @@ public static class DemoScene
         {
             var root = world.CreateObject("Canvas");
             root.AddComponent<Canvas>();
+            var intro = root.AddComponent<Intro>();
 
             var bg = world.CreateObject("Background", root);
             bg.Transform.Stretch();
@@ -55,6 +57,7 @@ public static class DemoScene
             titleLabel.Color = new Color(255, 240, 200);
             titleLabel.OutlineColor = new Color(20, 16, 40);
             titleLabel.OutlineWidth = 5f;
+            intro.Title = title.Transform;
 
             var subtitle = world.CreateObject("Subtitle", header);
             subtitle.Transform.Stretch(0f, 14f, 0f, 170f);
@@ -84,6 +87,8 @@ public static class DemoScene
                 img.Sprite = tile;
                 // The top row is one colour throughout so a flipped picture is easy to spot.
                 img.Color = row == 0 ? TileColors[0] : TileColors[(row * 3 + col) % TileColors.Length];
+                img.Alpha = 0f;
+                intro.Tiles.Add(img);
                 if (row == 2 && col == 1) t.AddComponent<Pulse>();
             }
 
@@ -125,6 +130,28 @@ public static class DemoScene
             footerLabel.FontSize = 34f;
             footerLabel.Color = new Color(140, 150, 180);
         });
+    }
+
+    /// <summary>
+    /// The opening: the title pops in, then the tiles fade in one after another, row by row. All of it
+    /// is over in about a second and a half; nothing is made after that.
+    /// </summary>
+    private sealed class Intro : Component
+    {
+        public RectTransform? Title;
+        public readonly List<Image> Tiles = new();
+
+        protected override void OnFirstFrame()
+        {
+            var tweens = World.Tweens;
+            if (Title is not null)
+            {
+                Title.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+                tweens.Scale(Title, new Vector3(1f, 1f, 1f), 0.6f).SetEase(Ease.OutBack);
+            }
+            for (int i = 0; i < Tiles.Count; i++)
+                tweens.Fade(Tiles[i], 1f, 0.35f).SetDelay(0.3f + 0.05f * i).SetEase(Ease.OutQuad);
+        }
     }
 
     /// <summary>Scales its object up and down around 1, forever.</summary>

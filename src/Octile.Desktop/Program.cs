@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
 
@@ -63,6 +64,7 @@ public static class Program
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
 
+        PreferX11();
         OctileGame? game = null;
         try
         {
@@ -79,7 +81,9 @@ public static class Program
         catch (Exception e) when (game is null || !game.WindowOpened)
         {
             // SDL or the graphics device could not make a window: say so in one line, no trace.
-            log.Error("Cannot open a window: " + e);
+            string reason = FirstLine(e.Message);
+            if (e.InnerException is Exception inner) reason += " (" + inner.GetType().Name + ": " + FirstLine(inner.Message) + ")";
+            log.Error("Cannot open a window: " + e.GetType().Name + ": " + reason);
             return NoDisplay(FirstLine(e.Message));
         }
         finally
@@ -94,6 +98,25 @@ public static class Program
             Console.WriteLine("alloc_bytes_per_frame: " + game.BenchAllocatedBytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture));
         }
         return ExitOk;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// With DISPLAY set and no Wayland session, SDL is told to use X11 only. Left to itself, SDL moves
+    /// on to an off-screen driver when the X server cannot be reached, and the game would run with no
+    /// window anyone can see instead of saying that the display is missing.
+    /// </summary>
+    private static void PreferX11()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change on Linux.
+        try { SetEnv("SDL_VIDEODRIVER", "x11", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     private static int NoDisplay(string reason)

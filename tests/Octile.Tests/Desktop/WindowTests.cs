@@ -42,11 +42,13 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
     }
 
-    [Fact]
-    public void WithoutADisplayItExitsWithCodeTwoAndOneLineOnStderr()
+    [Theory]
+    [InlineData(null)]        // no DISPLAY at all
+    [InlineData(":4321")]     // a DISPLAY naming an X server that is not there
+    public void WithoutADisplayItExitsWithCodeTwoAndOneLineOnStderr(string? display)
     {
         var r = DesktopProcess.RunGame(["--data-dir", _dir],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
 
         Assert.False(r.TimedOut);
         Assert.Equal(2, r.ExitCode);

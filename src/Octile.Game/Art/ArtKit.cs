@@ -45,7 +45,9 @@ public static class ArtKit
         int pad = Padding(s) + 2;
         int sx = Math.Max(0, (int)x - pad), sy = Math.Max(0, (int)y - pad);
         int ex = Math.Min(c.Width, (int)MathF.Ceiling(x + layout.Width) + pad), ey = Math.Min(c.Height, (int)MathF.Ceiling(y + layout.Height) + pad);
-        Shape body = new SampledShape(layout.ShapeAt(x, y), sx, sy, ex - sx, ey - sy);
+        bool plain = s.GlowSigma <= 0 && s.ShadowDrop <= 0 && s.OuterRim <= 0 && s.Outline <= 0 && !s.Shine;
+        // Drawn several times over, the strokes are worth sampling once; drawn once, they are not.
+        Shape body = plain ? layout.ShapeAt(x, y) : new SampledShape(layout.ShapeAt(x, y), sx, sy, ex - sx, ey - sy);
         float top = y, bottom = y + layout.Height;
         if (s.GlowSigma > 0)
         {
@@ -56,7 +58,7 @@ public static class ArtKit
             c.FillBlurred(body.Grow(s.Outline + s.OuterRim).Translate(s.ShadowDrop * 0.35f, s.ShadowDrop), Palette.Ink.WithA(0.55f), s.ShadowDrop * 0.45f);
         }
         if (s.OuterRim > 0) c.Fill(body.Grow(s.Outline + s.OuterRim), s.OuterRimColor);
-        c.Fill(body.Grow(s.Outline), Paint.Vertical(top, bottom, s.OutlineColor.Shade(0.18f), s.OutlineColor));
+        if (s.Outline > 0) c.Fill(body.Grow(s.Outline), Paint.Vertical(top, bottom, s.OutlineColor.Shade(0.18f), s.OutlineColor));
         c.Fill(body, Paint.Linear(0, top - s.Weight * 0.2f, 0, bottom, (0f, s.Top), (0.5f, s.Top.Mix(s.Bottom, 0.45f)), (1f, s.Bottom)));
         if (s.Shine)
         {

@@ -487,8 +487,16 @@ public sealed partial class GameArt
         c.Fill(badge, Paint.Vertical(45, 105, Palette.Gold, Palette.GoldDeep));
         var ad = StrokeFont.Layout("AD", 30, 6);
         ArtKit.DrawText(c, ad, 75 - ad.Width * 0.5f, 75 - ad.Height * 0.5f, LabelStyle with { CapHeight = 30, Weight = 6, Outline = 0, ShadowDrop = 0, Top = Palette.Ink, Bottom = Palette.Ink, Shine = false });
-        var msg = StrokeFont.Layout("OCTILE  -  CLEAR THE BOARD!", 38, 7);
-        ArtKit.DrawText(c, msg, 150, 75 - msg.Height * 0.5f, LabelStyle with { CapHeight = 38, Weight = 7, Outline = 4, ShadowDrop = 0 });
+        // The message takes the room between the badge and the tiles, shrunk to fit.
+        const string message = "OCTILE - CLEAR THE BOARD!";
+        float cap = 40f, room = w - 150 - 250;
+        var msg = StrokeFont.Layout(message, cap, cap * 0.18f);
+        while (msg.Width > room && cap > 16f)
+        {
+            cap -= 1f;
+            msg = StrokeFont.Layout(message, cap, cap * 0.18f);
+        }
+        ArtKit.DrawText(c, msg, 150, 75 - msg.Height * 0.5f, LabelStyle with { CapHeight = cap, Weight = cap * 0.18f, Outline = 4, ShadowDrop = 0 });
         for (int i = 0; i < 3; i++)
         {
             var tile = Tile(Palette.Tiles[i * 3], 56);

@@ -90,6 +90,14 @@ public sealed class Canvas
         return this;
     }
 
+    /// <summary>Sets every pixel to one colour.</summary>
+    public Canvas Clear(Rgba c)
+    {
+        float r = c.R * c.A, g = c.G * c.A, b = c.B * c.A;
+        for (int i = 0; i < Data.Length; i += 4) { Data[i] = r; Data[i + 1] = g; Data[i + 2] = b; Data[i + 3] = c.A; }
+        return this;
+    }
+
     /// <summary>Draws another canvas over this one at an integer offset.</summary>
     public Canvas Draw(Canvas src, int dx, int dy, float opacity = 1f)
     {

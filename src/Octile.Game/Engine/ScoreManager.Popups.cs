@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Octile.Platform.Scene;
+using Octile.Platform.Scheduling;
+using Octile.Platform.UI;
+
+namespace Octile.Game;
+
+// The score pop-ups: the points of a clearing turn drawn with digit images where the figure was
+// dropped, with a word of praise for two lines or more. An ordinary pop-up fades its digits in
+// and out; while a combo runs, a plus sign leads the digits and the whole group scales in and out.
+public sealed partial class ScoreManager
+{
+    public const string HolderName = "ScoreNumbersHolder";
+
+    /// <summary>
+    /// The pop-up routine, run by the caller on one of its own components. It waits
+    /// <see cref="delay"/> + <paramref name="addDelay"/>, then decides the kind of pop-up by whether a
+    /// combo runs at that moment, not when it was asked for.
+    /// </summary>
+    public IEnumerator DisplayScore(Vector3 position, int score, int destroyedLines, float addDelay)
+    {
+        yield return Wait.Seconds(delay + addDelay);
+        var combo = GameEngine.Engine?.ComboEngine;
+        bool additional = combo is not null && combo.comboX > 0;
+        ShowText(position, score, destroyedLines, additional ? specialDigits : normalDigits, additional);
+    }
+
+    /// <summary>The mean anchored position of the rectangles; (0, 0) for none.</summary>
+    public static Vector2 CalculateCentroid(RectTransform[] numbers)
+    {
+        if (numbers.Length == 0) return Vector2.Zero;
+        var sum = Vector2.Zero;
+        foreach (var r in numbers) sum += r.AnchoredPosition;
+        return sum / numbers.Length;
+    }
+
+    private void ShowText(Vector3 position, int number, int destroyedLines, Image[] images, bool additional)
+    {
+        string s = number.ToString(CultureInfo.InvariantCulture);
+        var rects = new List<RectTransform>(s.Length + 1);
+        var row = new List<Image>(s.Length + 1);
+        GenerateFirstDigit(s, additional, rects, row);
+        GenerateScore(s, images, additional, rects, row);
+        var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects.ToArray());
+        GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale);
+        if (additional) ScaleScore(holder);
+        else FadeScore(row);
+    }
+
+    /// <summary>The plus sign of a combo pop-up, or the first digit of an ordinary one, at (0, 0).</summary>
+    private void GenerateFirstDigit(string s, bool additional, List<RectTransform> rects, List<Image> row)
+    {
+        var template = additional ? specialDigits[0] : normalDigits[s[0] - '0'];
+        var first = World.Instantiate(template, scoreEffects!.Owner);
+        first.Transform.AnchoredPosition = Vector2.Zero;
+        rects.Add(first.Transform);
+        row.Add(first);
+    }
+
+    /// <summary>
+    /// The rest of the row, from the centre of the first image: each image's left edge lies
+    /// <see cref="OffsetNumbers"/>.x to the left of the previous one's right edge.
+    /// </summary>
+    private void GenerateScore(string s, Image[] images, bool additional, List<RectTransform> rects, List<Image> row)
+    {
+        float cursor = row[0].Transform.Width * 0.5f;
+        for (int i = additional ? 0 : 1; i < s.Length; i++)
+        {
+            int d = s[i] - '0';
+            var image = World.Instantiate(additional ? images[d + 1] : images[d], scoreEffects!.Owner);
+            float h = image.Transform.Width * 0.5f;
+            cursor += h - OffsetNumbers.X;
+            image.Transform.AnchoredPosition = new Vector2(cursor, 0f);
+            rects.Add(image.Transform);
+            row.Add(image);
+            cursor += h;
+        }
+    }
+
+    /// <summary>
+    /// The holder of the row: centred on the row, moved to the drop point with the row, then kept
+    /// within <see cref="halfScreen"/>. The limits use the holder's whole width on each side of its x.
+    /// </summary>
+    private RectTransform GenerateScoreParent(Vector3 position, RectTransform parentTransform, RectTransform[] array)
+    {
+        NumbersCenter = CalculateCentroid(array);
+        // Made at the top of the scene and moved under the effects keeping its place in the world,
+        // so its scale undoes the canvas scale; the images moved into it keep their place as well.
+        var holderObj = World.CreateObject(HolderName);
+        holderObj.SetParent(parentTransform.Owner, keepWorldPosition: true);
+        var holder = holderObj.Transform;
+        holder.AnchoredPosition = NumbersCenter;
+        foreach (var r in array) r.Owner.SetParent(holderObj, keepWorldPosition: true);
+        holder.Position = position;
+
+        float dot = GameEngine.Engine?.ComboEngine?.dotScreen ?? 0f;
+        float x = holder.AnchoredPosition.X;
+        float w = holder.SizeDelta.X;
+        if (TransformHelper.Right(holder) > halfScreen)
+            x -= MathF.Abs(x + w - halfScreen) + dot;
+        else if (TransformHelper.Left(holder) < -halfScreen)
+            x += MathF.Abs(x - w + halfScreen) + dot;
+        holder.AnchoredPosition = new Vector2(x, holder.AnchoredPosition.Y);
+        return holder;
+    }
+
+    /// <summary>For two lines or more: a word of praise that fades in, stands and fades out on its own.</summary>
+    private void GenerateInscription(RectTransform target, int destroyed, Vector3 localScale)
+    {
+        if (destroyed < 2) return;
+        var inscription = GenerateInscriptionImage(destroyed);
+        inscription.Transform.LocalScale = localScale;
+        SetInscriptionPosition(target, inscription.Transform);
+        ProvideInscriptionnImage(destroyed, inscription);
+        var tweens = World.Tweens;
+        float d = _animationDuration;
+        tweens.Fade(inscription, 1f, d).OnComplete(() =>
+            tweens.Fade(inscription, 0f, 0.3f).SetDelay(d).OnComplete(() => DestroyPart(inscription.Owner)));
+    }
+
+    private Image GenerateInscriptionImage(int destroyed)
+    {
+        var template = destroyed < 6 ? inscriptionPrefab! : inscriptionPrefab2!;
+        var image = World.Instantiate(template, scoreEffects!.Owner);
+        image.Transform.AnchoredPosition = Vector2.Zero;
+        return image;
+    }
+
+    /// <summary>
+    /// Puts the inscription in the holder at its local values and keeps its edges within the combo
+    /// engine's limits. Sitting at (0, 0) in the holder it is only ever pushed back when it is wider
+    /// than the limits themselves.
+    /// </summary>
+    public void SetInscriptionPosition(RectTransform parent, RectTransform amazing_rect)
+    {
+        amazing_rect.Owner.SetParent(parent.Owner);
+        var combo = GameEngine.Engine?.ComboEngine;
+        float half = combo?.halfScreen ?? halfScreen;
+        float dot = combo?.dotScreen ?? 0f;
+        var log = World.Log;
+        float x = amazing_rect.AnchoredPosition.X;
+        float right = TransformHelper.Right2(amazing_rect);
+        if (right > half)
+        {
+            float nx = x - (MathF.Abs(right - half) + dot);
+            log.Info(string.Format(CultureInfo.InvariantCulture, "Right is more than screen, old: {0} - {1}, right: {2}", x, nx, right));
+            SetX(amazing_rect, nx);
+            return;
+        }
+        float left = TransformHelper.Left2(amazing_rect);
+        if (left < -half)
+        {
+            float nx = half + left;
+            SetX(amazing_rect, nx);
+            log.Info(string.Format(CultureInfo.InvariantCulture, "Left is less than screen, old: {0} - {1}, left: {2}", x, nx, left));
+        }
+    }
+
+    private void ProvideInscriptionnImage(int destroyed, Image inscription)
+    {
+        var combo = GameEngine.Engine?.ComboEngine;
+        if (combo is not null) inscription.Sprite = combo.GetInscription(destroyed);
+        inscription.Alpha = 0f;
+    }
+
+    /// <summary>The ordinary pop-up: every digit fades in, stands 0.2 s and fades out, then goes.</summary>
+    private void FadeScore(List<Image> images)
+    {
+        var tweens = World.Tweens;
+        float d = _animationDuration;
+        foreach (var image in images)
+        {
+            var img = image;
+            img.Alpha = 0f;
+            tweens.Fade(img, 1f, d).OnComplete(() =>
+                tweens.Fade(img, 0f, d).SetDelay(0.2f).OnComplete(() => DestroyPart(img.Owner)));
+        }
+    }
+
+    /// <summary>The combo pop-up: the holder grows to its scale, stands 0.2 s, shrinks and goes with all it holds.</summary>
+    private void ScaleScore(RectTransform parent)
+    {
+        var tweens = World.Tweens;
+        float d = _animationDuration;
+        var scale = parent.LocalScale;
+        parent.LocalScale = Vector3.Zero;
+        tweens.Scale(parent, scale, d).OnComplete(() =>
+            tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => World.Destroy(parent.Owner)));
+    }
+
+    /// <summary>Destroys one image of an ordinary pop-up; the holder goes with the last of them.</summary>
+    private void DestroyPart(SceneObject part)
+    {
+        var holder = part.Parent;
+        World.Destroy(part);
+        if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName) World.Destroy(holder);
+    }
+
+    private static void SetX(RectTransform rect, float x) => rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Octile.Platform.Scene;
+using Octile.Platform.Tweens;
+using Octile.Platform.UI;
+
+namespace Octile.Game;
+
+/// <summary>
+/// Keeps the running score and the best score of the game scene, both as counting numbers. It adds
+/// the points of each turn, lets the best display follow once the stored best is passed, shows the
+/// new-best badge once per game, restores both numbers when a stored game resumes, and owns the
+/// settings of the panel shake and of the score pop-ups (the pop-ups are in the other half of the class).
+/// It sits on the same object as the running-score counter.
+/// </summary>
+public sealed partial class ScoreManager : Component
+{
+    private CounterText? _counterText;
+    /// <summary>The best-score counter (it shows the best, whatever its name says).</summary>
+    public CounterText? lastScore;
+    public RectTransform? gamePanel;
+    public Image[] normalDigits = Array.Empty<Image>();
+    public Image[] specialDigits = Array.Empty<Image>();
+    public RectTransform? scoreEffects;
+    public float delay = 1f;
+    public Image? inscriptionPrefab;
+    public Image? inscriptionPrefab2;
+    public Canvas? Canvas;
+    public float halfScreen;
+    public int shakeStrength = 300;
+    public float shakeDuration = 0.2f;
+    public SceneObject? highScore;
+    private int _highScore;
+    public bool showedHighScore;
+    public Vector2 NumbersCenter;
+    private float _animationDuration = 0.3f;
+    public Vector2 OffsetNumbers;
+
+    /// <summary>The running score: the running counter's target, never the value it shows mid-count.</summary>
+    public float score => (_counterText ?? GetComponent<CounterText>())?.targetValue ?? 0f;
+
+    protected override void OnFirstFrame()
+    {
+        if (GameEngine.Engine is { } hub) hub.ScoreManager = this;
+        _counterText = GetComponent<CounterText>();
+        halfScreen = Canvas is null ? 0f : Canvas.Transform.Width * 0.5f - 80f;
+        var prefs = World.Preferences;
+        _highScore = prefs.GetInt("score", 0);
+        lastScore?.ForceNumbers(_highScore);
+        _counterText?.Zero();
+        if (prefs.GetInt("saved", 0) == 1) SetLastRecord();
+    }
+
+    /// <summary>A stored game resumes with the running score and the best display it had.</summary>
+    private void SetLastRecord()
+    {
+        var prefs = World.Preferences;
+        SetScore(prefs.GetInt("lastScore", 0), prefs.GetInt("lastRecord", 0));
+    }
+
+    /// <summary>Adds the points of one turn; the best display follows once the stored best is passed.</summary>
+    public void Add(int newScore)
+    {
+        var running = _counterText!;
+        running.Add(newScore);
+        if (running.targetValue > _highScore)
+            lastScore?.SetTarget((int)MathF.Round(running.targetValue, MidpointRounding.ToEven));
+        ShowHighScore();
+    }
+
+    /// <summary>
+    /// Shows both numbers at once. The next count to end on each counter ends by forcing that
+    /// counter back to the value given here, once; later counts end normally.
+    /// </summary>
+    public void SetScore(int nextScore, int nextHighScore)
+    {
+        var running = _counterText ?? GetComponent<CounterText>()!;
+        var best = lastScore!;
+        running.afterFinish = () =>
+        {
+            running.ForceNumbers(nextScore);
+            running.afterFinish = static () => { };
+        };
+        best.afterFinish = () =>
+        {
+            best.ForceNumbers(nextHighScore);
+            best.afterFinish = static () => { };
+        };
+        running.ForceNumbers(nextScore);
+        best.ForceNumbers(nextHighScore);
+    }
+
+    /// <summary>Reaching the stored best is enough for the badge; it grows, stands 0.7 s and shrinks, once per game.</summary>
+    private void ShowHighScore()
+    {
+        if (showedHighScore || _highScore == 0 || _counterText!.targetValue < _highScore) return;
+        if (highScore is null) return;
+        var badge = highScore;
+        var rect = badge.Transform;
+        rect.LocalScale = Vector3.Zero;
+        badge.SetActive(true);
+        var tweens = World.Tweens;
+        float d = _animationDuration;
+        tweens.Scale(rect, Vector3.One, d).SetEase(Ease.OutBack).OnComplete(() =>
+            tweens.Scale(rect, Vector3.Zero, d).SetDelay(0.7f).SetEase(Ease.InBack).OnComplete(() => badge.SetActive(false)));
+        showedHighScore = true;
+    }
+
+    /// <summary>Shakes the game panel's position: fading out, ten kicks a second, each turned up to 90 degrees.</summary>
+    public void ShakeCanvas()
+    {
+        if (gamePanel is null) return;
+        float s = shakeStrength;
+        World.Tweens.Shake(gamePanel, shakeDuration, new Vector3(s, s, s), 10, 90f, false, true, ShakeRandomness.Full);
+    }
+}

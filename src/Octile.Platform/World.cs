@@ -192,11 +192,8 @@ public sealed partial class World
     {
         for (int i = 0; i < _canvases.Count; i++)
             if (!_canvases[i].destroyed) _canvases[i].Fit();
-        for (int i = 0; i < _grids.Count; i++)
-        {
-            var g = _grids[i];
-            if (!g.destroyed && g.Enabled && g.owner!.ActiveInHierarchy) g.Apply();
-        }
+        ApplyGrids();
+        bool told = false;
         for (int i = 0; i < _sizeListeners.Count; i++)
         {
             var (listener, rect, last) = _sizeListeners[i];
@@ -206,6 +203,19 @@ public sealed partial class World
             _sizeListeners[i] = (listener, rect, size);
             if (listener is Component lc && !lc.IsActiveAndEnabled) continue;
             listener.OnRectSizeChanged();
+            told = true;
+        }
+        // A listener may have changed cell sizes or rectangles; place the grids again so that the
+        // frame is drawn with the layout it settled on, not the one before.
+        if (told) ApplyGrids();
+    }
+
+    private void ApplyGrids()
+    {
+        for (int i = 0; i < _grids.Count; i++)
+        {
+            var g = _grids[i];
+            if (!g.destroyed && g.Enabled && g.owner!.ActiveInHierarchy) g.Apply();
         }
     }
 

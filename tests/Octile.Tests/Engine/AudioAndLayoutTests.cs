@@ -90,6 +90,40 @@ public class AudioAndLayoutTests
         Assert.Equal(new[] { "b:down", "b:up", "b:click", "b:down", "b:up" }, log.Lines);
     }
 
+    /// <summary>Sizes its grid's cells to a quarter of its rectangle's width whenever that changes.</summary>
+    private sealed class CellSizer : Component, IRectSizeListener
+    {
+        public void OnRectSizeChanged()
+        {
+            float cell = Transform.Size.X / 4f;
+            Owner.GetComponent<GridLayout>()!.CellSize = new Vector2(cell, cell);
+        }
+    }
+
+    [Fact]
+    public void AGridFollowsCellSizesThatASizeListenerSetsInTheSameFrame()
+    {
+        var world = Make.World();
+        SceneObject? board = null;
+        world.Build(() =>
+        {
+            board = world.CreateObject("board");
+            board.Transform.SizeDelta = new Vector2(400, 400);
+            board.AddComponent<GridLayout>().FixedColumns = 4;
+            board.AddComponent<CellSizer>();
+            for (int i = 0; i < 8; i++) world.CreateObject($"c{i}", board);
+        });
+        world.RunFrame(0.01f);
+
+        board!.Transform.SizeDelta = new Vector2(800, 800);   // a window resize would do this
+        world.RunFrame(0.01f);
+
+        // drawn right after this frame: the cells must already be 200 wide, in rows of four
+        var last = board.GetChild(7).Transform.WorldRect;
+        Assert.Equal(200f, last.Width, 3);
+        Assert.Equal(board.Transform.WorldRect.XMax, last.XMax, 3);
+    }
+
     [Theory]
     [InlineData(0, 5, "10,-10 120,-10 230,-10 10,-120 120,-120")]    // 3 fit in 340 wide
     [InlineData(2, 3, "10,-10 120,-10 10,-120")]

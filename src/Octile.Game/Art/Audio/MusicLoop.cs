@@ -134,7 +134,7 @@ internal static class MusicLoop
         {
             case Voice.Pad:
             {
-                // Two voices a few cents apart, a soft saw-like spectrum, a slow shimmer.
+                // Two voices a few cents apart, soft saw-like overtones, a slow shimmer.
                 double ph2 = ph * 1.0035;
                 float v = Sin(ph) + Sin(ph2) + 0.45f * (Sin(2 * ph) + Sin(2 * ph2)) + 0.22f * (Sin(3 * ph) + Sin(3 * ph2))
                           + 0.1f * Sin(4 * ph) + 0.05f * Sin(5 * ph2);

@@ -85,6 +85,8 @@ public sealed class ParticleEffect : Component
     public float ShapeLength = 100f;
     public Vector2 ShapeBox = new(100f, 100f);
     public bool EmitFromEdgeOnly;
+    /// <summary>Turns the shape and the emission directions by this many degrees, anticlockwise (an edge along y at 90).</summary>
+    public float ShapeRotation;
     public ParticleDirection DirectionMode = ParticleDirection.Outward;
     /// <summary>Canvas units per second squared.</summary>
     public Vector2 Gravity;
@@ -336,6 +338,13 @@ public sealed class ParticleEffect : Component
             ParticleDirection.Random => RandomDirection(ref r),
             _ => outward,
         };
+        if (ShapeRotation != 0f)
+        {
+            float rad = ShapeRotation * (MathF.PI / 180f);
+            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            pos = new Vector2(pos.X * cos - pos.Y * sin, pos.X * sin + pos.Y * cos);
+            dir = new Vector2(dir.X * cos - dir.Y * sin, dir.X * sin + dir.Y * cos);
+        }
         var color = StartColor;
         if (StartColor2 is Color c2) color = Color.Lerp(StartColor, c2, r.Next01());
 

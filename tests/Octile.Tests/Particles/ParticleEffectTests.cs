@@ -192,6 +192,36 @@ public sealed class ParticleEffectTests
     }
 
     [Theory]
+    [InlineData(0f, 1f, 0f)]   // an edge along x, particles flying up
+    [InlineData(90f, 0f, 1f)]  // turned a quarter: along y, flying to the left
+    public void An_edge_spreads_along_its_axis_and_emits_across_it(float rotation, float alongX, float alongY)
+    {
+        var f = new ParticleFixture();
+        var fx = f.Effect(e =>
+        {
+            e.Shape = ParticleShape.Edge;
+            e.ShapeLength = 200f;
+            e.ShapeRotation = rotation;
+            e.StartSpeed = (90f, 90f);
+            e.Bursts = new[] { (0f, 30) };
+        });
+        var emitted = fx.Particles.ToArray();
+        float spreadX = emitted.Max(p => p.Position.X) - emitted.Min(p => p.Position.X);
+        float spreadY = emitted.Max(p => p.Position.Y) - emitted.Min(p => p.Position.Y);
+        Assert.InRange(spreadX, 80f * alongX, 100f * alongX + 0.01f); // up to 200 units, 100 pixels
+        Assert.InRange(spreadY, 80f * alongY, 100f * alongY + 0.01f);
+
+        f.RunFor(1f);
+        // 90 units/s for a second across the edge: 45 pixels up, or 45 to the left when turned.
+        var across = alongX > 0 ? new Vector2(0, 45) : new Vector2(-45, 0);
+        for (int i = 0; i < emitted.Length; i++)
+        {
+            var moved = fx.Particles[i].Position - emitted[i].Position;
+            Assert.True(Vector2.Distance(moved, across) < 0.05f, $"moved {moved}");
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Particles_follow_a_moving_effect_only_in_local_space(bool worldSpace)

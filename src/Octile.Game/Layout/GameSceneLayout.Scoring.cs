@@ -57,7 +57,7 @@ public static partial class GameSceneLayout
         var inscriptionLarge = SpriteTemplate("Inscription", art.InscriptionFrameLarge);
         inscriptionLarge.PreserveAspect = true;
 
-        var scores = running.AddComponent<ScoreManager>();
+        var scores = runningCounter.Owner.AddComponent<ScoreManager>();
         scores.lastScore = bestCounter;
         scores.gamePanel = gamePanel.Transform;
         scores.normalDigits = normalDigits;

@@ -30,7 +30,7 @@ public sealed partial class GameArt
         OuterRim: 4, OuterRimColor: Palette.Hot, ShadowDrop: 7, GlowSigma: 9, GlowColor: Palette.Hot.WithA(0.7f), Slant: 0.1f);
 
     private static readonly TextStyle TitleStyle = new(
-        CapHeight: 96, Weight: 16, Top: Rgba.Hex(0xFFE3F1), Bottom: Palette.Hot, Outline: 10, OutlineColor: Palette.Ink,
+        CapHeight: 80, Weight: 14, Top: Rgba.Hex(0xFFE3F1), Bottom: Palette.Hot, Outline: 10, OutlineColor: Palette.Ink,
         OuterRim: 4, OuterRimColor: Rgba.White.WithA(0.9f), ShadowDrop: 9, GlowSigma: 10, GlowColor: Palette.Hot.WithA(0.55f));
 
     private static readonly TextStyle LabelStyle = new(

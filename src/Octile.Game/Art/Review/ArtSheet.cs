@@ -36,8 +36,8 @@ public static class ArtSheet
         }
         foreach (var s in art.Tiles.Concat(art.NormalDigits.Take(3)).Concat(art.SpecialDigits.Take(3)))
             items.Add((Scaled(s, 0.5f), s.Name + " /2"));
-        var mock = MockScreen(art);
-        items.Insert(0, (ScaledCanvas(mock, 0.5f), "MOCK SCREEN 1080x1920 /2"));
+        items.Insert(0, (ScaledCanvas(MockScreen(art), 0.5f), "MOCK SCREEN 1080x1920 /2"));
+        items.Insert(1, (ScaledCanvas(MockPanels(art), 0.5f), "MOCK PANELS 1080x1920 /2"));
 
         // Flow layout: rows of items, each item as wide as its picture or its label.
         var placed = new List<(Canvas Pic, string Label, int X, int Y, int CellW)>();
@@ -119,6 +119,47 @@ public static class ArtSheet
             dx += g.Width - 20;
         }
         Blit(c, art.TutorialHand, 480, 1520, 220, 270);
+        return c;
+    }
+
+    /// <summary>The revive panel, the lose panel and the settings panel as the game lays them out, roughly.</summary>
+    public static Canvas MockPanels(GameArt art)
+    {
+        var c = new Canvas(1080, 1920);
+        Blit(c, art.Background, 0, 0, 1080, 1920);
+
+        // Revive: card, ring over its track with a countdown digit, the revive control.
+        Sliced(c, art.ReviveCard, 140, 60, 800, 560);
+        Blit(c, art.ReviveRingTrack, 390, 100, 300, 300);
+        Blit(c, art.ReviveRing, 390, 100, 300, 300);
+        var d = art.CountdownDigits[4];
+        Blit(c, d, 540 - d.Width / 2, 250 - d.Height / 2, d.Width, d.Height);
+        Blit(c, art.ReviveButton, 540 - art.ReviveButton.Width / 2, 420, art.ReviveButton.Width, art.ReviveButton.Height);
+
+        // Lose: card, title, score and best labels with numbers in the pop-up digits, restart.
+        Sliced(c, art.LosePanel, 100, 680, 880, 640);
+        Blit(c, art.GameOverTitle, 540 - art.GameOverTitle.Width / 2, 700, art.GameOverTitle.Width, art.GameOverTitle.Height);
+        Blit(c, art.ScoreLabel, 200, 920, art.ScoreLabel.Width, art.ScoreLabel.Height);
+        Blit(c, art.BestLabel, 640, 920, art.BestLabel.Width, art.BestLabel.Height);
+        Blit(c, art.CrownIcon, 850, 905, 130, 110);
+        int x = 200;
+        foreach (int g in new[] { 1, 2, 4, 0 })
+        {
+            var s = art.NormalDigits[g];
+            Blit(c, s, x, 1010, s.Width, s.Height);
+            x += s.Width - 14;
+        }
+        Blit(c, art.RestartButton, 540 - art.RestartButton.Width / 2, 1150, art.RestartButton.Width, art.RestartButton.Height);
+
+        // Settings: panel with two rows, one switch on and one off.
+        Sliced(c, art.SettingsPanel, 190, 1400, 700, 400);
+        Blit(c, art.SoundIcon, 280, 1470, 120, 120);
+        Blit(c, art.MusicIcon, 280, 1630, 120, 120);
+        Blit(c, art.SwitchTrack, 580, 1482, 200, 96);
+        Blit(c, art.SwitchOn, 580, 1482, 200, 96);
+        Blit(c, art.SwitchKnob, 580 + 200 - 96 - 4, 1482, 96, 96);
+        Blit(c, art.SwitchTrack, 580, 1642, 200, 96);
+        Blit(c, art.SwitchKnob, 584, 1642, 96, 96);
         return c;
     }
 

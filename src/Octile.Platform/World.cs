@@ -415,6 +415,8 @@ public sealed partial class World
             if (!r.SurvivesLoads) Destroy(r);
         }
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+        // Tweens without a target object would otherwise reach into the scene just destroyed.
+        Tweens.KillEverything();
         CompactComponents();
         CurrentScene = index;
         Build(() => _scenes[index](this));
@@ -524,10 +526,31 @@ public sealed partial class World
     private void RefreshNode(SceneObject o, bool parentActive)
     {
         bool active = parentActive && o.ActiveSelf;
+        // An enable or disable callback may destroy its own component or object (or an earlier one),
+        // which shifts the list; carry on after the element just done so that none is skipped.
         var comps = o.ComponentList;
-        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i], active);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            RefreshComponent(c, active);
+            i = IndexAfterChange(comps, c, i);
+        }
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) RefreshNode(children[i], active);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            RefreshNode(child, active);
+            i = IndexAfterChange(children, child, i);
+        }
+    }
+
+    /// <summary>Where a walk over <paramref name="list"/> stands after <paramref name="item"/>, found at
+    /// <paramref name="i"/>, had its callbacks: its new place, or one back when it left the list.</summary>
+    private static int IndexAfterChange<T>(List<T> list, T item, int i) where T : class
+    {
+        if (i < list.Count && ReferenceEquals(list[i], item)) return i;
+        int k = list.IndexOf(item);
+        return k >= 0 ? k : i - 1;
     }
 
     internal void RefreshEnabled(Component c)

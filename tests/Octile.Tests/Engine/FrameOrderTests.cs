@@ -175,6 +175,47 @@ public class FrameOrderTests
         Assert.Equal(want, log.Lines);
     }
 
+    /// <summary>Destroys its own object, or only itself, when disabled.</summary>
+    private sealed class GoesOnDisable : Probe
+    {
+        public bool WholeObject;
+
+        protected internal override void OnDisabled()
+        {
+            base.OnDisabled();
+            if (WholeObject) World.Destroy(Owner);
+            else World.Destroy(this);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADisableCallbackThatDestroysDoesNotHideTheOthersFromTheChange(bool wholeObject)
+    {
+        var world = Make.World();
+        var log = new Trace();
+        SceneObject? p = null;
+        world.Build(() =>
+        {
+            p = world.CreateObject("p");
+            var a = world.CreateObject("a", p);
+            a.Add<GoesOnDisable>(log, "a").WholeObject = wholeObject;
+            a.Add<Probe>(log, "a2");
+            world.CreateObject("b", p).Add<Probe>(log, "b");
+            world.CreateObject("c", p).Add<Probe>(log, "c");
+        });
+        log.Clear();
+
+        p!.SetActive(false);
+        p.SetActive(true);
+
+        var want = wholeObject
+            ? new[] { "a:disabled", "a:destroyed", "a2:disabled", "a2:destroyed", "b:disabled", "c:disabled", "b:enabled", "c:enabled" }
+            : new[] { "a:disabled", "a:destroyed", "a2:disabled", "b:disabled", "c:disabled", "a2:enabled", "b:enabled", "c:enabled" };
+        Assert.Equal(want, log.Lines);
+    }
+
     [Fact]
     public void FirstFrameRunsOnceAndWaitsForADisabledComponent()
     {

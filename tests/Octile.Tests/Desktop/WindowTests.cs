@@ -42,6 +42,47 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
     }
 
+    [SkippableFact]
+    public void AResizedWindowShowsTheWholeSceneCentred()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        string shot = Path.Combine(_dir, "wide.png");
+        // Start the game, wait for its window and a second of frames, make it a landscape 900x600, take the shot.
+        string script =
+            "\"$@\" & pid=$!\n" +
+            "for i in $(seq 1 300); do w=$(xdotool search --name '^Octile$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
+            "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n" +
+            "sleep 1\n" +   // the world is running at the old size by now
+            "xdotool windowsize \"$w\" 900 600\n" +
+            "wait $pid\n";
+
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "resize",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--screenshot", shot, "--after", "4"]);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var png = PngImage.Read(shot);
+        Assert.Equal((900, 600), (png.Width, png.Height));
+
+        // The bright parts of the scene (tiles, text), which the dark backgrounds never reach: they
+        // must reach from near the top to near the bottom and sit in the middle. A world that kept
+        // the old size would draw a 540-pixel-wide column at the left, cut at the top.
+        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        for (int y = 0; y < png.Height; y++)
+        for (int x = 0; x < png.Width; x++)
+        {
+            var p = png.Pixel(x, y);
+            if (Math.Max(p.R, Math.Max(p.G, p.B)) < 100) continue;
+            left = Math.Min(left, x); right = Math.Max(right, x);
+            top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+        }
+        Assert.True(bottom > top, "nothing bright in the screenshot");
+        float centre = (left + right) * 0.5f;
+        Assert.True(Math.Abs(centre - 450f) < 12f, $"scene spans x {left}..{right}, not centred in 900");
+        Assert.True(top < 80 && bottom > 520, $"scene spans y {top}..{bottom} of 600: not fitted to the new height");
+    }
+
     [Theory]
     [InlineData(null)]        // no DISPLAY at all
     [InlineData(":4321")]     // a DISPLAY naming an X server that is not there

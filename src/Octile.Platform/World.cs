@@ -238,9 +238,7 @@ public sealed partial class World
                 _downTarget = FindHandler<IPointerDownHandler>(top);
                 _clickTarget = FindHandler<IPointerClickHandler>(top);
                 e.PressTarget = _downTarget ?? _clickTarget;
-                if (_downTarget is not null)
-                    foreach (var c in _downTarget.ComponentList)
-                        if (c is IPointerDownHandler h && !c.destroyed && c.Enabled) h.OnPointerDown(e);
+                if (_downTarget is not null) Deliver(_downTarget, e, PointerEventKind.Down);
             }
         }
         if (released)
@@ -249,17 +247,37 @@ public sealed partial class World
             var click = _clickTarget;
             _downTarget = null;
             _clickTarget = null;
-            if (down is not null && down.IsAlive)
-                foreach (var c in down.ComponentList)
-                    if (c is IPointerUpHandler h && !c.destroyed && c.Enabled) h.OnPointerUp(e);
+            if (down is not null && down.IsAlive) Deliver(down, e, PointerEventKind.Up);
             if (click is not null && click.IsAlive)
             {
                 HitTest(pos, _eventHits);
                 if (_eventHits.Count > 0 && FindHandler<IPointerClickHandler>(_eventHits[0].Object) == click)
-                    foreach (var c in click.ComponentList)
-                        if (c is IPointerClickHandler h && !c.destroyed && c.Enabled) h.OnPointerClick(e);
+                    Deliver(click, e, PointerEventKind.Click);
             }
             e.PressTarget = null;
+        }
+    }
+
+    private enum PointerEventKind { Down, Up, Click }
+
+    /// <summary>Hands an event to every handler on the object. A handler may add or destroy components
+    /// of that object meanwhile, so the walk goes by index and keeps its place.</summary>
+    private static void Deliver(SceneObject target, PointerEventData e, PointerEventKind kind)
+    {
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.destroyed && c.Enabled)
+            {
+                switch (kind)
+                {
+                    case PointerEventKind.Down when c is IPointerDownHandler h: h.OnPointerDown(e); break;
+                    case PointerEventKind.Up when c is IPointerUpHandler h: h.OnPointerUp(e); break;
+                    case PointerEventKind.Click when c is IPointerClickHandler h: h.OnPointerClick(e); break;
+                }
+            }
+            i = IndexAfterChange(comps, c, i);
         }
     }
 

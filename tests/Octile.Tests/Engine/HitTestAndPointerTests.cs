@@ -198,6 +198,42 @@ public class HitTestAndPointerTests
         Assert.Equal(2, clicks);
     }
 
+    /// <summary>Removes itself on a click and adds a component to its object on a press.</summary>
+    private sealed class Restless : Probe, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public void OnPointerDown(PointerEventData e)
+        {
+            Note("down");
+            Owner.AddComponent<Image>().HitTestable = false;
+        }
+
+        public void OnPointerUp(PointerEventData e) => Note("up");
+
+        public void OnPointerClick(PointerEventData e)
+        {
+            Note("click");
+            World.Destroy(this);
+        }
+    }
+
+    [Fact]
+    public void HandlersMayChangeTheirObjectsComponentsWhileAnEventIsDelivered()
+    {
+        var (host, log, button) = PointerScene();
+        using var _h = host;
+        var first = button.AddComponent<Restless>();
+        first.Log = log;
+        first.Tag = "r";
+        first.LifeNotes = false;
+        var last = button.Add<PointerProbe>(log, "p");
+        last.LifeNotes = false;
+
+        host.Click(new Vector2(150, 150));
+
+        Assert.Equal(new[] { "b:down", "r:down", "p:down", "b:up", "r:up", "p:up", "b:click", "r:click", "p:click" }, log.Lines);
+        Assert.Null(button.GetComponent<Restless>());
+    }
+
     [Fact]
     public void APressedElementDestroyedBeforeTheReleaseGetsNoEvents()
     {

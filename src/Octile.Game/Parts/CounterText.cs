@@ -106,7 +106,9 @@ public sealed class CounterText : Component
     private static float MoveTowards(float from, float to, float step)
     {
         float left = to - from;
-        if (MathF.Abs(left) <= step) return to;
+        // A little slack: the steps are summed in floats, and a last step a hair short of the target
+        // would end the count (within 0.1) without ever showing the target itself.
+        if (MathF.Abs(left) <= step * 1.0001f + 1e-4f) return to;
         return from + MathF.Sign(left) * step;
     }
 

@@ -11,7 +11,7 @@ namespace Octile.Desktop;
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitUsage = 1, ExitNoDisplay = 2, ExitNoFont = 3;
+    public const int ExitOk = 0, ExitUsage = 1, ExitFailure = 1, ExitNoDisplay = 2, ExitNoFont = 3;
 
     public static int Main(string[] args)
     {
@@ -85,6 +85,13 @@ public static class Program
             if (e.InnerException is Exception inner) reason += " (" + inner.GetType().Name + ": " + FirstLine(inner.Message) + ")";
             log.Error("Cannot open a window: " + e.GetType().Name + ": " + reason);
             return NoDisplay(FirstLine(e.Message));
+        }
+        catch (Exception e)
+        {
+            // A fault in the running game: the whole story goes to the log, one line to stderr.
+            log.Error("Stopped by an error: " + e);
+            Console.Error.WriteLine($"Octile: stopped by an error: {e.GetType().Name}: {FirstLine(e.Message)} (details in {log.FilePath})");
+            return ExitFailure;
         }
         finally
         {

@@ -205,6 +205,51 @@ public class RectTransformTests
         Assert.Equal(new Vector3(8, 8, 1), child.LossyScale);
     }
 
+    [Fact]
+    public void RandomNestedRectanglesAgreeWithTheirWorldPositions()
+    {
+        var rng = new Random(20261222);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        for (int tree = 0; tree < 200; tree++)
+        {
+            var world = Make.World();
+            SceneObject? parent = null;
+            RectTransform? t = null;
+            for (int depth = 0; depth < 4; depth++)
+            {
+                t = world.CreateObject($"n{depth}", parent).Transform;
+                var a = new Vector2(R(0, 1), R(0, 1));
+                t.AnchorMin = a;
+                t.AnchorMax = new Vector2(rng.Next(2) == 0 ? a.X : R(a.X, 1), rng.Next(2) == 0 ? a.Y : R(a.Y, 1));
+                t.Pivot = new Vector2(R(0, 1), R(0, 1));
+                t.AnchoredPosition = new Vector2(R(-200, 200), R(-200, 200));
+                t.SizeDelta = new Vector2(R(10, 300), R(10, 300));
+                t.LocalScale = new Vector3(R(0.25f, 3), R(0.25f, 3), 1);
+                parent = t.Owner;
+            }
+
+            var rect = t!.WorldRect;
+            var pos = t.Position;
+            var pivot = t.Pivot;
+            // the pivot lies at its fraction of the world rectangle
+            Near(rect.X + pivot.X * rect.Width, pos.X);
+            Near(rect.Y + pivot.Y * rect.Height, pos.Y);
+            // the world size is the local size times the scales above
+            Near(t.Size.X * t.LossyScale.X, rect.Width);
+            // moving the pivot in world space and back
+            var target = new Vector3(R(-500, 500), R(-500, 500), 0);
+            var before = t.AnchoredPosition;
+            t.Position = target;
+            Near(target.X, t.Position.X);
+            Near(target.Y, t.Position.Y);
+            t.Position = pos;
+            Assert.True(Vector2.Distance(before, t.AnchoredPosition) < 0.01f, $"tree {tree}: {before} became {t.AnchoredPosition}");
+        }
+    }
+
+    private static void Near(float expected, float actual) =>
+        Assert.True(MathF.Abs(expected - actual) <= 0.01f + 1e-5f * MathF.Abs(expected), $"expected {expected}, got {actual}");
+
     private static void AssertFinite(Vector2 v) => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y), $"not finite: {v}");
 
     private static void AssertNear(Vector2 expected, Vector2 actual)

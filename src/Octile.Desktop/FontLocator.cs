@@ -9,11 +9,10 @@ public static class FontLocator
 
     public const string InstallHint = "install a TrueType font, e.g. 'apt-get install fonts-dejavu-core'";
 
-    public static string? Find()
-    {
-        var fromFontconfig = AskFontconfig();
-        if (fromFontconfig is not null) return fromFontconfig;
+    public static string? Find() => AskFontconfig() ?? FindIn(DefaultFolders());
 
+    private static List<string> DefaultFolders()
+    {
         var folders = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" };
         var home = Environment.GetEnvironmentVariable("HOME");
         if (!string.IsNullOrEmpty(home))
@@ -23,7 +22,15 @@ public static class FontLocator
         }
         if (OperatingSystem.IsWindows()) folders.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
         if (OperatingSystem.IsMacOS()) { folders.Add("/Library/Fonts"); folders.Add("/System/Library/Fonts"); }
+        return folders;
+    }
 
+    /// <summary>
+    /// The first of the preferred bold sans fonts found anywhere under the folders, else the first
+    /// TrueType file by path, else null.
+    /// </summary>
+    internal static string? FindIn(IEnumerable<string> folders)
+    {
         var all = new List<string>();
         foreach (var folder in folders)
         {

@@ -48,17 +48,19 @@ public static class ArtKit
         bool plain = s.GlowSigma <= 0 && s.ShadowDrop <= 0 && s.OuterRim <= 0 && s.Outline <= 0 && !s.Shine;
         // Drawn several times over, the strokes are worth sampling once; drawn once, they are not.
         Shape body = plain ? layout.ShapeAt(x, y) : new SampledShape(layout.ShapeAt(x, y), sx, sy, ex - sx, ey - sy);
+        // Outline, rim, shadow and glow go around the letters as one blob, without slivers between them.
+        Shape around = plain || s.Outline <= 0 ? body : new SampledShape(layout.ShapeAt(x, y, 2.5f * (s.Outline + s.OuterRim)), sx, sy, ex - sx, ey - sy);
         float top = y, bottom = y + layout.Height;
         if (s.GlowSigma > 0)
         {
-            c.FillBlurred(body.Grow(s.Outline + s.OuterRim), s.GlowColor, s.GlowSigma);
+            c.FillBlurred(around.Grow(s.Outline + s.OuterRim), s.GlowColor, s.GlowSigma);
         }
         if (s.ShadowDrop > 0)
         {
-            c.FillBlurred(body.Grow(s.Outline + s.OuterRim).Translate(s.ShadowDrop * 0.35f, s.ShadowDrop), Palette.Ink.WithA(0.55f), s.ShadowDrop * 0.45f);
+            c.FillBlurred(around.Grow(s.Outline + s.OuterRim).Translate(s.ShadowDrop * 0.35f, s.ShadowDrop), Palette.Ink.WithA(0.55f), s.ShadowDrop * 0.45f);
         }
-        if (s.OuterRim > 0) c.Fill(body.Grow(s.Outline + s.OuterRim), s.OuterRimColor);
-        if (s.Outline > 0) c.Fill(body.Grow(s.Outline), Paint.Vertical(top, bottom, s.OutlineColor.Shade(0.18f), s.OutlineColor));
+        if (s.OuterRim > 0) c.Fill(around.Grow(s.Outline + s.OuterRim), s.OuterRimColor);
+        if (s.Outline > 0) c.Fill(around.Grow(s.Outline), Paint.Vertical(top, bottom, s.OutlineColor.Shade(0.18f), s.OutlineColor));
         c.Fill(body, Paint.Linear(0, top - s.Weight * 0.2f, 0, bottom, (0f, s.Top), (0.5f, s.Top.Mix(s.Bottom, 0.45f)), (1f, s.Bottom)));
         if (s.Shine)
         {

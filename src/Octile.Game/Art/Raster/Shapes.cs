@@ -51,6 +51,9 @@ public abstract class Shape
 
     public static Shape Union(params Shape[] shapes) => new UnionShape(shapes);
 
+    /// <summary>A union whose parts melt into each other where they come within <paramref name="radius"/>.</summary>
+    public static Shape SmoothUnion(float radius, params Shape[] shapes) => new SmoothUnionShape(shapes, radius);
+
     public static Shape Circle(float cx, float cy, float r) => new CircleShape(cx, cy, r);
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry) => new EllipseShape(cx, cy, rx, ry);
@@ -275,6 +278,42 @@ internal sealed class UnionShape : Shape
     public override Box Bounds => _bounds;
 }
 
+internal sealed class SmoothUnionShape : Shape
+{
+    private readonly Shape[] _shapes;
+    private readonly Box[] _boxes;
+    private readonly Box _bounds;
+    private readonly float _k;
+
+    public SmoothUnionShape(Shape[] shapes, float k)
+    {
+        _shapes = shapes;
+        _k = k;
+        _boxes = shapes.Select(s => s.Bounds).ToArray();
+        _bounds = _boxes.Aggregate((a, b) => a.Union(b)).Inflate(k);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override float Distance(float x, float y)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i < _shapes.Length; i++)
+        {
+            // The blend only acts between parts within k of each other; a box farther than d + k cannot matter.
+            float boxDistance = _boxes[i].DistanceTo(x, y);
+            if (boxDistance > 0f && boxDistance >= d + _k) continue;
+            float e = _shapes[i].Distance(x, y);
+            if (d == float.MaxValue) { d = e; continue; }
+            // Polynomial smooth minimum.
+            float h = Math.Clamp(0.5f + 0.5f * (e - d) / _k, 0f, 1f);
+            d = e + (d - e) * h - _k * h * (1f - h);
+        }
+        return d;
+    }
+
+    public override Box Bounds => _bounds;
+}
+
 internal sealed class SubtractShape(Shape a, Shape b) : Shape
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -338,35 +377,40 @@ internal sealed class TransformedShape : Shape
 }
 
 /// <summary>
-/// A shape's distance sampled once on a pixel grid and read back bilinearly. Drawing the same
-/// text five times (glow, shadow, rims, body, shine) then costs one evaluation of its strokes.
+/// A shape's distance sampled once on a grid and read back bilinearly. Drawing the same text five
+/// times (glow, shadow, rims, body, shine) then costs one evaluation of its strokes. The grid has a
+/// node at every pixel centre: a coarser grid bridges the narrow gaps between bold strokes, where
+/// the field has a ridge that interpolation cuts off.
 /// </summary>
 public sealed class SampledShape : Shape
 {
+    public const int Stride = 1;
     private readonly float[] _d;
-    private readonly int _w, _h, _ox, _oy;
+    private readonly int _w, _h;
+    private readonly float _ox, _oy;
     private readonly Box _bounds;
 
-    /// <summary>Samples <paramref name="source"/> on the pixels of the rectangle (x0, y0, width, height).</summary>
+    /// <summary>Samples <paramref name="source"/> over the pixels of the rectangle (x0, y0, width, height).</summary>
     public SampledShape(Shape source, int x0, int y0, int width, int height)
     {
-        _w = Math.Max(1, width); _h = Math.Max(1, height); _ox = x0; _oy = y0;
+        _w = Math.Max(2, width / Stride + 2); _h = Math.Max(2, height / Stride + 2);
+        _ox = x0 + 0.5f; _oy = y0 + 0.5f;
         _d = new float[_w * _h];
         _bounds = source.Bounds;
         int w = _w;
+        float ox = _ox, oy = _oy;
         Action<int> row = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            for (int x = 0; x < w; x++) _d[y * w + x] = source.Distance(x0 + x + 0.5f, y0 + y + 0.5f);
+            for (int x = 0; x < w; x++) _d[y * w + x] = source.Distance(ox + x * Stride, oy + y * Stride);
         };
         if (Canvas.UseParallel(_w * _h)) Parallel.For(0, _h, row);
         else for (int y = 0; y < _h; y++) row(y);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
-        float fx = x - 0.5f - _ox, fy = y - 0.5f - _oy;
+        float fx = (x - _ox) / Stride, fy = (y - _oy) / Stride;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
         float a = At(x0, y0), b = At(x0 + 1, y0), c = At(x0, y0 + 1), d = At(x0 + 1, y0 + 1);
@@ -377,7 +421,7 @@ public sealed class SampledShape : Shape
     private float At(int x, int y)
     {
         int cx = Math.Clamp(x, 0, _w - 1), cy = Math.Clamp(y, 0, _h - 1);
-        return _d[cy * _w + cx] + MathF.Abs(x - cx) + MathF.Abs(y - cy);
+        return _d[cy * _w + cx] + (MathF.Abs(x - cx) + MathF.Abs(y - cy)) * Stride;
     }
 
     public override Box Bounds => _bounds;

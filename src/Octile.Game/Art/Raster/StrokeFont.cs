@@ -90,18 +90,20 @@ public static class StrokeFont
     public static TextLayout Layout(string text, float height, float weight, float tracking = 0f, float slant = 0f)
     {
         var strokes = new List<(float X, float Y)[]>();
+        var glyphStarts = new List<int>();
         float x = weight; // the ink of the first glyph starts at x = 0
         float inner = height;
         foreach (char raw in text)
         {
             char ch = s_glyphs.ContainsKey(raw) ? raw : char.ToUpperInvariant(raw);
             if (!s_glyphs.TryGetValue(ch, out var glyph)) throw new ArgumentException($"No glyph for '{raw}'.", nameof(text));
+            glyphStarts.Add(strokes.Count);
             foreach (var s in glyph.Strokes)
                 strokes.Add(s.Select(p => (x + p.X * inner + (1f - p.Y) * inner * slant, weight + p.Y * inner)).ToArray());
             x += glyph.Width * inner + 2 * weight + tracking + height * 0.06f;
         }
         float inkWidth = x - tracking - height * 0.06f - weight;
-        return new TextLayout(strokes, weight, inkWidth + MathF.Abs(slant) * height, height + 2 * weight);
+        return new TextLayout(strokes, glyphStarts, weight, inkWidth + MathF.Abs(slant) * height, height + 2 * weight);
     }
 }
 
@@ -109,10 +111,12 @@ public static class StrokeFont
 public sealed class TextLayout
 {
     private readonly List<(float X, float Y)[]> _strokes;
+    private readonly List<int> _glyphStarts;
 
-    internal TextLayout(List<(float X, float Y)[]> strokes, float weight, float width, float height)
+    internal TextLayout(List<(float X, float Y)[]> strokes, List<int> glyphStarts, float weight, float width, float height)
     {
         _strokes = strokes;
+        _glyphStarts = glyphStarts;
         Weight = weight;
         Width = width;
         Height = height;
@@ -122,13 +126,24 @@ public sealed class TextLayout
     public float Width { get; }
     public float Height { get; }
 
-    /// <summary>The text as a shape with its ink box's top-left at (x, y); <paramref name="grow"/> thickens the strokes.</summary>
-    public Shape ShapeAt(float x, float y, float grow = 0f)
+    /// <summary>The text as a shape with its ink box's top-left at (x, y).</summary>
+    /// <param name="blend">
+    /// When positive, neighbouring letters are joined with a smooth union of this radius: an outline
+    /// drawn around the result has no slivers where two letters almost touch.
+    /// </param>
+    public Shape ShapeAt(float x, float y, float blend = 0f)
     {
-        // One capsule set per glyph-sized group keeps the union's box test effective.
-        var parts = new List<Shape>();
-        foreach (var s in _strokes)
-            parts.Add(new Capsules([s.Select(p => (p.X + x, p.Y + y)).ToArray()], Weight + grow));
-        return parts.Count == 1 ? parts[0] : Shape.Union(parts.ToArray());
+        var glyphs = new List<Shape>();
+        for (int g = 0; g < _glyphStarts.Count; g++)
+        {
+            int end = g + 1 < _glyphStarts.Count ? _glyphStarts[g + 1] : _strokes.Count;
+            var parts = new List<Shape>();
+            for (int i = _glyphStarts[g]; i < end; i++)
+                parts.Add(new Capsules(new[] { _strokes[i].Select(p => (p.X + x, p.Y + y)).ToArray() }, Weight));
+            if (parts.Count > 0) glyphs.Add(parts.Count == 1 ? parts[0] : Shape.Union(parts.ToArray()));
+        }
+        if (glyphs.Count == 0) return Shape.Circle(x, y, 0f).Grow(-1f);
+        if (glyphs.Count == 1) return glyphs[0];
+        return blend > 0 ? Shape.SmoothUnion(blend, glyphs.ToArray()) : Shape.Union(glyphs.ToArray());
     }
 }

@@ -89,7 +89,23 @@ public sealed partial class World
         return list.ToArray();
     });
 
-    private static bool IsStructWithReferences(Type t) => false;
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]?> s_structFields = new();
+
+    /// <summary>A struct (a pair, a tuple, a small record) that holds references somewhere in its fields.</summary>
+    private static bool IsStructWithReferences(Type t) => StructReferenceFields(t) is not null;
+
+    /// <summary>The fields of a struct that may hold references, or null for a struct without any.</summary>
+    private static FieldInfo[]? StructReferenceFields(Type t)
+    {
+        if (!t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsPointer) return null;
+        return s_structFields.GetOrAdd(t, static type =>
+        {
+            var list = new List<FieldInfo>();
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.FieldType.IsValueType || (f.FieldType != type && IsStructWithReferences(f.FieldType))) list.Add(f);
+            return list.Count > 0 ? list.ToArray() : null;
+        });
+    }
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
@@ -112,10 +128,19 @@ public sealed partial class World
                 return map.TryGetValue(v, out var m) ? m : v;
             case string or Delegate:
                 return v;
+            case ValueType when StructReferenceFields(v.GetType()) is { } structFields:
+            {
+                // A fresh box, so the caller sees a new value and stores it back.
+                var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v)!;
+                foreach (var f in structFields)
+                    if (f.GetValue(copy) is { } e) f.SetValue(copy, RemapValue(e, map));
+                return copy;
+            }
             case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                if (!arr.GetType().GetElementType()!.IsValueType)
+                var elementType = arr.GetType().GetElementType()!;
+                if (!elementType.IsValueType || IsStructWithReferences(elementType))
                     for (int i = 0; i < copy.Length; i++)
                         if (copy.GetValue(i) is { } e) copy.SetValue(RemapValue(e, map), i);
                 return copy;

@@ -193,6 +193,52 @@ public class TemplateCopyTests
         }
     }
 
+    private struct Slot
+    {
+        public Image? Image;
+        public int Number;
+    }
+
+    private sealed class Pairs : Component
+    {
+        public Slot Single;
+        public Slot[] Slots = Array.Empty<Slot>();
+        public List<Slot> SlotList = new();
+        public (SceneObject? Child, string Name) Tuple;
+        public Vector2 Plain;
+    }
+
+    [Fact]
+    public void ReferencesInsideStructsPointIntoTheCopy()
+    {
+        var world = Make.World();
+        var outside = world.CreateObject("outside").AddComponent<Image>();
+        var template = new SceneObject("t");
+        var child = new SceneObject("child", template);
+        var img = child.AddComponent<Image>();
+        var pairs = template.AddComponent<Pairs>();
+        pairs.Single = new Slot { Image = img, Number = 3 };
+        pairs.Slots = new[] { new Slot { Image = img, Number = 1 }, new Slot { Image = outside, Number = 2 } };
+        pairs.SlotList = new List<Slot> { new Slot { Image = img, Number = 4 } };
+        pairs.Tuple = (child, "child");
+        pairs.Plain = new Vector2(5, 6);
+
+        var copy = world.Instantiate(pairs);
+        var copyImage = copy.Owner.FindChild("child")!.GetComponent<Image>();
+
+        Assert.Same(copyImage, copy.Single.Image);
+        Assert.Equal(3, copy.Single.Number);
+        Assert.Same(copyImage, copy.Slots[0].Image);
+        Assert.Same(outside, copy.Slots[1].Image);
+        Assert.Equal(new[] { 1, 2 }, copy.Slots.Select(x => x.Number));
+        Assert.Same(copyImage, copy.SlotList[0].Image);
+        Assert.Same(copy.Owner.FindChild("child"), copy.Tuple.Child);
+        Assert.Equal("child", copy.Tuple.Name);
+        Assert.Equal(new Vector2(5, 6), copy.Plain);
+        Assert.Same(img, pairs.Single.Image);   // the template keeps its own
+        Assert.Same(img, pairs.Slots[0].Image);
+    }
+
     [Fact]
     public void ACopyOfALiveObjectIsAFreshLiveObject()
     {

@@ -16,6 +16,14 @@ public class TurnTests
 
     private static float Score(GameHarness g) => g.Hub.ScoreManager!.score;
 
+    /// <summary>The sprites of the live images under the pop-up parent, in tree order.</summary>
+    private static List<Octile.Platform.Graphics.Sprite> PopupSprites(GameHarness g)
+    {
+        var images = new List<Octile.Platform.UI.Image>();
+        g.Hub.ScoreManager!.scoreEffects!.Owner.GetComponentsInChildren(images);
+        return images.Where(i => i.Owner.IsAlive && i.Sprite is not null).Select(i => i.Sprite!).ToList();
+    }
+
     [Fact]
     public void A_figure_that_clears_nothing_scores_its_tiles_and_empties_its_slot()
     {
@@ -48,6 +56,14 @@ public class TurnTests
         Assert.Equal(0, g.Board.destroyedCellCount);
         Assert.Equal(0, g.Hub.ComboEngine!.comboX);
         Assert.All(Row(0), c => Assert.True(g.Cell(c.Item1, c.Item2).isFree));
+        // The drop's own pop-up: the line points, 10, in ordinary digits, once its wait is over.
+        var art = GameAssets.Art;
+        g.Host.RunSeconds(1.1f);
+        var shown = PopupSprites(g);
+        Assert.Contains(art.NormalDigits[1], shown);
+        Assert.Contains(art.NormalDigits[0], shown);
+        g.Host.RunSeconds(3f);
+        Assert.DoesNotContain(PopupSprites(g), s => art.NormalDigits.Contains(s));
 
         var panel = g.Hub.ScoreManager!.gamePanel!;
         var rest = panel.AnchoredPosition;
@@ -59,6 +75,8 @@ public class TurnTests
         Assert.Equal(1, g.Hub.ComboEngine.comboX);
         g.Host.RunFrames(3);
         Assert.NotEqual(rest, panel.AnchoredPosition); // shaking
+        // No ordinary pop-up from the drop: the combo's own pop-up shows the points.
+        Assert.DoesNotContain(PopupSprites(g), s => art.NormalDigits.Contains(s));
         g.Host.RunSeconds(0.3f);
         Assert.Equal(rest, panel.AnchoredPosition);
     }

@@ -16,7 +16,7 @@ public static partial class GameSceneLayout
     public static readonly Color BestInk = new(255, 214, 102);
 
     /// <summary>Digits of neighbouring pop-up images overlap by this much (their drawings carry a soft rim).</summary>
-    public const float PopupDigitOverlap = 14f;
+    public const float PopupDigitOverlap = 36f;
 
     /// <summary>
     /// The score display (the running score in the middle, the best score with its crown at the top
@@ -33,7 +33,7 @@ public static partial class GameSceneLayout
         var crown = Rect(world, "Crown", best, new Vector2(0f, 0.5f), Vector2.Zero,
                          new Vector2(art.CrownIcon.Width * 0.6f, art.CrownIcon.Height * 0.6f));
         AddImage(crown, art.CrownIcon).PreserveAspect = true;
-        var bestCounter = CounterLabels(world, best, art.BestGlow, 72f, BestInk,
+        var bestCounter = CounterLabels(world, best, null, 72f, BestInk,
                                         new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(260, 90));
 
         // ---- Running score: big, in the middle -------------------------------------------------------
@@ -51,11 +51,10 @@ public static partial class GameSceneLayout
         var normalDigits = art.NormalDigits.Select((s, d) => SpriteTemplate($"Digit {d}", s)).ToArray();
         var specialDigits = art.SpecialDigits.Select((s, i) => SpriteTemplate(i == 0 ? "Plus" : $"Special {i - 1}", s)).ToArray();
         // The inscription's sprite is the word of praise, chosen when it appears; the frame's size
-        // is the box the word is fitted into.
-        var inscription = SpriteTemplate("Inscription", art.InscriptionFrame);
-        inscription.PreserveAspect = true;
-        var inscriptionLarge = SpriteTemplate("Inscription", art.InscriptionFrameLarge);
-        inscriptionLarge.PreserveAspect = true;
+        // is the box the word is fitted into. It is placed at the centre of the number, so its pivot
+        // lifts the box to stand above the digits instead of covering them.
+        var inscription = InscriptionTemplate(art.InscriptionFrame);
+        var inscriptionLarge = InscriptionTemplate(art.InscriptionFrameLarge);
 
         var scores = runningCounter.Owner.AddComponent<ScoreManager>();
         scores.lastScore = bestCounter;
@@ -90,15 +89,18 @@ public static partial class GameSceneLayout
     }
 
     /// <summary>
-    /// A counter with its number and the number's blurred copy: a soft glow drawn behind, then the copy
-    /// (faint, with a wide outline), then the number itself.
+    /// A counter with its number and the number's blurred copy: a soft glow drawn behind (for the
+    /// centred number), then the copy (faint, with a wide outline), then the number itself.
     /// </summary>
-    private static CounterText CounterLabels(World world, SceneObject parent, Sprite glow, float fontSize, Color ink,
+    private static CounterText CounterLabels(World world, SceneObject parent, Sprite? glow, float fontSize, Color ink,
                                              Vector2 anchor, Vector2 position, Vector2 size)
     {
         var holder = Rect(world, "Counter", parent, anchor, position, size);
-        var glowObj = Rect(world, "Glow", holder, Centre, Vector2.Zero, new Vector2(glow.Width, glow.Height) * (fontSize / 150f));
-        AddImage(glowObj, glow).Color = ink.WithAlpha(0.5f);
+        if (glow is not null)
+        {
+            var glowObj = Rect(world, "Glow", holder, Centre, Vector2.Zero, new Vector2(glow.Width, glow.Height) * (fontSize / 150f));
+            AddImage(glowObj, glow).Color = ink.WithAlpha(0.5f);
+        }
         var blurObj = Fill(world, "Blur", holder);
         var blur = AddText(blurObj, "0", fontSize, ink.WithAlpha(0.3f), anchor.X == 0f ? TextAlign.Left : TextAlign.Center);
         blur.OutlineColor = ink.WithAlpha(0.25f);
@@ -111,6 +113,17 @@ public static partial class GameSceneLayout
         counter.scoreGui = text;
         counter.scoreGuiBlur = blur;
         return counter;
+    }
+
+    /// <summary>How far above the centre of the number the centre of a word of praise stands.</summary>
+    public const float InscriptionLift = 135f;
+
+    private static Image InscriptionTemplate(Sprite frame)
+    {
+        var image = SpriteTemplate("Inscription", frame);
+        image.PreserveAspect = true;
+        image.Transform.Pivot = new Vector2(0.5f, 0.5f - InscriptionLift / frame.Height);
+        return image;
     }
 
     /// <summary>An image template the size of its sprite (sprite pixels are canvas units), pivoted at its centre.</summary>

@@ -153,7 +153,9 @@ public sealed partial class World
             }
             case IDictionary dict when v.GetType().IsGenericType:
             {
-                var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                // Keep the key comparer (a case-blind name table must stay case-blind in the copy).
+                var comparer = v.GetType().GetProperty("Comparer")?.GetValue(v);
+                var copy = (IDictionary)(comparer is null ? Activator.CreateInstance(v.GetType())! : Activator.CreateInstance(v.GetType(), comparer)!);
                 foreach (DictionaryEntry e in dict) copy[RemapValue(e.Key, map)] = e.Value is null ? null : RemapValue(e.Value, map);
                 return copy;
             }

@@ -63,7 +63,7 @@ public class TemplateCopyTests
         }
         figure.Tiles.AddRange(tiles);
         figure.TileArray = tiles.ToArray();
-        figure.ByName = tiles.ToDictionary(t => t.Name);
+        figure.ByName = tiles.ToDictionary(t => t.Name, StringComparer.OrdinalIgnoreCase);
         figure.Shadow = shadow;
         figure.ShadowRect = shadow.Transform;
         figure.Self = figure;
@@ -94,6 +94,7 @@ public class TemplateCopyTests
         Assert.Equal(tiles, f.TileArray);
         Assert.Equal(tiles, f.FixedTiles);                       // a read-only list field too
         Assert.Equal(tiles, f.ByName.Values.OrderBy(t => t.Index));
+        Assert.Same(tiles[1], f.ByName["TILE1"]);               // the key comparer comes along
         Assert.All(tiles, t => Assert.Same(f, t.Figure));
         Assert.Equal(new[] { 0, 1, 2 }, tiles.Select(t => t.Index));
         Assert.Same(shadow, f.Shadow);

@@ -2,12 +2,12 @@ using Octile.Platform;
 
 namespace Octile.Game;
 
-/// <summary>What the window shows: the scenes, and the first one loaded.</summary>
+/// <summary>What the window shows: the game's scenes, starting with the first.</summary>
 public static class Boot
 {
     public static void Start(World world)
     {
-        world.RegisterScene(0, Demo.DemoScene.Build);
-        world.LoadScene(0);
+        GameScenes.Register(world);
+        world.LoadScene(SceneIndex.First);
     }
 }

@@ -41,9 +41,9 @@ public static partial class GameSceneLayout
         var runningCounter = CounterLabels(world, running, art.ScoreGlow, 150f, ScoreInk, Centre, Vector2.Zero, new Vector2(600, 170));
         runningCounter.countAudio = true;
 
-        // ---- The new-best badge, hidden until the stored best is reached ---------------------------
-        var badge = Rect(world, "NewBest", scoreDisplay, Top, new Vector2(0, 150),
-                         new Vector2(art.NewBestBadge.Width, art.NewBestBadge.Height), Centre);
+        // ---- The new-best badge, hidden until the stored best is reached; stamped over the score ---------
+        var badge = Rect(world, "NewBest", scoreDisplay, Centre, new Vector2(0, -30),
+                         new Vector2(art.NewBestBadge.Width, art.NewBestBadge.Height));
         AddImage(badge, art.NewBestBadge);
         badge.SetActive(false);
 

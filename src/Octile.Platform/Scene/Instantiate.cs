@@ -107,6 +107,8 @@ public sealed partial class World
         });
     }
 
+    private static bool HasPlainConstructor(Type t) => t.GetConstructor(Type.EmptyTypes) is not null;
+
     private static void Remap(Component c, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(c.GetType()))
@@ -145,13 +147,14 @@ public sealed partial class World
                         if (copy.GetValue(i) is { } e) copy.SetValue(RemapValue(e, map), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType:
+            // Read-only wrappers and collections without a plain constructor cannot be rebuilt; they stay.
+            case IList list when v.GetType().IsGenericType && !list.IsReadOnly && !list.IsFixedSize && HasPlainConstructor(v.GetType()):
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var e in list) copy.Add(e is null ? null : RemapValue(e, map));
                 return copy;
             }
-            case IDictionary dict when v.GetType().IsGenericType:
+            case IDictionary dict when v.GetType().IsGenericType && !dict.IsReadOnly && HasPlainConstructor(v.GetType()):
             {
                 // Keep the key comparer (a case-blind name table must stay case-blind in the copy).
                 var comparer = v.GetType().GetProperty("Comparer")?.GetValue(v);

@@ -240,6 +240,31 @@ public class TemplateCopyTests
         Assert.Same(img, pairs.Slots[0].Image);
     }
 
+    private sealed class Views : Component
+    {
+        public List<Image> Images = new();
+        public IReadOnlyList<Image> View = Array.Empty<Image>();
+        public IReadOnlyDictionary<string, Image> Names = new Dictionary<string, Image>();
+    }
+
+    [Fact]
+    public void ReadOnlyWrappersDoNotStopACopy()
+    {
+        var world = Make.World();
+        var template = new SceneObject("t");
+        var img = new SceneObject("child", template).AddComponent<Image>();
+        var views = template.AddComponent<Views>();
+        views.Images.Add(img);
+        views.View = views.Images.AsReadOnly();
+        views.Names = new System.Collections.ObjectModel.ReadOnlyDictionary<string, Image>(new Dictionary<string, Image> { ["a"] = img });
+
+        var copy = world.Instantiate(views);
+
+        Assert.Same(copy.Owner.FindChild("child")!.GetComponent<Image>(), copy.Images[0]);
+        Assert.Single(copy.View);
+        Assert.Single(copy.Names);
+    }
+
     [Fact]
     public void ACopyOfALiveObjectIsAFreshLiveObject()
     {

@@ -47,9 +47,18 @@ public static class ArtKit
         int ex = Math.Min(c.Width, (int)MathF.Ceiling(x + layout.Width) + pad), ey = Math.Min(c.Height, (int)MathF.Ceiling(y + layout.Height) + pad);
         bool plain = s.GlowSigma <= 0 && s.ShadowDrop <= 0 && s.OuterRim <= 0 && s.Outline <= 0 && !s.Shine;
         // Drawn several times over, the strokes are worth sampling once; drawn once, they are not.
-        Shape body = plain ? layout.ShapeAt(x, y) : new SampledShape(layout.ShapeAt(x, y), sx, sy, ex - sx, ey - sy);
-        // Outline, rim, shadow and glow go around the letters as one blob, without slivers between them.
-        Shape around = plain || s.Outline <= 0 ? body : new SampledShape(layout.ShapeAt(x, y, 2.5f * (s.Outline + s.OuterRim)), sx, sy, ex - sx, ey - sy);
+        if (plain)
+        {
+            c.Fill(layout.ShapeAt(x, y), Paint.Vertical(y, y + layout.Height, s.Top, s.Bottom));
+            return;
+        }
+        var body = new SampledShape(layout.ShapeAt(x, y), sx, sy, ex - sx, ey - sy);
+        // Outline, rim, shadow and glow go around the letters as one blob, without slivers between them:
+        // a smooth union of the letters. It lowers the distance by at most a quarter of its radius, so
+        // it only needs computing where the plain distance is near the outline's and the rim's edges.
+        float blend = 2.5f * (s.Outline + s.OuterRim);
+        Shape around = s.Outline <= 0 ? body
+            : new SampledShape(layout.ShapeAt(x, y, blend), sx, sy, ex - sx, ey - sy, body, s.Outline - 1.5f, s.Outline + s.OuterRim + 1.5f + blend * 0.3f);
         float top = y, bottom = y + layout.Height;
         if (s.GlowSigma > 0)
         {

@@ -20,6 +20,13 @@ public sealed class Canvas
 
     internal static bool UseParallel(int work) => !t_sequential && work >= ParallelThreshold;
 
+    /// <summary>Runs a loop over rows, in parallel when the work is big and the thread may spread it.</summary>
+    internal static void ForRows(int rows, int work, Action<int> row)
+    {
+        if (UseParallel(work)) Parallel.For(0, rows, row);
+        else for (int y = 0; y < rows; y++) row(y);
+    }
+
     public Canvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));

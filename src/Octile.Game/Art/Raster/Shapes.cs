@@ -392,6 +392,17 @@ public sealed class SampledShape : Shape
 
     /// <summary>Samples <paramref name="source"/> over the pixels of the rectangle (x0, y0, width, height).</summary>
     public SampledShape(Shape source, int x0, int y0, int width, int height)
+        : this(source, x0, y0, width, height, null, 0f, 0f)
+    {
+    }
+
+    /// <summary>
+    /// Samples <paramref name="source"/> only where a cheaper <paramref name="guide"/> (already
+    /// sampled on the same grid) lies between <paramref name="low"/> and <paramref name="high"/>, and
+    /// takes the guide's value elsewhere: for a variant of a shape that differs from it only near
+    /// its edge, such as a smooth union of the same parts.
+    /// </summary>
+    public SampledShape(Shape source, int x0, int y0, int width, int height, SampledShape? guide, float low, float high)
     {
         _w = Math.Max(2, width / Stride + 2); _h = Math.Max(2, height / Stride + 2);
         _ox = x0 + 0.5f; _oy = y0 + 0.5f;
@@ -401,7 +412,15 @@ public sealed class SampledShape : Shape
         float ox = _ox, oy = _oy;
         Action<int> row = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            for (int x = 0; x < w; x++) _d[y * w + x] = source.Distance(ox + x * Stride, oy + y * Stride);
+            for (int x = 0; x < w; x++)
+            {
+                if (guide != null)
+                {
+                    float g = guide._d[y * w + x];
+                    if (g < low || g > high) { _d[y * w + x] = g; continue; }
+                }
+                _d[y * w + x] = source.Distance(ox + x * Stride, oy + y * Stride);
+            }
         };
         if (Canvas.UseParallel(_w * _h)) Parallel.For(0, _h, row);
         else for (int y = 0; y < _h; y++) row(y);
@@ -413,6 +432,8 @@ public sealed class SampledShape : Shape
         float fx = (x - _ox) / Stride, fy = (y - _oy) / Stride;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
+        // Drawing samples at pixel centres, which are grid nodes: read the node itself.
+        if (tx == 0f && ty == 0f && (uint)x0 < (uint)_w && (uint)y0 < (uint)_h) return _d[y0 * _w + x0];
         float a = At(x0, y0), b = At(x0 + 1, y0), c = At(x0, y0 + 1), d = At(x0 + 1, y0 + 1);
         return (a + (b - a) * tx) * (1 - ty) + (c + (d - c) * tx) * ty;
     }

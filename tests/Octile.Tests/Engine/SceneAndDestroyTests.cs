@@ -152,6 +152,28 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
+    public void ASurvivorsDelayedCallsAndRoutinesGoOnAcrossALoad()
+    {
+        var (world, log) = Scenes();
+        world.LoadScene(0);
+        var keeper = world.CreateObject("keeper");
+        var p = keeper.Add<CallProbe>(log, "k");
+        world.KeepAcrossLoads(keeper);
+        p.InvokeRepeating(nameof(CallProbe.Ping), 0.1f, 0.1f);
+        var r = p.StartRoutine(p.Steps(new object?[] { null, null, null, null, null }));
+        world.RunFrame(0.1f);
+        int pings = p.Pings;
+
+        world.ReloadScene();
+        world.RunFrame(0.1f);
+        world.RunFrame(0.1f);
+
+        Assert.Equal(pings + 2, p.Pings);
+        Assert.True(r.IsRunning);
+        Assert.Contains("k:step3", log.Lines);
+    }
+
+    [Fact]
     public void KeepingAChildAcrossLoadsMakesItARoot()
     {
         var (world, _) = Scenes();

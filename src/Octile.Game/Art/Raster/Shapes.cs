@@ -263,9 +263,18 @@ internal sealed class UnionShape : Shape
 
     public override float Distance(float x, float y)
     {
-        float d = float.MaxValue;
+        // Start with the part whose box is nearest: its distance then rules out most of the others.
+        int first = 0;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _boxes.Length; i++)
+        {
+            float b = _boxes[i].DistanceTo(x, y);
+            if (b < nearest) { nearest = b; first = i; }
+        }
+        float d = _shapes[first].Distance(x, y);
         for (int i = 0; i < _shapes.Length; i++)
         {
+            if (i == first) continue;
             // A shape whose box lies farther than the best distance so far cannot be closer. (Inside
             // a box nothing can be skipped: the shape may reach deeper, to a more negative distance.)
             float boxDistance = _boxes[i].DistanceTo(x, y);

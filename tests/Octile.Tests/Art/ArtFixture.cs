@@ -6,6 +6,13 @@ using Octile.Platform.Graphics;
 
 namespace Octile.Tests.Art;
 
+/// <summary>The test classes that share one generation of the art and the sounds.</summary>
+[CollectionDefinition(Name)]
+public sealed class GeneratedAssetsCollection : ICollectionFixture<GeneratedAssets>
+{
+    public const string Name = "Generated art and sound";
+}
+
 /// <summary>One generation of all art and sound, shared by the tests of this folder.</summary>
 public sealed class GeneratedAssets
 {

@@ -3,7 +3,8 @@ using Octile.Platform.Graphics;
 
 namespace Octile.Tests.Art;
 
-public sealed class GameArtTests(GeneratedAssets assets) : IClassFixture<GeneratedAssets>
+[Collection(GeneratedAssetsCollection.Name)]
+public sealed class GameArtTests(GeneratedAssets assets)
 {
     private readonly GameArt _art = assets.Art;
 

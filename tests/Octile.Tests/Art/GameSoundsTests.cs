@@ -4,7 +4,8 @@ using Octile.Platform.Audio;
 
 namespace Octile.Tests.Art;
 
-public sealed class GameSoundsTests(GeneratedAssets assets) : IClassFixture<GeneratedAssets>
+[Collection(GeneratedAssetsCollection.Name)]
+public sealed class GameSoundsTests(GeneratedAssets assets)
 {
     private readonly GameSounds _sounds = assets.Sounds;
 

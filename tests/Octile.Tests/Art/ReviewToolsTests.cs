@@ -3,7 +3,8 @@ using Octile.Game.Art.Audio;
 
 namespace Octile.Tests.Art;
 
-public sealed class ReviewToolsTests(GeneratedAssets assets) : IClassFixture<GeneratedAssets>, IDisposable
+[Collection(GeneratedAssetsCollection.Name)]
+public sealed class ReviewToolsTests(GeneratedAssets assets) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("octile-art-").FullName;
 

@@ -257,7 +257,6 @@ public sealed partial class GameArt
         c.Fill(cuff, Paint.Vertical(206, 252, Rgba.Hex(0x5B8CFF), Rgba.Hex(0x2F4FC4)));
         c.Fill(Shape.RoundRect(80, 211, 92, 10, 5), Rgba.White.WithA(0.35f));
         c.Fill(Shape.Ellipse(92, 62, 7, 18), Rgba.White.WithA(0.9f), 1f, 2f); // shine on the fingertip
-        c.Fill(Shape.RoundRect(89, 36, 22, 20, 9), Rgba.Hex(0xF3D6E4).WithA(0.9f)); // the nail
         return c;
     }
 

@@ -26,7 +26,8 @@ public static class Program
     private static void Headless()
     {
         using var host = new HeadlessHost();
-        Octile.Game.Boot.Start(host.World);
+        host.World.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        host.World.LoadScene(0);
         host.RunFrames(200);
 
         const int allocFrames = 1000;
@@ -78,7 +79,7 @@ public static class Program
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", exe, "--data-dir", dataDir,
-                                  "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture) })
+                                  "--demo", "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         if (empty) psi.ArgumentList.Add("--bench-empty");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xvfb-run");

@@ -17,6 +17,9 @@ public sealed class CommandLine
     public string? ArtSheetPath;
     public string? SoundDumpDir;
 
+    /// <summary>Show the host's demo scene instead of the game (the window tests use it).</summary>
+    public bool Demo;
+
     /// <summary>Hidden: run this many frames as fast as possible, print the mean frame time, exit.</summary>
     public int BenchFrames;
 
@@ -32,6 +35,7 @@ public sealed class CommandLine
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
+        "  --demo                  show the host's demo scene instead of the game\n" +
         "  --help                  this text";
 
     public static CommandLine Parse(string[] args)
@@ -110,6 +114,9 @@ public sealed class CommandLine
                         c.BenchFrames = n;
                         break;
                     }
+                case "--demo":
+                    c.Demo = true;
+                    break;
                 case "--bench-empty":
                     c.BenchEmpty = true;
                     break;

@@ -48,6 +48,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     // Touch positions of the last frame per finger, to tell a stationary touch from a moving one.
     private readonly Dictionary<int, NVector2> _lastTouch = new();
 
+    private bool _leftReported;
+    private bool _releaseNext;
+
     private int _benchFrame;
     private long _benchStart;
     private long _benchAllocStart;
@@ -94,6 +97,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowOpened = true;
+        if (!SdlClickWatch.Install()) _settings.Log.Info("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
 
         _audio = OpenAlAudioDevice.Create(_settings.Log);
@@ -154,13 +158,28 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         var p = world.Pointer;
         p.BeginFrame();
-        if (IsActive)
+        // Read whether or not the window has the focus: under a bare X server (no window manager,
+        // as in the window tests) it may never get it, and scripted clicks must still arrive.
+        var m = Mouse.GetState();
+        bool held = m.LeftButton == ButtonState.Pressed;
+        int presses = SdlClickWatch.TakePresses();
+        bool left;
+        if (_releaseNext)
         {
-            var m = Mouse.GetState();
-            p.SetMouse(new NVector2(m.X, height - m.Y), m.LeftButton == ButtonState.Pressed,
-                       m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
+            // The second half of a click that came and went between two frames.
+            left = false;
+            _releaseNext = false;
         }
-        else p.SetMouse(p.MousePosition, false);
+        else if (!held && !_leftReported && presses > 0)
+        {
+            // Pressed and released since the last frame: down now, up next frame.
+            left = true;
+            _releaseNext = true;
+        }
+        else left = held;
+        _leftReported = left;
+        p.SetMouse(new NVector2(m.X, height - m.Y), left,
+                   m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
 
         var touches = TouchPanel.GetState();
         for (int i = 0; i < touches.Count; i++)

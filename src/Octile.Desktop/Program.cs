@@ -74,7 +74,7 @@ public static class Program
                 Log = log,
                 Preferences = preferences,
                 Font = font,
-                Boot = Octile.Game.Boot.Start,
+                Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
             });
             game.Run();
         }
@@ -105,6 +105,12 @@ public static class Program
             Console.WriteLine("alloc_bytes_per_frame: " + game.BenchAllocatedBytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture));
         }
         return ExitOk;
+    }
+
+    private static void StartDemo(Octile.Platform.World world)
+    {
+        world.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        world.LoadScene(0);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]

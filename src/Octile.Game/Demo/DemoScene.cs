@@ -10,7 +10,7 @@ namespace Octile.Game.Demo;
 /// <summary>
 /// A small scene that shows the host at work: a background, a panel drawn nine-sliced, a title
 /// with an outline, a board of rounded tiles in the game's colours, one tile pulsing, a ring that
-/// empties and refills, and a fountain of soft dots. Nothing in it allocates once it runs.
+/// empties and refills, and a fountain of soft dots; a tile turns white where it is pressed. Nothing in it allocates once it runs.
 /// </summary>
 public static class DemoScene
 {
@@ -89,6 +89,7 @@ public static class DemoScene
                 img.Color = row == 0 ? TileColors[0] : TileColors[(row * 3 + col) % TileColors.Length];
                 img.Alpha = 0f;
                 intro.Tiles.Add(img);
+                t.AddComponent<Tap>();
                 if (row == 2 && col == 1) t.AddComponent<Pulse>();
             }
 
@@ -151,6 +152,16 @@ public static class DemoScene
             }
             for (int i = 0; i < Tiles.Count; i++)
                 tweens.Fade(Tiles[i], 1f, 0.35f).SetDelay(0.3f + 0.05f * i).SetEase(Ease.OutQuad);
+        }
+    }
+
+    /// <summary>A tile turns white where the pointer goes down on it: the window's input, visible.</summary>
+    private sealed class Tap : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData e)
+        {
+            var img = GetComponent<Image>();
+            if (img is not null) img.Color = new Color(255, 255, 255, img.Color.A);
         }
     }
 

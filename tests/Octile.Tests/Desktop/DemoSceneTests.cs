@@ -8,7 +8,8 @@ public sealed class DemoSceneTests
     public void SteadyFramesOfTheDemoSceneAllocateNothing()
     {
         using var host = new HeadlessHost();
-        Octile.Game.Boot.Start(host.World);
+        host.World.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        host.World.LoadScene(0);
         host.RunFrames(200);
         Assert.True(host.Renderer.Images > 10 && host.Renderer.Texts >= 3,
             $"the scene draws {host.Renderer.Images} images and {host.Renderer.Texts} labels");

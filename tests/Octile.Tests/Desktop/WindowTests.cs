@@ -43,6 +43,35 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void AQuickClickReachesTheTileUnderThePointer()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        string shot = Path.Combine(_dir, "click.png");
+        // In the demo scene a tile turns white when pressed. Click (press and release at once, well
+        // inside one frame) the top-left tile at window point (150, 330), y counted down from the top.
+        string script =
+            "\"$@\" & pid=$!\n" +
+            "for i in $(seq 1 300); do w=$(xdotool search --name '^Octile$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
+            "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n" +
+            "sleep 1.5\n" +   // the tiles have faded in by now
+            "xdotool mousemove --window \"$w\" 150 330 click 1\n" +
+            "wait $pid\n";
+
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "click",
+             "dotnet", DesktopProcess.ExecutablePath(), "--demo", "--data-dir", _dir, "--screenshot", shot, "--after", "3.5"]);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var png = PngImage.Read(shot);
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 190 && p.B > 190;
+        Assert.True(White(png.Pixel(150, 330)), $"the clicked tile is {png.Pixel(150, 330)}, not white");
+        // The tile mirrored top to bottom, where a click with y not flipped would land, keeps its colour.
+        Assert.False(White(png.Pixel(150, 570)), $"the bottom-left tile is {png.Pixel(150, 570)}");
+        Assert.False(White(png.Pixel(390, 330)), $"the top-right tile is {png.Pixel(390, 330)}");
+    }
+
+    [SkippableFact]
     public void AResizedWindowShowsTheWholeSceneCentred()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
@@ -59,7 +88,7 @@ public sealed class WindowTests : IDisposable
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "resize",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--screenshot", shot, "--after", "4"]);
+             "dotnet", DesktopProcess.ExecutablePath(), "--demo", "--data-dir", _dir, "--screenshot", shot, "--after", "4"]);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Read(shot);

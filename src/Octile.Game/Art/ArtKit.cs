@@ -126,18 +126,6 @@ public static class ArtKit
         return new Canvas(w, h).FillBlurred(shape, color, sigma);
     }
 
-    /// <summary>A dark rounded panel with a lit rim, for 9-slice use; the corners fit in <paramref name="border"/>.</summary>
-    public static Canvas Panel(int size, float radius, Rgba top, Rgba bottom, Rgba rim, float rimWidth = 4f)
-    {
-        var c = new Canvas(size, size);
-        float m = 3f;
-        var body = Shape.RoundRect(m, m, size - 2 * m, size - 2 * m, radius);
-        c.Fill(body, Paint.Vertical(m, size - m, top, bottom));
-        // Rim: lighter along the top edge, fading down, like light catching the bevel.
-        c.Fill(body.Outline(rimWidth * 0.5f).Intersect(body), Paint.Vertical(m, size - m, rim, rim.Shade(-0.55f).WithA(0.7f)));
-        return c;
-    }
-
     /// <summary>Coloured shapes with an ink outline and a soft shadow, as icons are drawn.</summary>
     public static void Icon(Canvas c, Shape shape, Paint fill, float outline = 6f, float shadow = 6f)
     {

@@ -131,19 +131,6 @@ public sealed class Canvas
     public Canvas DrawCentred(Canvas src, float cx, float cy, float opacity = 1f) =>
         Draw(src, (int)MathF.Round(cx - src.Width * 0.5f), (int)MathF.Round(cy - src.Height * 0.5f), opacity);
 
-    /// <summary>A copy in one colour that keeps only this canvas's alpha (for shadows, glows, outlines).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Canvas Silhouette(Rgba color)
-    {
-        var c = new Canvas(Width, Height);
-        for (int i = 0; i < Data.Length; i += 4)
-        {
-            float a = Data[i + 3] * color.A;
-            c.Data[i] = color.R * a; c.Data[i + 1] = color.G * a; c.Data[i + 2] = color.B * a; c.Data[i + 3] = a;
-        }
-        return c;
-    }
-
     /// <summary>Keeps this canvas only where the mask shape is (multiplies by the shape's coverage).</summary>
     public Canvas Clip(Shape mask)
     {
@@ -158,13 +145,6 @@ public sealed class Canvas
             }
         });
         return this;
-    }
-
-    public Canvas Clone()
-    {
-        var c = new Canvas(Width, Height);
-        Array.Copy(Data, c.Data, Data.Length);
-        return c;
     }
 
     /// <summary>
@@ -292,16 +272,6 @@ public sealed class Canvas
             }
         });
         return outC;
-    }
-
-    /// <summary>This canvas with a soft drop shadow of itself under it (offset, blur, colour).</summary>
-    public Canvas WithShadow(float dx, float dy, float sigma, Rgba color)
-    {
-        var s = Silhouette(color).Blur(sigma);
-        var result = new Canvas(Width, Height);
-        result.Draw(s, (int)MathF.Round(dx), (int)MathF.Round(dy));
-        result.Draw(this, 0, 0);
-        return result;
     }
 
     /// <summary>Converts to straight-alpha bytes.</summary>

@@ -21,8 +21,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>Lighter towards white (t &gt; 0) or darker towards black (t &lt; 0), alpha kept.</summary>
     public Rgba Shade(float t) => t >= 0 ? Mix(White.WithA(A), t) : Mix(Black.WithA(A), -t);
 
-    public Rgba Scale(float k) => new(Math.Clamp(R * k, 0, 1), Math.Clamp(G * k, 0, 1), Math.Clamp(B * k, 0, 1), A);
-
     public Color ToColor() => Color.FromFloats(R, G, B, A);
 }
 

@@ -87,6 +87,22 @@ public class CounterTextTests
         Assert.Equal("100", Shown(c));
     }
 
+    [Fact]
+    public void A_value_forced_during_the_wait_is_where_the_count_starts_and_it_still_ends_on_its_own_target()
+    {
+        using var s = new ScoringScene();
+        var c = s.Running;
+        c.delay = 0.5f;
+        c.AddValue(100);
+        s.Host.RunSeconds(0.25f);
+        c.ForceNumbers(10);
+        s.Host.RunSeconds(0.25f + 0.5f);
+        Assert.InRange(ShownValue(c), 50f, 60f);
+        s.Host.RunSeconds(0.55f);
+        Assert.Equal("100", Shown(c));
+        Assert.False(c.IsCounting);
+    }
+
     public static TheoryData<int, float> CoinCases => new()
     {
         { 500, 0f },

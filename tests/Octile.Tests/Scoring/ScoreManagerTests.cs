@@ -47,9 +47,13 @@ public class ScoreManagerTests
         Assert.Equal("100", s.Best.scoreGui!.Text);
         Assert.False(s.Badge.ActiveSelf);
 
-        // Reaching the best exactly shows the badge but leaves the best display alone.
+        // Reaching the best exactly shows the badge but leaves the best display alone: not even a
+        // count that would end at once.
+        int bestCounts = 0;
+        s.Best.afterFinish = () => bestCounts++;
         s.Scores.Add(40);
         Assert.True(s.Badge.ActiveSelf);
+        Assert.Equal(0, bestCounts);
         Assert.False(s.Best.IsCounting);
         Assert.Equal(100f, s.Best.targetValue);
         s.Host.RunSeconds(0.3f);

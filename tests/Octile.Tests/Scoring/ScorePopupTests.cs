@@ -128,6 +128,9 @@ public class ScorePopupTests
         { 350f, 350f },
         // x + 100 passes 460: moved left by the overshoot plus a quarter of 460.
         { 500f, 500f - (140f + 115f) },
+        // Only the whole width passes: x + 50 would not.
+        { 400f, 400f - (40f + 115f) },
+        { -400f, -400f + (40f + 115f) },
         // x - 100 passes -460: moved right by the overshoot plus a quarter of 460.
         { -500f, -500f + (140f + 115f) },
     };

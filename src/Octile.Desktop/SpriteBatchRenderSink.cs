@@ -319,6 +319,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         SetMode(IsAdditive(effect) ? BatchMode.Additive : BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);
+        float stretch = inv * Math.Max(1f, effect.Stretch);
         var particles = effect.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
@@ -327,7 +328,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
             if (p.Size <= 0f || p.Color.A == 0) continue;
             // World rotation is anticlockwise with y up; the batch turns clockwise with y down.
             _batch.Draw(tex, new XVector2(p.Position.X, _screenHeight - p.Position.Y), null, Premultiplied(p.Color),
-                        -p.Rotation * (MathF.PI / 180f), origin, p.Size * inv, SpriteEffects.None, 0f);
+                        -p.Rotation * (MathF.PI / 180f), origin, p.Size * stretch, SpriteEffects.None, 0f);
         }
     }
 

@@ -16,6 +16,7 @@ public static class ParticleLooks
         fx.StartLifetime = (MathF.Max(0.05f, s.Lifetime - s.LifetimeJitter), s.Lifetime + s.LifetimeJitter);
         fx.StartSpeed = (MathF.Max(0f, s.Speed - s.SpeedJitter), s.Speed + s.SpeedJitter);
         fx.StartSize = (s.StartSize, s.StartSize);
+        fx.Stretch = s.Stretch;
         fx.SizeOverLifetime = (1f, s.StartSize > 0f ? s.EndSize / s.StartSize : 1f);
         fx.Bursts = s.Count > 0 ? new[] { (0f, s.Count) } : Array.Empty<(float, int)>();
         fx.RateOverTime = s.Rate;

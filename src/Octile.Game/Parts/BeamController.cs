@@ -36,11 +36,13 @@ public sealed class BeamController : Component
     /// <summary>
     /// Turns the beam a quarter turn so that it lies along a row. Interface objects have no rotation
     /// in this engine, so the quarter turn is given to the main effect's particles as their start
-    /// rotation (π/2) and the object itself stays as it is.
+    /// rotation (a quarter turn, π/2; the engine's particle rotations are in degrees) and the object
+    /// itself stays as it is.
     /// </summary>
     public void Rotate()
     {
-        if (_mainParticle is not null) _mainParticle.StartRotation = (MathF.PI / 2f, MathF.PI / 2f);
+        const float QuarterTurnDegrees = 90f;
+        if (_mainParticle is not null) _mainParticle.StartRotation = (QuarterTurnDegrees, QuarterTurnDegrees);
     }
 
     /// <summary>

@@ -69,6 +69,12 @@ public sealed class ParticleEffect : Component
     public (float Min, float Max) StartSpeed = (100f, 100f);
     /// <summary>Side length in canvas units.</summary>
     public (float Min, float Max) StartSize = (20f, 20f);
+
+    /// <summary>
+    /// How much longer than <see cref="Particle.Size"/> the texture's long side is drawn: 1 draws the
+    /// long side at the size; a beam drawn from a tall texture uses more.
+    /// </summary>
+    public float Stretch = 1f;
     public Color StartColor = Color.White;
     /// <summary>When set, each particle's colour is a random blend between <see cref="StartColor"/> and this.</summary>
     public Color? StartColor2;

@@ -174,7 +174,7 @@ public class ComboEngineTests
         var controller = beam.GetComponent<BeamController>()!;
         var main = controller.MainParticle!;
         Assert.Equal("StretchedOut", main.Owner.Name);
-        float quarter = turned ? MathF.PI / 2f : 0f;
+        float quarter = turned ? 90f : 0f; // particle rotations are in degrees
         Assert.Equal((quarter, quarter), main.StartRotation);
         Assert.Equal(0f, beam.GetComponent<ParticleEffect>()!.StartRotation.Min);
         Assert.True(beam.GetComponent<ParticleEffect>()!.IsPlaying);

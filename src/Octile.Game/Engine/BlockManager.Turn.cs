@@ -1,6 +1,3 @@
-using System.Numerics;
-using Octile.Platform.Tweens;
-
 namespace Octile.Game;
 
 public sealed partial class BlockManager
@@ -44,11 +41,10 @@ public sealed partial class BlockManager
             {
                 if (scores is not null) StartRoutine(scores.DisplayScore(at, c + l, destroyedLineCount, 0f));
             }
-            else if (scores?.gamePanel is not null)
+            else
             {
-                float strength = scores.shakeStrength;
-                World.Tweens.Shake(scores.gamePanel, scores.shakeDuration, new Vector3(strength, strength, strength),
-                    vibrato: 10, randomness: 90f, snapping: false, fadeOut: true, mode: ShakeRandomness.Full);
+                // With a combo running the combo's own pop-up shows the points; the panel shakes.
+                scores?.ShakeCanvas();
             }
         }
         scores?.Add(_newScore);

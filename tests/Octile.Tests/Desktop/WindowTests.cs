@@ -95,21 +95,24 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((900, 600), (png.Width, png.Height));
 
         // The bright parts of the scene (tiles, text), which the dark backgrounds never reach: they
-        // must reach from near the top to near the bottom and sit in the middle. A world that kept
-        // the old size would draw a 540-pixel-wide column at the left, cut at the top.
-        int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+        // must reach from near the top to near the bottom, and the title band at the top must sit
+        // in the middle (lower down, the drifting particles would blur the measure). A world that
+        // kept the old size would draw a 540-pixel-wide column at the left, cut at the top.
+        int top = int.MaxValue, bottom = -1, left = int.MaxValue, right = -1;
+        int band = png.Height / 5;
         for (int y = 0; y < png.Height; y++)
         for (int x = 0; x < png.Width; x++)
         {
             var p = png.Pixel(x, y);
             if (Math.Max(p.R, Math.Max(p.G, p.B)) < 100) continue;
-            left = Math.Min(left, x); right = Math.Max(right, x);
-            top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+            top = Math.Min(top, y);
+            bottom = Math.Max(bottom, y);
+            if (y < band) { left = Math.Min(left, x); right = Math.Max(right, x); }
         }
-        Assert.True(bottom > top, "nothing bright in the screenshot");
-        float centre = (left + right) * 0.5f;
-        Assert.True(Math.Abs(centre - 450f) < 12f, $"scene spans x {left}..{right}, not centred in 900");
         Assert.True(top < 80 && bottom > 520, $"scene spans y {top}..{bottom} of 600: not fitted to the new height");
+        Assert.True(right >= left, "nothing bright in the top band");
+        float centre = (left + right) * 0.5f;
+        Assert.True(Math.Abs(centre - 450f) < 12f, $"the title band spans x {left}..{right}, not centred in 900");
     }
 
     [Theory]

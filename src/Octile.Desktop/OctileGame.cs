@@ -23,6 +23,9 @@ public sealed class HostSettings
     public required PreferenceStore Preferences;
     public required byte[] Font;
     public required Action<World> Boot;
+
+    /// <summary>The window's icon, asked for once the scene is up (the art exists by then); null keeps the default.</summary>
+    public Func<Octile.Platform.Graphics.Sprite?>? Icon;
 }
 
 /// <summary>
@@ -113,6 +116,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);
+        if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
+            _settings.Log.Info("Window: the icon could not be set");
     }
 
     protected override void LoadContent()

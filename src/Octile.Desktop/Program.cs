@@ -75,6 +75,7 @@ public static class Program
                 Preferences = preferences,
                 Font = font,
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
+                Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
             });
             game.Run();
         }

@@ -20,15 +20,21 @@ internal static unsafe class SdlClickWatch
     public static bool Install()
     {
         if (Installed) return true;
-        IntPtr lib = IntPtr.Zero;
-        foreach (var name in new[] { Path.Combine(AppContext.BaseDirectory, "libSDL2-2.0.so.0"), "libSDL2-2.0.so.0",
-                                     Path.Combine(AppContext.BaseDirectory, "SDL2.dll"), "SDL2", "libSDL2-2.0.0.dylib" })
-            if (NativeLibrary.TryLoad(name, out lib)) break;
+        IntPtr lib = Library();
         if (lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return false;
         var addEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
         addEventWatch(&OnEvent, IntPtr.Zero);
         Installed = true;
         return true;
+    }
+
+    /// <summary>The SDL library MonoGame has loaded (loading it again gives the same handle), or zero.</summary>
+    internal static IntPtr Library()
+    {
+        foreach (var name in new[] { Path.Combine(AppContext.BaseDirectory, "libSDL2-2.0.so.0"), "libSDL2-2.0.so.0",
+                                     Path.Combine(AppContext.BaseDirectory, "SDL2.dll"), "SDL2", "libSDL2-2.0.0.dylib" })
+            if (NativeLibrary.TryLoad(name, out var lib)) return lib;
+        return IntPtr.Zero;
     }
 
     /// <summary>Left-button presses since the last call.</summary>

@@ -7,12 +7,14 @@ namespace Octile.Desktop;
 /// <summary>
 /// Plays clips through MonoGame's OpenAL output: one sound effect per clip (made from its PCM samples
 /// the first time it plays), one instance per voice. Finished one-shot voices are retired in
-/// <see cref="Update"/>.
+/// <see cref="Update"/> and their instances kept for the clip's next play.
 /// </summary>
 public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<int, SoundEffect> _effects = new();
-    private readonly Dictionary<int, SoundEffectInstance> _voices = new();
+    private readonly Dictionary<int, (int Clip, SoundEffectInstance Voice)> _voices = new();
+    // Stopped instances per clip, reused by the next play of that clip, so steady play allocates nothing.
+    private readonly Dictionary<int, Stack<SoundEffectInstance>> _idle = new();
     private readonly List<int> _finished = new();
     private readonly GameLog _log;
     private int _next;
@@ -46,12 +48,12 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
                 effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
                 _effects[clip.Id] = effect;
             }
-            var voice = effect.CreateInstance();
+            var voice = _idle.TryGetValue(clip.Id, out var idle) && idle.Count > 0 ? idle.Pop() : effect.CreateInstance();
             voice.IsLooped = loop;
             voice.Volume = Math.Clamp(volume, 0f, 1f);
             voice.Play();
             int handle = ++_next;
-            _voices[handle] = voice;
+            _voices[handle] = (clip.Id, voice);
             return handle;
         }
         catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
@@ -65,18 +67,19 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 
     public void Stop(int handle)
     {
-        if (!_voices.Remove(handle, out var voice)) return;
-        voice.Stop();
-        voice.Dispose();
+        if (!_voices.Remove(handle, out var v)) return;
+        v.Voice.Stop();
+        if (!_idle.TryGetValue(v.Clip, out var idle)) _idle[v.Clip] = idle = new Stack<SoundEffectInstance>();
+        idle.Push(v.Voice);
     }
 
     public bool IsPlaying(int handle) =>
-        _voices.TryGetValue(handle, out var v) && v.State == SoundState.Playing;
+        _voices.TryGetValue(handle, out var v) && v.Voice.State == SoundState.Playing;
 
     public void Update(double now)
     {
-        foreach (var (handle, voice) in _voices)
-            if (!voice.IsLooped && voice.State == SoundState.Stopped) _finished.Add(handle);
+        foreach (var (handle, v) in _voices)
+            if (!v.Voice.IsLooped && v.Voice.State == SoundState.Stopped) _finished.Add(handle);
         for (int i = 0; i < _finished.Count; i++) Stop(_finished[i]);
         _finished.Clear();
     }
@@ -95,8 +98,11 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _voices.Values) v.Dispose();
+        foreach (var v in _voices.Values) v.Voice.Dispose();
         _voices.Clear();
+        foreach (var idle in _idle.Values)
+            while (idle.Count > 0) idle.Pop().Dispose();
+        _idle.Clear();
         foreach (var e in _effects.Values) e.Dispose();
         _effects.Clear();
     }

@@ -10,7 +10,7 @@ namespace Octile.Game.Demo;
 /// <summary>
 /// A small scene that shows the host at work: a background, a panel drawn nine-sliced, a title
 /// with an outline, a board of rounded tiles in the game's colours, one tile pulsing, a ring that
-/// empties and refills, and a fountain of soft dots; a tile turns white where it is pressed. Nothing in it allocates once it runs.
+/// empties and refills, and a fountain of soft dots; a tile turns white where it is pressed; a chime at the start. Nothing in it allocates once it runs.
 /// </summary>
 public static class DemoScene
 {
@@ -26,12 +26,16 @@ public static class DemoScene
         var ring = DemoSprites.Ring();
         var panel = DemoSprites.Panel();
         var dot = DemoSprites.Dot();
+        var chime = DemoSounds.Chime();
 
         world.Build(() =>
         {
             var root = world.CreateObject("Canvas");
             root.AddComponent<Canvas>();
             var intro = root.AddComponent<Intro>();
+            var voice = root.AddComponent<Platform.Audio.AudioSource>();
+            voice.Clip = chime;
+            voice.Volume = 0.7f;
 
             var bg = world.CreateObject("Background", root);
             bg.Transform.Stretch();
@@ -134,7 +138,7 @@ public static class DemoScene
     }
 
     /// <summary>
-    /// The opening: the title pops in, then the tiles fade in one after another, row by row. All of it
+    /// The opening: a chime, the title pops in, then the tiles fade in one after another, row by row. All of it
     /// is over in about a second and a half; nothing is made after that.
     /// </summary>
     private sealed class Intro : Component
@@ -152,6 +156,7 @@ public static class DemoScene
             }
             for (int i = 0; i < Tiles.Count; i++)
                 tweens.Fade(Tiles[i], 1f, 0.35f).SetDelay(0.3f + 0.05f * i).SetEase(Ease.OutQuad);
+            GetComponent<Platform.Audio.AudioSource>()?.Play();
         }
     }
 

@@ -42,6 +42,16 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
     }
 
+    /// <summary>
+    /// Shell lines that wait for the game's visible window and put its id in $w. Asked again right
+    /// before use: while it sets up its graphics, SDL briefly makes a window of the same title and
+    /// destroys it, and an id found that early may be gone.
+    /// </summary>
+    private const string FindWindow =
+        "w=\n" +
+        "for i in $(seq 1 300); do w=$(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null | tail -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
+        "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n";
+
     [SkippableFact]
     public void AQuickClickReachesTheTileUnderThePointer()
     {
@@ -52,9 +62,9 @@ public sealed class WindowTests : IDisposable
         // inside one frame) the top-left tile at window point (150, 330), y counted down from the top.
         string script =
             "\"$@\" & pid=$!\n" +
-            "for i in $(seq 1 300); do w=$(xdotool search --name '^Octile$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
-            "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n" +
+            FindWindow +
             "sleep 1.5\n" +   // the tiles have faded in by now
+            FindWindow +
             "xdotool mousemove --window \"$w\" 150 330 click 1\n" +
             "wait $pid\n";
 
@@ -65,7 +75,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Read(shot);
         static bool White((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 190 && p.B > 190;
-        Assert.True(White(png.Pixel(150, 330)), $"the clicked tile is {png.Pixel(150, 330)}, not white");
+        Assert.True(White(png.Pixel(150, 330)), $"the clicked tile is {png.Pixel(150, 330)}, not white\n{r.Stdout}\n{r.Stderr}");
         // The tile mirrored top to bottom, where a click with y not flipped would land, keeps its colour.
         Assert.False(White(png.Pixel(150, 570)), $"the bottom-left tile is {png.Pixel(150, 570)}");
         Assert.False(White(png.Pixel(390, 330)), $"the top-right tile is {png.Pixel(390, 330)}");
@@ -80,9 +90,9 @@ public sealed class WindowTests : IDisposable
         // Start the game, wait for its window and a second of frames, make it a landscape 900x600, take the shot.
         string script =
             "\"$@\" & pid=$!\n" +
-            "for i in $(seq 1 300); do w=$(xdotool search --name '^Octile$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
-            "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n" +
+            FindWindow +
             "sleep 1\n" +   // the world is running at the old size by now
+            FindWindow +
             "xdotool windowsize \"$w\" 900 600\n" +
             "wait $pid\n";
 

@@ -17,6 +17,13 @@ public sealed partial class BlockManager
         var hub = GameEngine.Engine!;
         SoundManager.Manager?.PlaySound(AudioIds.Placed);
         TransformHelper.ApplyToChildren(figure.Owner, child => PinTopLeft(child.Transform));
+        // The drop occupies the cells of the last preview pass at this position. A caller that ran
+        // no preview pass (the slot's own handlers) has the cells the placement test just found.
+        if (lastRaycasts.Count != figure.blocks.Length && raycasts.Count == figure.blocks.Length)
+        {
+            lastRaycasts.Clear();
+            lastRaycasts.AddRange(raycasts);
+        }
         SetBlocksPosition(figure, figure, true);
         _newScore = figure.blockLocations.Length;
         figure.DestroyShadows();

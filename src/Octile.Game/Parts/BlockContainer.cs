@@ -60,8 +60,7 @@ public sealed class BlockContainer : Component
         var seq = tweens.Sequence();
         seq.Pause();
         seq.Append(tweens.Scale(_rectTransform, Vector3.One, 0.3f));
-        var pos = _rectTransform.Position;
-        seq.Join(tweens.Move(_rectTransform, new Vector3(pos.X, bm.defaultY, pos.Z), 0.2f, snapping: false));
+        seq.Join(tweens.MoveY(_rectTransform, bm.defaultY, 0.2f, snapping: false));
         seq.OnComplete(() => _sequence = null);
         _sequence = seq;
         seq.Play();

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using Octile.Game;
+using Octile.Platform.Hosting;
+
+namespace Octile.Bench;
+
+/// <summary>
+/// The update cost of a frame in which a figure is dragged over the board (the placement test's
+/// hit tests, the ghost snap and both line scans run every frame), next to an idle frame of the
+/// same scene, and the bytes each allocates. Prints `name: value unit` lines.
+/// </summary>
+public static class DragFrameBench
+{
+    public static void Run(int frames = 20000)
+    {
+        StartUp();
+        GameEngine.Engine = null;
+        SoundManager.Manager = null;
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
+        GameScenes.Register(host.World);
+        host.World.LoadScene(SceneIndex.Game);
+        host.RunUntil(() => GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true, 10f);
+        host.RunSeconds(1.5f);
+        var bm = GameEngine.Engine!.BlockManager!;
+
+        // Tiles along the top row and the left column, so both line scans have cells to walk.
+        for (int i = 0; i < 7; i++)
+        {
+            Occupy(bm, i, 7);
+            Occupy(bm, 0, i);
+        }
+        var idle = Measure(host, frames, null);
+
+        var slot = bm.containers[0];
+        var target = bm.Keepers[new Point(3, 3)].Transform.WorldRect.Center - GameEngine.Engine.MovementController!.Offset;
+        host.Press(slot.Transform.WorldRect.Center);
+        host.MoveTo(target, 30);
+        host.RunFrames(300);
+        // Small back-and-forth moves keep the figure moving over valid cells.
+        var drag = Measure(host, frames, i => Wiggle(host, target, i));
+        bool ghostShown = bm.tempGroup is not null && bm.tempGroup.Owner.ActiveSelf;
+        host.Release();
+
+        Console.WriteLine($"drag_ghost_shown: {(ghostShown ? 1 : 0)} flag");
+        Console.WriteLine($"idle_frame_us: {idle.Micros:0.00} us");
+        Console.WriteLine($"drag_frame_us: {drag.Micros:0.00} us");
+        Console.WriteLine($"drag_vs_idle_ratio: {drag.Micros / idle.Micros:0.00} x");
+        Console.WriteLine($"idle_alloc_bytes_per_frame: {idle.Bytes:0.##} bytes");
+        Console.WriteLine($"drag_alloc_bytes_per_frame: {drag.Bytes:0.##} bytes");
+    }
+
+    /// <summary>Game time from the board manager's first frame to the first dealt tray, in the headless host.</summary>
+    private static void StartUp()
+    {
+        GameEngine.Engine = null;
+        SoundManager.Manager = null;
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 1 });
+        Boot.Start(host.World);
+        double boardStart = -1;
+        host.RunUntil(() =>
+        {
+            if (boardStart < 0 && GameEngine.Engine?.BlockManager?.Keepers.Count == 64) boardStart = host.World.Time.Now;
+            return GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true;
+        }, 20f);
+        Console.WriteLine($"board_start_to_first_tray_s: {host.World.Time.Now - boardStart:0.000} s");
+    }
+
+    private static void Occupy(BlockManager bm, int x, int y)
+    {
+        var cell = bm.Keepers[new Point(x, y)];
+        if (!cell.isFree) return;
+        var tile = cell.World.Instantiate(bm.blockPrefab!, bm.TempPanel);
+        tile.mark = Mark.Gray;
+        tile.ApplyMark(Mark.Gray);
+        tile.Transform.SizeDelta = AutoHeight.CellSize;
+        tile.Transform.Position = new Vector3(cell.Transform.WorldRect.Center, 0f);
+        cell.isFree = false;
+        cell.tmp = tile.Owner;
+    }
+
+    private static void Wiggle(HeadlessHost host, Vector2 centre, int i)
+    {
+        float dx = (i % 40 < 20 ? 1f : -1f) * 2f;
+        host.MoveTo(host.PointerPosition + new Vector2(dx, 0f), 1);
+    }
+
+    private static (double Micros, double Bytes) Measure(HeadlessHost host, int frames, Action<int>? step)
+    {
+        for (int i = 0; i < 500; i++) { if (step is null) host.RunFrame(); else step(i); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { if (step is null) host.RunFrame(); else step(i); }
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)allocated / frames);
+    }
+}

@@ -16,9 +16,9 @@ public sealed class WindowDragTests : IDisposable
     }
 
     // The script starts the game, waits for its window and for the first tray (the game logs
-    // "Found: Slot 0" once a press lands on the slot and "Begin: Slot 0" once it holds a figure),
-    // drags from slot 0 to the middle of the board with small relative moves, as a hand on a mouse
-    // does, and grabs the window before and after. Positions are the 540x960 window's pixels.
+    // "Begin: Slot 0" when a press on the slot lifts a figure), grabs the window, drags from slot 0
+    // to the middle of the board with small relative moves, as a hand on a mouse does, and grabs the
+    // window again. Positions are the 540x960 window's pixels.
     private const string Script = """
         set -u
         "$@" & pid=$!
@@ -39,18 +39,23 @@ public sealed class WindowDragTests : IDisposable
           for i in $(seq 1 24); do xdotool mousemove_relative -- 7 -7; sleep 0.04; done
           sleep 1.5
         }
+        # Wait for the first tray: a short press on slot 0 starts a drag only once it holds a figure,
+        # and the figure goes straight back when released over the tray.
         ok=0
-        for attempt in $(seq 1 30); do
-          sleep 1
-          import -window "$w" "$DATA/before.png"
-          drag
+        for attempt in $(seq 1 60); do
+          sleep 0.5
+          xdotool mousemove $((X + 110)) $((Y + 748)); sleep 0.1
+          xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.3
           if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
-          xdotool mouseup 1
         done
-        [ $ok = 1 ] || { echo 'no drag started' >&2; kill $pid; exit 8; }
+        [ $ok = 1 ] || { echo 'no tray was dealt' >&2; kill $pid; exit 8; }
+        sleep 1
+        import -window "$w" "$DATA/before.png"
+        drag
         xdotool mouseup 1
         sleep 2
         import -window "$w" "$DATA/after.png"
+        [ "$(grep -c 'Begin: Slot 0' "$log")" -ge 2 ] || { echo 'the drag did not start' >&2; kill $pid; exit 7; }
         kill $pid; wait $pid 2>/dev/null
         exit 0
         """;

@@ -42,17 +42,10 @@ public class BoardPlacementTests
         cell.tmp = tile.Owner;
     }
 
-    private static GameHarness Started()
-    {
-        var g = new GameHarness();
-        g.RunToFirstTray();
-        return g;
-    }
-
     [Fact]
     public void Cells_are_in_board_order_from_the_bottom_left_and_carry_the_cell_marker()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         var blocks = g.Board.blocks;
         Assert.Equal(64, blocks.Length);
         for (int i = 0; i < 64; i++)
@@ -79,7 +72,7 @@ public class BoardPlacementTests
     [InlineData(Over.TwoTilesOneCell, false)]
     public void IsValid_needs_every_tile_over_its_own_free_cell(Over where, bool valid)
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         var pair = Shape((0, 0), (1, 0));
         var figure = FigureAt(g, pair, g.CellCentre(3, 3));
         switch (where)
@@ -104,7 +97,7 @@ public class BoardPlacementTests
     [Fact]
     public void IsValid_is_false_for_a_missing_figure()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Assert.False(g.Board.IsValid(null));
     }
 }

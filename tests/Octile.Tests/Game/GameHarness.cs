@@ -23,6 +23,15 @@ public sealed class GameHarness : IDisposable
         World.LoadScene(SceneIndex.Game);
     }
 
+    /// <summary>A game whose first tray has been dealt and has grown into the slots.</summary>
+    public static GameHarness Started(int seed = 7)
+    {
+        var g = new GameHarness(seed);
+        g.RunToFirstTray();
+        g.Host.RunSeconds(0.5f);
+        return g;
+    }
+
     public static void ResetStatics()
     {
         GameEngine.Engine = null;

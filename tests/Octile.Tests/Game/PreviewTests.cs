@@ -5,20 +5,12 @@ namespace Octile.Tests.Game;
 
 public class PreviewTests
 {
-    private static GameHarness Started()
-    {
-        var g = new GameHarness();
-        g.RunToFirstTray();
-        g.Host.RunSeconds(0.5f);
-        return g;
-    }
-
     private static Block TileAt(GameHarness g, int x, int y) => g.Cell(x, y).tmp!.GetComponent<Block>()!;
 
     [Fact]
     public void Filling_the_gap_of_a_row_recolours_its_tiles_and_shows_the_ghost_until_the_figure_moves_away()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(3, 4));
         var sprites = BlockImageContainer.Container!.markImages;
         Deal(g, 0, Mark.Pink, (0, 0));
@@ -51,7 +43,7 @@ public class PreviewTests
     [Fact]
     public void A_row_and_a_column_are_both_recoloured_the_crossing_tile_once()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(6, 2));
         Fill(g, Mark.Gray, Column(2, 6));
         Deal(g, 0, Mark.Yellow, (0, 0));
@@ -64,7 +56,7 @@ public class PreviewTests
     [Fact]
     public void An_empty_board_highlights_nothing_even_for_a_figure_that_fills_a_line_alone()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         // A line of eight is not dealt by the catalogue, so build it: a row of five would not fill a line.
         Deal(g, 0, Mark.Red, (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (5, 0), (6, 0), (7, 0));
         DragTo(g, 0, 0, 0, 2, release: false);
@@ -76,7 +68,7 @@ public class PreviewTests
     [Fact]
     public void Releasing_after_leaving_a_valid_place_destroys_the_ghost_with_the_sprites_restored()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(1, 0));
         Deal(g, 0, Mark.Green, (0, 0));
         DragTo(g, 0, 0, 0, 1, release: false);

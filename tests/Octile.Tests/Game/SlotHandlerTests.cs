@@ -7,18 +7,10 @@ namespace Octile.Tests.Game;
 /// <summary>The tray slot's own drag handlers, called directly (no pointer route leads to them).</summary>
 public class SlotHandlerTests
 {
-    private static GameHarness Started()
-    {
-        var g = new GameHarness();
-        g.RunToFirstTray();
-        g.Host.RunSeconds(0.5f);
-        return g;
-    }
-
     [Fact]
     public void On_an_empty_slot_the_handlers_do_nothing()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Clear(g, 0);
         int clicks = 0;
         BlockContainer.OnClick = () => clicks++;
@@ -36,7 +28,7 @@ public class SlotHandlerTests
     [InlineData(100f, true)]
     public void Moving_the_pointer_a_hundred_pixels_ends_the_lift_at_once(float distance, bool ended)
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         var slot = g.Slots[1];
         var figure = slot.Group!;
         g.Host.Press(slot.Transform.WorldRect.Center); // the pointer controller also starts here; stop its drag
@@ -60,7 +52,7 @@ public class SlotHandlerTests
     [Fact]
     public void Releasing_where_it_does_not_fit_brings_the_figure_back_and_where_it_fits_places_it()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         var slot = g.Slots[0];
         var f = Deal(g, 0, Mark.Red, (0, 0), (1, 0));
         var rest = slot.oldPosition;

@@ -6,14 +6,6 @@ namespace Octile.Tests.Game;
 /// <summary>Whole turns through scripted pointer drags on the real game scene.</summary>
 public class TurnTests
 {
-    private static GameHarness Started(int seed = 7)
-    {
-        var g = new GameHarness(seed);
-        g.RunToFirstTray();
-        g.Host.RunSeconds(0.5f);
-        return g;
-    }
-
     private static float Score(GameHarness g) => g.Hub.ScoreManager!.score;
 
     /// <summary>The sprites of the live images under the pop-up parent, in tree order.</summary>
@@ -27,7 +19,7 @@ public class TurnTests
     [Fact]
     public void A_figure_that_clears_nothing_scores_its_tiles_and_empties_its_slot()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Deal(g, 0, Mark.Red, (0, 0), (1, 0), (0, 1), (1, 1));
         DragTo(g, 0, 0, 2, 2);
         Assert.Equal(4f, Score(g));
@@ -45,7 +37,7 @@ public class TurnTests
     [Fact]
     public void The_first_clear_scores_thirteen_and_the_next_column_forty_two_with_a_shake()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(0, 0, 1, 2));
         Fill(g, Mark.Gray, Column(7, 0, 1, 2));
         Deal(g, 0, Mark.Blue, (0, 0), (1, 0), (2, 0));
@@ -84,7 +76,7 @@ public class TurnTests
     [Fact]
     public void Rows_and_a_crossing_column_clear_each_cell_once_and_a_figure_goes_with_its_last_tile()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         // Row 5 and column 3 full but for the crossing cell (3, 5); a plus sign completes both.
         Fill(g, Mark.Gray, Row(5, 2, 3, 4));
         Fill(g, Mark.Gray, Column(3, 4, 5, 6));
@@ -102,7 +94,7 @@ public class TurnTests
     [Fact]
     public void A_cell_blocked_without_a_tile_keeps_its_line_from_clearing()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(2, 0, 1));
         BoardPlacementTests.Occupy(g, 0, 2, withTile: false);
         Deal(g, 0, Mark.Red, (0, 0));
@@ -115,7 +107,7 @@ public class TurnTests
     [Fact]
     public void A_placed_figure_lives_until_its_last_tile_is_cleared()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(0, 0, 1));
         var square = Deal(g, 0, Mark.Cyan, (0, 0), (1, 0), (0, 1), (1, 1));
         DragTo(g, 0, 0, 0, 0);
@@ -132,7 +124,7 @@ public class TurnTests
     [Fact]
     public void Line_points_turn_thirty_once_a_row_and_a_column_were_cleared_in_the_scene()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Fill(g, Mark.Gray, Row(0, 0));
         Deal(g, 0, Mark.Red, (0, 0));
         DragTo(g, 0, 0, 0, 0);
@@ -147,7 +139,7 @@ public class TurnTests
     [Fact]
     public void Releasing_where_the_figure_does_not_fit_sends_it_back_to_its_slot()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         var f = Deal(g, 0, Mark.Red, (0, 0), (1, 0), (2, 0));
         DragTo(g, 0, 0, 6, 4); // two tiles would stick out of the board
         Assert.True(g.Slots[0].HasGroup);
@@ -162,7 +154,7 @@ public class TurnTests
     [Fact]
     public void A_press_on_an_empty_slot_logs_but_starts_nothing()
     {
-        using var g = Started();
+        using var g = GameHarness.Started();
         Clear(g, 1);
         int plays = g.Host.Audio.Plays.Count();
         g.Host.Log.Clear();

@@ -47,6 +47,26 @@ public sealed class GameEngine : Component
         prefs.SetInt("level", prefs.GetInt("level", 1) + 1);
     }
 
+    /// <summary>
+    /// Bound to the restart control. The restart follows an advertisement once the advertising
+    /// manager exists; until then there is never one ready, and then the restart runs at once.
+    /// </summary>
+    public void RestartLevel() => RestartNow();
+
+    private void RestartNow()
+    {
+        Settings.RemoveSaving();
+        var prefs = World.Preferences;
+        float score = ScoreManager?.score ?? 0f;
+        if (score > prefs.GetInt("score", 0))
+        {
+            prefs.SetInt("score", Octile.Platform.Randomness.GameRandom.RoundHalfEven(score));
+            prefs.Flush();
+        }
+        SoundManager.Manager?.StopCoin();
+        World.ReloadScene();
+    }
+
     /// <summary>Canvas height over the screen height in pixels.</summary>
     public float ComputeScaler() => canvas is null ? 1f : canvas.SizeDelta.Y / World.ScreenHeight;
 }

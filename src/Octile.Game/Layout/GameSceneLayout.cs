@@ -45,6 +45,7 @@ public static partial class GameSceneLayout
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
+        world.CreateObject("Settings", managers).AddComponent<Settings>();
 
         // ---- The game panel: everything that shakes together ------------------------------------
         var panel = Fill(world, "GamePanel", canvasObj);

@@ -38,6 +38,7 @@ public sealed class GameHarness : IDisposable
         BlockImageContainer.Container = null;
         TutorialBlockManager.Tutorial = null;
         SoundManager.Manager = null;
+        Settings.Preferences = null;
         BlockContainer.OnClick = static () => { };
         AdaptivityChecker.AdaptToScreenSize = static () => { };
         AdaptivityChecker.ScreenSizeCopiers = static () => { };

@@ -1,3 +1,4 @@
+using Octile.Platform.Randomness;
 using System.Numerics;
 using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
@@ -63,7 +64,7 @@ public sealed partial class ScoreManager : Component
         var running = _counterText!;
         running.Add(newScore);
         if (running.targetValue > _highScore)
-            lastScore?.SetTarget((int)MathF.Round(running.targetValue, MidpointRounding.ToEven));
+            lastScore?.SetTarget(GameRandom.RoundHalfEven(running.targetValue));
         ShowHighScore();
     }
 

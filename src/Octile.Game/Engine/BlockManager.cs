@@ -85,6 +85,19 @@ public sealed partial class BlockManager : Component
         return true;
     }
 
+    /// <summary>
+    /// The placement test at the figure's current position, with its answer: the cell under each
+    /// tile, in tile order, when every one is free; null when the figure does not fit. The drop takes
+    /// exactly these cells, so it lands where the test looked, whatever the preview of an earlier frame saw.
+    /// </summary>
+    public BlockKeeper[]? FindPlace(BlockGroup? group)
+    {
+        if (!IsValid(group)) return null;
+        var cells = new BlockKeeper[raycasts.Count];
+        for (int i = 0; i < cells.Length; i++) cells[i] = raycasts[i].GetComponent<BlockKeeper>()!;
+        return cells;
+    }
+
     /// <summary>The tile's screen position in pixels.</summary>
     private Vector2 BlockLocation(Block block)
     {
@@ -116,9 +129,9 @@ public sealed partial class BlockManager : Component
     /// <summary>
     /// Puts each tile of <paramref name="targetGroup"/> on the cell under the matching tile of
     /// <paramref name="Group"/> (found by hit test, recorded in <see cref="lastRaycasts"/>), or, when
-    /// occupying, on the cells recorded by the last such pass, which it then occupies.
+    /// occupying, on the matching cell of <paramref name="cells"/>, which it then occupies.
     /// </summary>
-    private void SetBlocksPosition(BlockGroup Group, BlockGroup targetGroup, bool occupy)
+    private void SetBlocksPosition(BlockGroup Group, BlockGroup targetGroup, bool occupy, IReadOnlyList<BlockKeeper>? cells = null)
     {
         raycasts.Clear();
         for (int i = 0; i < Group.blocks.Length; i++)
@@ -126,9 +139,8 @@ public sealed partial class BlockManager : Component
             var target = targetGroup.blocks[i];
             if (occupy)
             {
-                var cellObj = lastRaycasts[i];
-                target.Transform.Position = cellObj.Transform.Position;
-                var keeper = cellObj.GetComponent<BlockKeeper>()!;
+                var keeper = cells![i];
+                target.Transform.Position = keeper.Transform.Position;
                 keeper.isFree = false;
                 keeper.tmp = target.Owner;
             }
@@ -140,5 +152,24 @@ public sealed partial class BlockManager : Component
                 lastRaycasts.Add(hit.Object);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="cells"/> can take the figure: one live, free cell per tile, no cell
+    /// twice. A cell that is not free is never occupied; the reason is returned for the log.
+    /// </summary>
+    private static string? WhyNotPlaceable(BlockGroup figure, IReadOnlyList<BlockKeeper>? cells)
+    {
+        if (cells is null) return "no cells were found under it";
+        if (cells.Count != figure.blocks.Length) return $"{cells.Count} cells for {figure.blocks.Length} tiles";
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell is null || cell.IsDestroyed) return "a cell is missing";
+            if (!cell.isFree) return $"cell {cell.location} is not free";
+            for (int j = 0; j < i; j++)
+                if (ReferenceEquals(cells[j], cell)) return $"cell {cell.location} was given to two tiles";
+        }
+        return null;
     }
 }

@@ -51,6 +51,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     // Touch positions of the last frame per finger, to tell a stationary touch from a moving one.
     private readonly Dictionary<int, NVector2> _lastTouch = new();
 
+    private KeyboardFeed? _keys;
     private bool _leftReported;
     private bool _releaseNext;
 
@@ -76,6 +77,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Window.Title = "Octile";
         Window.AllowUserResizing = !bench;
         Window.ClientSizeChanged += (_, _) => _resized = true;
+        _keys = new KeyboardFeed(Window, this);
     }
 
     /// <summary>True once the window and its graphics device exist.</summary>
@@ -152,6 +154,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
 
         FillPointer(world, size.Y);
+        _keys?.Fill(world.Keys);
         world.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)

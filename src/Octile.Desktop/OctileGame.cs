@@ -28,6 +28,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private static readonly Color Background = new(18, 20, 28);
 
     private readonly PointerFeed _pointer = new();
+    private KeyboardFeed? _keys;
     private readonly BenchFrameCounter? _bench;
 
     public OctileGame(HostSettings settings)
@@ -49,6 +50,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Window.Title = "Octile";
         Window.AllowUserResizing = !bench;
         Window.ClientSizeChanged += (_, _) => _resized = true;
+        _keys = new KeyboardFeed(Window, this);
     }
 
     /// <summary>True once the window and its graphics device exist.</summary>
@@ -125,6 +127,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
 
         _pointer.Fill(world.Pointer, size.Y);
+        _keys?.Fill(world.Keys);
         world.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)

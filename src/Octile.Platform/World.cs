@@ -47,6 +47,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerSnapshot();
+        Keys = new KeyboardSnapshot();
     }
 
     public FrameClock Time { get; }
@@ -54,6 +55,7 @@ public sealed partial class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public PointerSnapshot Pointer { get; }
+    public KeyboardSnapshot Keys { get; }
     public GameLog Log { get; }
     public PreferenceStore Preferences { get; }
     public IAudioDevice Audio { get; }

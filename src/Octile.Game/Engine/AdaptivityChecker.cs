@@ -10,8 +10,9 @@ namespace Octile.Game;
 /// runs 5 s after its first frame and every 10 s after that, with extra checks 0.1 s and 10 s after
 /// an adaptation; once three adaptations are done it only works while the canvas differs from its
 /// size at start-up.
-/// A desktop window can be resized at any moment, so the checker also watches the canvas (and the
-/// banner under the game) every frame and adapts at once, in the same frame, when either changes.
+/// A desktop window can be resized at any moment, so the checker also watches the window, the
+/// canvas and the banner under the game every frame, and adapts at once, in the same frame, when
+/// any of them changes.
 /// It is made before the drag controller, so a drag that frame already sees the new layout.
 /// </summary>
 public sealed class AdaptivityChecker : Component
@@ -35,8 +36,10 @@ public sealed class AdaptivityChecker : Component
     public PlayArea? playArea;
 
     private Vector2 _watchedCanvas;
+    private (int W, int H) _watchedScreen;
     private float _watchedBanner;
     private bool _watching;
+    private bool _limitsFitted;
 
     /// <summary>Adaptations done at once on a change of the window (or of the banner), beside the check's own.</summary>
     public int Immediate { get; private set; }
@@ -47,6 +50,7 @@ public sealed class AdaptivityChecker : Component
         if (canvas is null) return;
         size = canvas.SizeDelta;
         _watchedCanvas = size;
+        _watchedScreen = (World.ScreenWidth, World.ScreenHeight);
         _watchedBanner = PlayArea.BannerHeight();
         _watching = true;
         InvokeRepeating(nameof(Adapt), 5f, 10f);
@@ -57,10 +61,20 @@ public sealed class AdaptivityChecker : Component
         if (!_watching) return;
         var canvas = GameEngine.Engine?.canvas;
         if (canvas is null || canvas.IsDestroyed) return;
+        if (!_limitsFitted)
+        {
+            // Every first frame has run by now, the score keeper's measure of the screen with them.
+            _limitsFitted = true;
+            FitPopupLimits(GameEngine.Engine!);
+        }
+        // The screen too: a window of the same shape at another size keeps the canvas size but
+        // changes every pixel measure.
         var now = canvas.SizeDelta;
+        var screen = (World.ScreenWidth, World.ScreenHeight);
         float banner = PlayArea.BannerHeight();
-        if (now == _watchedCanvas && banner == _watchedBanner) return;
+        if (now == _watchedCanvas && screen == _watchedScreen && banner == _watchedBanner) return;
         _watchedCanvas = now;
+        _watchedScreen = screen;
         _watchedBanner = banner;
         Immediate++;
         Readapt();
@@ -111,7 +125,8 @@ public sealed class AdaptivityChecker : Component
             if (held) figure.FitTilesToCellSize();
             else figure.DestroyBlocks();
         }
-        if (mover is not null && mover.IsDragging && bm.tempGroup is { } ghost && !ghost.IsDestroyed)
+        // The ghost of the figure in hand, which lives as long as the drag.
+        if (bm.tempGroup is { } ghost && !ghost.IsDestroyed)
             foreach (var tile in ghost.blocks)
                 if (!tile.IsDestroyed) tile.Transform.SizeDelta = cell;
 
@@ -150,6 +165,15 @@ public sealed class AdaptivityChecker : Component
                 tile.Transform.Position = keeper.Transform.Position;
             }
 
+        FitPopupLimits(hub);
+    }
+
+    /// <summary>
+    /// The half width, less a margin, within which pop-ups are kept: the canvas's, measured in the
+    /// units of the play area the pop-ups are shown in (the same unless the game had to shrink).
+    /// </summary>
+    private void FitPopupLimits(GameEngine hub)
+    {
         if (hub.ScoreManager is { } scores && !scores.IsDestroyed && scores.Canvas is { } canvas && !canvas.IsDestroyed)
         {
             float scale = playArea?.Scale ?? 1f;

@@ -14,6 +14,9 @@ public sealed class WorldOptions
     public PreferenceStore? Preferences;
     public IAudioDevice? Audio;
 
+    /// <summary>What a callback that throws does: the window logs it and plays on; tests rethrow.</summary>
+    public CallbackFaultPolicy CallbackFaults = CallbackFaultPolicy.Rethrow;
+
     /// <summary>Folder of read-only game data (shape records, tutorial boards); the binaries' folder by default.</summary>
     public string ContentRoot = AppContext.BaseDirectory;
 }

@@ -41,7 +41,8 @@ public sealed class TweenRunner
         {
             var t = _tweens[i];
             if (t.parent is not null || !t.IsActive || t.paused) continue;
-            t.Goto(t.position + deltaTime);
+            try { t.Goto(t.position + deltaTime); }
+            catch (Exception e) when (_world.KeepsRunningAfterFaults) { _world.ReportFault(e, t, "tween callback"); }
         }
         int w = 0;
         int count = _tweens.Count;

@@ -42,6 +42,8 @@ public static partial class GameSceneLayout
         var managers = world.CreateObject("Managers");
         var hub = world.CreateObject("GameEngine", managers).AddComponent<GameEngine>();
         hub.canvas = canvas;
+        // Before the panels' components, so that keys held for a figure are taken before a panel sees them.
+        var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
@@ -70,6 +72,7 @@ public static partial class GameSceneLayout
 
         var tempPanel = Fill(world, "TempPanel", panel);
         var intro = Fill(world, "Intro", panel);
+        keyboard.cursor = BuildKeyCursor(world, panel, art);
 
         var tray = Rect(world, "Tray", panel, Centre, new Vector2(0, -380), new Vector2(960, SlotSize), Top);
         var blockDrop = Rect(world, "BlockDrop", tray, Centre, new Vector2(0, -10), new Vector2(1000, 300));

@@ -156,6 +156,8 @@ public sealed class MovementController : Component
         _rect = figure.Transform;
         _manager ??= GameEngine.Engine!.BlockManager;
         _manager!.AddTemp(figure);
+        // A figure caught on its way back starts from its slot, not from wherever the way back was.
+        World.Tweens.KillAll(_rect, complete: true);
         World.Tweens.Scale(_rect, Vector3.One, 0.3f);
         var p = GetMousePosition();
         _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
@@ -199,11 +201,10 @@ public sealed class MovementController : Component
     {
         var figure = _current!.Group!;
         _manager!.DestroyTemp();
-        if (_manager.IsValid(figure))
-        {
-            _manager.Move(_current);
-        }
-        else ReturnToSlot(figure);
+        // The placement test runs here, at the release position, and the drop takes the cells it
+        // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
+        var cells = _manager.FindPlace(figure);
+        if (cells is null || !_manager.Move(_current, cells)) ReturnToSlot(figure);
         EndState();
     }
 
@@ -212,6 +213,8 @@ public sealed class MovementController : Component
     {
         figure.ShowShadows();
         var tweens = World.Tweens;
+        // The lift ends before the way back starts, so two animations never pull at the figure.
+        tweens.KillAll(figure.Transform, complete: true);
         var seq = tweens.Sequence();
         seq.Pause();
         float s = _manager!.blockScale;
@@ -245,7 +248,6 @@ public sealed class MovementController : Component
         _current = slot;
         _keyDrag = true;
         _touchDrag = false;
-        World.Tweens.KillAll(slot.Group!.Transform);
         BlockContainer.OnClick();
         OnBeginDrag();
         _nextPosition = new Vector2(_rect!.Position.X, _rect.Position.Y);

@@ -26,6 +26,9 @@ public sealed class HostSettings
 
     /// <summary>The window's icon, asked for once the scene is up (the art exists by then); null keeps the default.</summary>
     public Func<Octile.Platform.Graphics.Sprite?>? Icon;
+
+    /// <summary>Makes the world's advertising network; null: advertising off.</summary>
+    public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;
 }
 
 /// <summary>
@@ -113,6 +116,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Log = _settings.Log,
             Preferences = _settings.Preferences,
             Audio = _audio,
+            Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octile.Platform.Ads;
 using Octile.Platform.Audio;
 using Octile.Platform.Input;
 using Octile.Platform.Logging;
@@ -47,6 +48,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerSnapshot();
+        Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
     }
 
     public FrameClock Time { get; }
@@ -60,6 +62,9 @@ public sealed partial class World
     public GameRandom Random { get; }
     public ResourceFolder Resources { get; }
     public DataFetcher Fetcher { get; }
+
+    /// <summary>The advertising network (off unless the host gives one).</summary>
+    public IAdNetwork Ads { get; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }

@@ -20,7 +20,10 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
-        World.LoadScene(SceneIndex.Game);
+        // As in the window: the first scene's advertising manager starts the network (off here)
+        // and loads the game scene from its ready callback, a couple of frames later.
+        World.LoadScene(SceneIndex.First);
+        Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
     }
 
     /// <summary>A game whose first tray has been dealt and has grown into the slots.</summary>
@@ -39,6 +42,7 @@ public sealed class GameHarness : IDisposable
         TutorialBlockManager.Tutorial = null;
         SoundManager.Manager = null;
         Settings.Preferences = null;
+        GoogleAdsManager.Instance = null;
         BlockContainer.OnClick = static () => { };
         AdaptivityChecker.AdaptToScreenSize = static () => { };
         AdaptivityChecker.ScreenSizeCopiers = static () => { };

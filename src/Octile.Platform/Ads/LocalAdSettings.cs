@@ -143,6 +143,7 @@ public sealed class LocalAdSettings
             log.Error($"Advertising is off: the configuration file {path} cannot be used ({problem}).");
             return Off;
         }
+        log.Info($"Advertising: the local network as {path} configures it.");
         return file;
     }
 }

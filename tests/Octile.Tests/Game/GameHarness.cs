@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octile.Game;
 using Octile.Platform;
+using Octile.Platform.Ads;
 using Octile.Platform.Hosting;
 
 namespace Octile.Tests.Game;
@@ -14,10 +15,11 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null)
+    /// <param name="ads">The advertising network; advertising is off without one.</param>
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, Func<World, IAdNetwork>? ads = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads });
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
         // As in the window: the first scene's advertising manager starts the network (off here)

@@ -56,7 +56,10 @@ public sealed class GoogleAdsManager : Component
     /// 1920-unit-high canvas; 0 while advertising is off. The layout leaves this much room.
     /// </summary>
     public float BannerHeight =>
-        _bannerView is { } b && World.ScreenHeight > 0 ? b.GetHeightInPixels() * GameSceneLayout.CanvasHeight / World.ScreenHeight : 0f;
+        _bannerShown && _bannerView is { } b && World.ScreenHeight > 0 ? b.GetHeightInPixels() * GameSceneLayout.CanvasHeight / World.ScreenHeight : 0f;
+
+    // The banner is on screen from its first loaded advertisement on; a later failed load keeps the last one showing.
+    private bool _bannerShown;
 
     private IAdNetwork Ads => World.Ads;
 
@@ -64,6 +67,7 @@ public sealed class GoogleAdsManager : Component
     {
         Instance = this;
         World.KeepAcrossLoads(Owner);
+        PlayArea.BannerHeight = static () => Instance?.BannerHeight ?? 0f;
     }
 
     protected override void OnDestroyed()
@@ -167,7 +171,11 @@ public sealed class GoogleAdsManager : Component
     {
         var banner = _bannerView!;
         var log = World.Log;
-        banner.Loaded += () => log.Info("Banner view loaded an ad with response : " + banner.GetResponseInfo());
+        banner.Loaded += () =>
+        {
+            _bannerShown = true;
+            log.Info("Banner view loaded an ad with response : " + banner.GetResponseInfo());
+        };
         banner.LoadFailed += error => log.Error("Banner view failed to load an ad with error : " + error);
         banner.Paid += value => log.Info($"Banner view paid {value.Value} {value.CurrencyCode}.");
         banner.ImpressionRecorded += () => log.Info("Banner view recorded an impression.");
@@ -181,6 +189,7 @@ public sealed class GoogleAdsManager : Component
         if (_bannerView is null) return;
         _bannerView.Destroy();
         _bannerView = null;
+        _bannerShown = false;
     }
 
     // ---- Interstitial ------------------------------------------------------------------------------

@@ -48,6 +48,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerSnapshot();
+        Keys = new KeyboardSnapshot();
         Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
     }
 
@@ -56,6 +57,7 @@ public sealed partial class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public PointerSnapshot Pointer { get; }
+    public KeyboardSnapshot Keys { get; }
     public GameLog Log { get; }
     public PreferenceStore Preferences { get; }
     public IAudioDevice Audio { get; }

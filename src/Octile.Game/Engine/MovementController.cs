@@ -39,7 +39,11 @@ public sealed class MovementController : Component
         Invoke(nameof(Init), 0.2f);
     }
 
-    private void Init()
+    /// <summary>True once <see cref="Init"/> has run: the board manager is known and the offset measured.</summary>
+    public bool Initialised => _manager is not null;
+
+    /// <summary>Takes the board manager and measures the lift offset; run again by the layout after a resize.</summary>
+    internal void Init()
     {
         _manager = GameEngine.Engine!.BlockManager;
         Offset.Y = _manager!.defaultY - _manager.containers[0].Transform.Position.Y;

@@ -18,7 +18,7 @@ public class AdvertisingInPlayTests
         using var g = new GameHarness(ads: w => net = new LocalAdNetwork(w, Quick));
         g.RunToFirstTray();
         Assert.True(g.Host.RunUntil(() => GoogleAdsManager.Instance!.InterstitialAd is not null, 2f), "no interstitial loaded");
-        Assert.True(GoogleAdsManager.Instance!.BannerHeight == 150f, "the banner strip is 150 canvas units high");
+        Assert.True(g.Host.RunUntil(() => PlayArea.BannerHeight() == 150f, 2f), "the layout never learnt of the 150-unit banner strip");
         g.Host.Step = 0.1f;
         g.Host.RunSeconds(100f);
         g.Host.Step = 1f / 90f;
@@ -27,7 +27,7 @@ public class AdvertisingInPlayTests
         Drags.DragTo(g, 0, 0, 0, 0);
         g.Host.RunFrame();
         Assert.Equal(1, g.Host.Log.Count("Interstitial ad full screen content opened."));
-        Assert.Equal(0f, GoogleAdsManager.Instance.Timer, 1);
+        Assert.Equal(0f, GoogleAdsManager.Instance!.Timer, 1);
         var driver = net!.Driver;
         Assert.True(driver.Overlay!.ActiveInHierarchy);
 

@@ -90,6 +90,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Audio = _audio,
             // One failing callback must not end the game: it is logged and the frame goes on.
             CallbackFaults = CallbackFaultPolicy.LogAndContinue,
+            Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octile.Platform.Ads;
 using Octile.Platform.Hosting;
+using Octile.Platform.Input;
 using Octile.Platform.Logging;
 using Octile.Platform.UI;
 using Octile.Tests.Storage;
@@ -314,5 +315,29 @@ public class LocalAdNetworkTests
         Assert.Equal(AdUnitIds.Local, s.Identifiers);
         Assert.InRange(s.InterstitialCloseDelay, 0f, 5f);
         Assert.Equal(150f, s.BannerHeight);
+    }
+
+    [Fact]
+    public void While_an_advertisement_is_up_it_takes_every_key_and_Escape_closes_it_once_it_may_be_closed()
+    {
+        using var n = new Net(Quick(closeDelay: 1f));
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        var events = Record(ad);
+        ad.Show();
+        n.Host.RunFrame();
+        var keys = n.Host.World.Keys;
+        n.Host.TapKey(Key.Escape);
+        Assert.DoesNotContain("closed", events);
+        n.Host.KeyDown(Key.Digit1);
+        Assert.True(keys.WasPressed(Key.Digit1));
+        Assert.False(keys.IsPressFree(Key.Digit1), "a key press reached what lies under the advertisement");
+        n.Host.KeyUp(Key.Digit1);
+        n.Host.RunSeconds(1f);
+        n.Host.TapKey(Key.Escape);
+        n.Host.RunFrame();
+        Assert.Equal("closed", events[^1]);
+        // With the advertisement gone, keys reach the game again.
+        n.Host.KeyDown(Key.Digit2);
+        Assert.True(keys.IsPressFree(Key.Digit2));
     }
 }

@@ -340,4 +340,37 @@ public class LocalAdNetworkTests
         n.Host.KeyDown(Key.Digit2);
         Assert.True(keys.IsPressFree(Key.Digit2));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(300, 1000)]
+    [InlineData(1080, 1920)]
+    public void A_window_resized_under_an_advertisement_keeps_the_whole_card_and_its_close_control_on_screen(int width, int height)
+    {
+        using var n = new Net(Quick(closeDelay: 0.5f));
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        ad.Show();
+        n.Host.RunSeconds(1f);
+        n.Host.World.SetScreenSize(width, height);
+        n.Host.RunFrame();
+        var driver = n.Network.Driver;
+        var screen = new RectF(0, 0, width, height);
+        var card = driver.CloseControl!.Parent!.Transform.WorldRect;
+        var close = driver.CloseControl.Transform.WorldRect;
+        foreach (var r in new[] { card, close })
+            Assert.True(r.X >= screen.X - 0.5f && r.Y >= screen.Y - 0.5f && r.XMax <= screen.XMax + 0.5f && r.YMax <= screen.YMax + 0.5f,
+                        $"{r} leaves the {width}x{height} window");
+        var overlay = driver.Overlay!.Transform.WorldRect;
+        Assert.Equal(new[] { 0f, 0f, width, height }, new[] { overlay.X, overlay.Y, overlay.XMax, overlay.YMax }, new Tolerance(0.01f));
+        // The close control still answers where it is drawn.
+        n.Host.Click(close.Center);
+        n.Host.RunFrame();
+        Assert.Null(n.Network.Showing);
+    }
+
+    private sealed class Tolerance(float within) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) <= within;
+        public int GetHashCode(float f) => 0;
+    }
 }

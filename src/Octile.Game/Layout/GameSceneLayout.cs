@@ -45,7 +45,7 @@ public static partial class GameSceneLayout
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
-        world.CreateObject("Settings", managers).AddComponent<Settings>();
+        var settings = world.CreateObject("Settings", managers).AddComponent<Settings>();
 
         // ---- The game panel: everything that shakes together ------------------------------------
         var panel = Fill(world, "GamePanel", canvasObj);
@@ -141,6 +141,8 @@ public static partial class GameSceneLayout
         var introManager = intro.AddComponent<IntroManager>();
         introManager.blockPrefab = tileBlock;
         hub.IntroManager = introManager;
+
+        BuildPanels(world, art, canvasObj, panel, score, hub, settings);
     }
 
     /// <summary>

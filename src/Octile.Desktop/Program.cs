@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
+using Octile.Tools.Demo;
+using Octile.Tools.Review;
 
 namespace Octile.Desktop;
 
@@ -110,7 +112,7 @@ public static class Program
 
     private static void StartDemo(Octile.Platform.World world)
     {
-        world.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        world.RegisterScene(0, DemoScene.Build);
         world.LoadScene(0);
     }
 
@@ -152,28 +154,19 @@ public static class Program
         {
             if (options.ArtSheetPath is string sheet)
             {
-                Octile.Game.Art.ArtSheet.Write(sheet);
+                ArtSheet.Write(sheet);
                 Console.WriteLine($"Art sheet written to {sheet}");
             }
             if (options.SoundDumpDir is string dir)
             {
-                // The sound writer lives with the sound generator; found by name so the host does not
-                // depend on it being built in.
-                var write = typeof(Octile.Game.Art.ArtSheet).Assembly.GetType("Octile.Game.Art.SoundDump")?.GetMethod("Write", [typeof(string)]);
-                if (write is null)
-                {
-                    Console.Error.WriteLine("Octile: this build has no sound writer");
-                    return ExitUsage;
-                }
-                var files = write.Invoke(null, [dir]) as IReadOnlyList<string>;
-                Console.WriteLine($"{files?.Count ?? 0} sound files written to {dir}");
+                var files = SoundDump.Write(dir);
+                Console.WriteLine($"{files.Count} sound files written to {dir}");
             }
             return ExitOk;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException
-                                     || e.InnerException is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Octile: cannot write: {(e.InnerException ?? e).Message}");
+            Console.Error.WriteLine($"Octile: cannot write: {e.Message}");
             return ExitUsage;
         }
     }

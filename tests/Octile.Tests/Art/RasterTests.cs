@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Octile.Game.Art;
+using Octile.Tools.Review;
 
 namespace Octile.Tests.Art;
 

@@ -3,7 +3,7 @@ using Octile.Platform.Graphics;
 using Octile.Platform.Particles;
 using Octile.Platform.Scene;
 
-namespace Octile.Game.Demo;
+namespace Octile.Tools.Demo;
 
 /// <summary>The demo's particle fountain: warm soft dots rising, slowing, shrinking and fading.</summary>
 internal static class DemoParticles

@@ -1,6 +1,7 @@
+using Octile.Game.Art;
 using Octile.Platform.Graphics;
 
-namespace Octile.Game.Art;
+namespace Octile.Tools.Review;
 
 /// <summary>
 /// One picture with every sprite of <see cref="GameArt"/> on a dark background, each with its name

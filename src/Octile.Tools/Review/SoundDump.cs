@@ -1,7 +1,8 @@
+using Octile.Game.Art;
 using Octile.Game.Art.Audio;
 using Octile.Platform.Audio;
 
-namespace Octile.Game.Art;
+namespace Octile.Tools.Review;
 
 /// <summary>Writes every clip of <see cref="GameSounds"/> as a 16-bit PCM WAV file, for listening and measuring.</summary>
 public static class SoundDump

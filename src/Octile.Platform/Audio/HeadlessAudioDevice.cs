@@ -1,22 +1,5 @@
 namespace Octile.Platform.Audio;
 
-/// <summary>What plays sound: the desktop's audio output, or a recorder in tests.</summary>
-public interface IAudioDevice
-{
-    /// <summary>Starts a clip; returns a handle for <see cref="Stop"/> and <see cref="IsPlaying"/>.</summary>
-    int Play(AudioClip clip, float volume, bool loop, string source);
-
-    void Stop(int handle);
-
-    bool IsPlaying(int handle);
-
-    /// <summary>Called once a frame with the game time, so timed devices can retire finished voices.</summary>
-    void Update(double now);
-}
-
-/// <summary>One start or stop the headless device saw.</summary>
-public readonly record struct AudioEvent(double Time, string Kind, string Clip, string Source, bool Loop, float Volume, int Handle);
-
 /// <summary>
 /// An audio device that plays nothing and records every start and stop with the game time. A
 /// voice counts as playing until its clip's length has passed (forever when looping) or it is stopped.
@@ -52,13 +35,4 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         _voices.TryGetValue(handle, out var v) && (v.Loop || _now < v.End);
 
     public void Update(double now) => _now = now;
-}
-
-/// <summary>A device for machines without sound output: accepts everything, plays nothing.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
-{
-    public int Play(AudioClip clip, float volume, bool loop, string source) => 0;
-    public void Stop(int handle) { }
-    public bool IsPlaying(int handle) => false;
-    public void Update(double now) { }
 }

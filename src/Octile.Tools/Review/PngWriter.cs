@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Octile.Game.Art;
+namespace Octile.Tools.Review;
 
 /// <summary>Writes 8-bit RGBA PNG files: signature, IHDR, one zlib IDAT, IEND, each chunk with its CRC-32.</summary>
 public static class PngWriter

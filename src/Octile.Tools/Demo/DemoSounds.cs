@@ -1,6 +1,6 @@
 using Octile.Platform.Audio;
 
-namespace Octile.Game.Demo;
+namespace Octile.Tools.Demo;
 
 /// <summary>The demo's one sound, synthesised: a soft bell at a known pitch.</summary>
 public static class DemoSounds

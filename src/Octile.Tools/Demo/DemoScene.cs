@@ -5,7 +5,7 @@ using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
 using Octile.Platform.UI;
 
-namespace Octile.Game.Demo;
+namespace Octile.Tools.Demo;
 
 /// <summary>
 /// A small scene that shows the host at work: a background, a panel drawn nine-sliced, a title

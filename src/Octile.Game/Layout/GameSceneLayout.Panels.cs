@@ -103,7 +103,7 @@ public static partial class GameSceneLayout
         var restart = Rect(world, "RestartButton", lose, Centre, new Vector2(0, -400),
                            new Vector2(art.RestartButton.Width, art.RestartButton.Height));
         AddImage(restart, art.RestartButton, hitTestable: true);
-        restart.AddComponent<Button>().Clicked += hub.RestartLevel;
+        restart.AddComponent<Button>().Clicked += settings.Restart;
 
         var counter = lose.AddComponent<CounterText>();
         counter.scoreGui = score;

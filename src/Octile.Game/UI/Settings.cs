@@ -1,4 +1,5 @@
 using System.Globalization;
+using Octile.Platform.Input;
 using Octile.Platform.Randomness;
 using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
@@ -65,6 +66,7 @@ public sealed class Settings : Component
 
     protected override void OnFrame()
     {
+        ReadKeys();
         if (!_counting) return;
         _seconds -= World.Time.DeltaTime;
         reviveCircleTime!.FillAmount = _seconds * _seconds_fill;
@@ -74,6 +76,51 @@ public sealed class Settings : Component
             _counting = false;
             ShowLosePanel();
         }
+    }
+
+    /// <summary>
+    /// The keyboard's way through the panels: Escape closes the settings panel, declines a revive
+    /// offer, and on the game screen opens the settings; Enter takes the revive offer or, on the lose
+    /// panel, restarts. A key is taken only when it does something here.
+    /// </summary>
+    private void ReadKeys()
+    {
+        var keys = World.Keys;
+        if (!keys.AnyPressed) return;
+        if (SettingsOpen)
+        {
+            if (keys.Take(Key.Escape)) HideSettings();
+            return;
+        }
+        if (LosePanelShown)
+        {
+            if (keys.Take(Key.Enter)) Restart();
+            return;
+        }
+        if (_counting)
+        {
+            if (keys.Take(Key.Enter)) Revive();
+            else if (keys.Take(Key.Escape))
+            {
+                _counting = false;
+                ShowLosePanel();
+            }
+            return;
+        }
+        // On the game screen: not while the game is ending, nor while a figure is being dragged.
+        bool ending = revivePanel!.Owner.ActiveSelf || noSpace!.Owner.Parent!.ActiveSelf;
+        if (!ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(Key.Escape))
+            ShowSettings();
+    }
+
+    private bool _restarting;
+
+    /// <summary>The lose panel's restart control; a second press while the restart is under way does nothing.</summary>
+    public void Restart()
+    {
+        if (_restarting) return;
+        _restarting = true;
+        GameEngine.Engine!.RestartLevel();
     }
 
     // ---- Settings panel ----------------------------------------------------------------------
@@ -124,7 +171,7 @@ public sealed class Settings : Component
     public void ShowLose()
     {
         RemoveSaving();
-        if (reviveCount <= 1 && GoogleAdsManager.Instance!.IsRewardedAwaible())
+        if (reviveCount <= 1 && GoogleAdsManager.Instance?.IsRewardedAwaible() == true)
         {
             reviveCount++;
             ShowRevive();
@@ -172,8 +219,8 @@ public sealed class Settings : Component
     /// <summary>Bound to the revive control.</summary>
     public void Revive()
     {
-        var ads = GoogleAdsManager.Instance!;
-        if (!ads.IsRewardedAwaible())
+        var ads = GoogleAdsManager.Instance;
+        if (ads is null || !ads.IsRewardedAwaible())
         {
             _counting = false;
             ShowLosePanel();
@@ -207,7 +254,8 @@ public sealed class Settings : Component
 
     private static void ResetRewardActions()
     {
-        var ads = GoogleAdsManager.Instance!;
+        var ads = GoogleAdsManager.Instance;
+        if (ads is null) return;
         ads.OnRewardSuccess = static () => { };
         ads.OnRewardFail = static () => { };
     }

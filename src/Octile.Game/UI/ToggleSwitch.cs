@@ -40,8 +40,8 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Progress of the slide in seconds: 0 at the off end, <see cref="LerpDuration"/> at the on end.</summary>
     public float timeElapsed;
 
-    // A press that has already switched by swiping does not also count as a tap when it is let go
-    // over the switch: the swipe's result stands, and the toggle sees no click for that press.
+    // A press that has travelled past the swipe distance does not also count as a tap when it is let
+    // go over the switch: the swipe's result stands, and the toggle sees no click for that press.
     private bool _swiped;
 
     /// <summary>The on/off toggle on the same object.</summary>
@@ -109,15 +109,14 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
         if (pointerDown && TouchExists())
         {
             float d = FirstTouch().X - touchPos.X;
+            if (MathF.Abs(d) > ActionDistance) Swiped();
             if (d > ActionDistance && SwitchState != 1)
             {
-                Swiped();
                 _toggle!.IsOn = true;
                 SwitchOn();
             }
             else if (d < -ActionDistance && SwitchState != 0)
             {
-                Swiped();
                 _toggle!.IsOn = false;
                 SwitchOff();
             }
@@ -125,11 +124,15 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
         if (SwitchState != ButtonSwitchState) SlideMotion(SwitchState);
     }
 
+    /// <summary>
+    /// The press has gone past the swipe distance: it is a swipe and no longer a tap, whether or not
+    /// it switched (a swipe towards the state the switch already has does nothing). The toggle would
+    /// otherwise take the release over the switch as a click of its own and flip.
+    /// </summary>
     private void Swiped()
     {
         _swiped = true;
-        // The toggle would take the release over the switch as a click of its own and flip back.
-        _toggle!.Interactable = false;
+        if (_toggle is not null) _toggle.Interactable = false;
     }
 
     /// <summary>One step of the knob towards the end of <paramref name="_btstate"/>; the last step snaps it there.</summary>

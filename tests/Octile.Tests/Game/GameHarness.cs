@@ -14,10 +14,10 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null)
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, string? dataDir = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, DataDir = dataDir });
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
         World.LoadScene(SceneIndex.Game);

@@ -173,16 +173,16 @@ public sealed partial class GameArt
         Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true), i =>
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
-            Canvas.t_sequential = jobs[i].Cost < 60;
+            PixelCanvas.t_sequential = jobs[i].Cost < 60;
             try { sprites[i] = jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
-            finally { Canvas.t_sequential = false; }
+            finally { PixelCanvas.t_sequential = false; }
         });
         var byName = new Dictionary<string, Sprite>();
         foreach (var s in sprites) byName.Add(s.Name, s);
         return new GameArt(byName);
     }
 
-    private sealed record Job(string Name, Func<Canvas> Make, SpriteBorder Border = default)
+    private sealed record Job(string Name, Func<PixelCanvas> Make, SpriteBorder Border = default)
     {
         /// <summary>A rough weight for scheduling: the drawings with glows and the big ones cost most.</summary>
         public int Cost => Name.StartsWith("Praise3", StringComparison.Ordinal) ? 100 : Name switch
@@ -228,7 +228,7 @@ public sealed partial class GameArt
         j.Add(new("HeartbeatPulse", HeartbeatPulseCanvas));
         j.Add(new("TutorialHand", HandCanvas));
         j.Add(new("NoSpace", NoSpaceCanvas));
-        j.Add(new("ReviveBackdrop", () => new Canvas(16, 16).FillAll(Palette.Ink)));
+        j.Add(new("ReviveBackdrop", () => new PixelCanvas(16, 16).FillAll(Palette.Ink)));
         j.Add(new("ReviveCard", CardCanvas, SpriteBorder.All(72)));
         j.Add(new("ReviveRing", () => RingCanvas(300, 124, 16, true)));
         j.Add(new("ReviveRingTrack", () => RingCanvas(300, 124, 16, false)));

@@ -1,4 +1,4 @@
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -61,7 +61,7 @@ public sealed class GameEngine : Component
         float score = ScoreManager?.score ?? 0f;
         if (score > prefs.GetInt("score", 0))
         {
-            prefs.SetInt("score", GameRandom.RoundHalfEven(score));
+            prefs.SetInt("score", Rounding.RoundHalfEven(score));
             prefs.Flush();
         }
         SoundManager.Manager?.StopCoin();

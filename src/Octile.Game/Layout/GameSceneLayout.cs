@@ -30,7 +30,6 @@ public static partial class GameSceneLayout
     public static void Build(World world)
     {
         var art = GameAssets.Art;
-        Rng.Source = world.Random;
 
         // ---- Canvas and background ---------------------------------------------------------
         var canvasObj = world.CreateObject("Canvas");

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Octile.Platform;
 using Octile.Platform.Graphics;
-using Octile.Platform.Randomness;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -57,7 +57,7 @@ public sealed class BlockGroup : Component, IDataGroup
         int maxY = blockLocations.Max(p => p.Y);
         var shadows = new List<SceneObject>(blockLocations.Length);
         var world = World;
-        var shadowTint = new Color(255, 255, 255, checked((byte)GameRandom.RoundHalfEven(alpha * 255f)));
+        var shadowTint = new Color(255, 255, 255, checked((byte)Rounding.RoundHalfEven(alpha * 255f)));
 
         for (int i = 0; i < blockLocations.Length; i++)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Octile.Platform.Input;
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
 using Octile.Platform.UI;
@@ -70,7 +70,7 @@ public sealed class Settings : Component
         if (!_counting) return;
         _seconds -= World.Time.DeltaTime;
         reviveCircleTime!.FillAmount = _seconds * _seconds_fill;
-        loseCounterText!.Text = GameRandom.RoundHalfEven(_seconds).ToString(CultureInfo.InvariantCulture);
+        loseCounterText!.Text = Rounding.RoundHalfEven(_seconds).ToString(CultureInfo.InvariantCulture);
         if (_seconds <= 0f)
         {
             _counting = false;
@@ -306,7 +306,7 @@ public sealed class Settings : Component
         });
 
         float s = hub.ScoreManager?.score ?? 0f;
-        int n = GameRandom.RoundHalfEven(s);
+        int n = Rounding.RoundHalfEven(s);
         var counter = panel.GetComponent<CounterText>()!;
         counter.Zero();
         counter.countDuration = n.ToString(CultureInfo.InvariantCulture).Length * 0.5f;

@@ -39,7 +39,11 @@ public sealed class MovementController : Component
         Invoke(nameof(Init), 0.2f);
     }
 
-    private void Init()
+    /// <summary>True once <see cref="Init"/> has run: the board manager is known and the offset measured.</summary>
+    public bool Initialised => _manager is not null;
+
+    /// <summary>Takes the board manager and measures the lift offset; run again by the layout after a resize.</summary>
+    internal void Init()
     {
         _manager = GameEngine.Engine!.BlockManager;
         Offset.Y = _manager!.defaultY - _manager.containers[0].Transform.Position.Y;
@@ -129,6 +133,8 @@ public sealed class MovementController : Component
         _rect = figure.Transform;
         _manager ??= GameEngine.Engine!.BlockManager;
         _manager!.AddTemp(figure);
+        // A figure caught on its way back starts from its slot, not from wherever the way back was.
+        World.Tweens.KillAll(_rect, complete: true);
         World.Tweens.Scale(_rect, Vector3.One, 0.3f);
         var p = GetMousePosition();
         _nextPosition = new Vector2(p.X, p.Y) + Offset;
@@ -166,19 +172,21 @@ public sealed class MovementController : Component
     {
         var figure = _current!.Group!;
         _manager!.DestroyTemp();
-        if (_manager.IsValid(figure))
-        {
-            _manager.Move(_current);
-        }
-        else
+        // The placement test runs here, at the release position, and the drop takes the cells it
+        // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
+        var cells = _manager.FindPlace(figure);
+        if (cells is null || !_manager.Move(_current, cells))
         {
             figure.ShowShadows();
             var tweens = World.Tweens;
+            // The lift ends before the way back starts, so two animations never pull at the figure.
+            tweens.KillAll(figure.Transform, complete: true);
             var seq = tweens.Sequence();
             seq.Pause();
             float s = _manager.blockScale;
             seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
             seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
+            seq.SetTarget(figure.Transform);
             seq.Play();
         }
         _current = null;

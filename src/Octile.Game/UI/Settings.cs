@@ -171,6 +171,7 @@ public sealed class Settings : Component
     public void ShowLose()
     {
         RemoveSaving();
+        KeepBeatenBest();
         if (reviveCount <= 1 && GoogleAdsManager.Instance?.IsRewardedAwaible() == true)
         {
             reviveCount++;
@@ -322,6 +323,20 @@ public sealed class Settings : Component
             prefs.SetInt("score", n);
             prefs.Flush();
         }
+    }
+
+    /// <summary>
+    /// The stored board, and with it the best score it carried, is gone from the moment of the loss,
+    /// while the lose panel that stores a beaten best comes seconds later. A window closed in
+    /// between would lose a new best for good, so a beaten best is stored at the loss already.
+    /// </summary>
+    private void KeepBeatenBest()
+    {
+        float s = GameEngine.Engine?.ScoreManager?.score ?? 0f;
+        var prefs = World.Preferences;
+        if (s <= prefs.GetInt("score", 0)) return;
+        prefs.SetInt("score", Rounding.RoundHalfEven(s));
+        prefs.Flush();
     }
 
     /// <summary>Every image and label of the lose panel, the panel's own first, made transparent.</summary>

@@ -1,4 +1,5 @@
 using Octile.Game;
+using Octile.Platform;
 using Octile.Platform.Input;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
@@ -191,5 +192,37 @@ public class LoseFlowTests
         g.Host.Click(restart.Transform.WorldRect.Center);
         g.Host.RunFrames(2);
         Assert.NotSame(hub, g.Hub);
+    }
+
+    [Fact]
+    public void A_new_best_survives_a_window_closed_between_the_loss_and_the_lose_panel()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "octile-best-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int final;
+            using (var g = new GameHarness(dataDir: dir))
+            {
+                g.RunToFirstTray();
+                g.Host.RunSeconds(0.5f);
+                g.Host.Preferences.SetInt("score", 20);
+                g.Hub.ScoreManager!.Add(30);
+                LoseOnPurpose(g);
+                final = Rounding.RoundHalfEven(g.Hub.ScoreManager.score);
+                g.Host.RunSeconds(1f);
+                Assert.False(Panels.LosePanelShown);
+            }   // the window closes here, before the lose panel
+            Assert.True(final > 30);
+            using (var g = new GameHarness(dataDir: dir))
+            {
+                g.RunToFirstTray();
+                Assert.Equal(final, g.Host.Preferences.GetInt("score", 0));
+                Assert.Equal(final, g.Hub.ScoreManager!.lastScore!.targetValue);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }

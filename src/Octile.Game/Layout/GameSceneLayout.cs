@@ -182,7 +182,7 @@ public static partial class GameSceneLayout
         introManager.blockPrefab = tileBlock;
         hub.IntroManager = introManager;
 
-        BuildPanels(world, art, canvasObj, panel, score, hub, settings);
+        BuildPanels(world, art, playAreaObj, panel, score, settings);
     }
 
     /// <summary>

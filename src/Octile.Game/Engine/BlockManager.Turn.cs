@@ -8,7 +8,7 @@ public sealed partial class BlockManager
     /// <summary>
     /// Resolves one turn: the released figure's tiles occupy the cells of the last preview pass,
     /// full lines clear, the combo moves, the points are shown and added, the slot empties, the
-    /// tray refills when empty, and the board is tested for remaining space.
+    /// tray refills when empty, the game is stored, and the board is tested for remaining space.
     /// The caller has checked <see cref="IsValid"/> at the release position and removed the ghost.
     /// </summary>
     public void Move(BlockContainer container)
@@ -64,6 +64,7 @@ public sealed partial class BlockManager
         _regenerated = false;
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
+        DataSaver.SaveBlocks();
         CheckFreeSpace(regenerate, shownTutorial);
     }
 }

@@ -44,7 +44,7 @@ public static partial class GameSceneLayout
         hub.canvas = canvas;
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
-        world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
+        var tutorial = world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
         world.CreateObject("Settings", managers).AddComponent<Settings>();
 
         // ---- The game panel: everything that shakes together ------------------------------------
@@ -137,6 +137,8 @@ public static partial class GameSceneLayout
         bm.helpBlocks = HelpBlocks;
         hub.BlockManager = bm;
         hub.blockDrop = blockDrop;
+
+        BuildTutorial(world, art, tutorial, effects, tileBlock);
 
         var introManager = intro.AddComponent<IntroManager>();
         introManager.blockPrefab = tileBlock;

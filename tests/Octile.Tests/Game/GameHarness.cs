@@ -14,10 +14,16 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null)
+    /// <summary>
+    /// The game scene on a fresh data folder. Unless <paramref name="tutorial"/> is set, the store
+    /// says the tutorial is finished (the "tutorial" step 3), so the game starts as for a player who
+    /// has been taught: the intro ends by dealing a random tray.
+    /// </summary>
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, bool tutorial = false)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
         World.LoadScene(SceneIndex.Game);

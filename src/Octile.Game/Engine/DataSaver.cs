@@ -103,5 +103,6 @@ public static class DataSaver
         store.Flush();
     }
 
-    internal static readonly string[] StoredGameKeys = { "blocks", "containers", "saved", "lastRecord", "lastScore" };
+    /// <summary>The keys of a stored game, in the order they are deleted.</summary>
+    public static readonly string[] StoredGameKeys = { "blocks", "containers", "saved", "lastRecord", "lastScore" };
 }

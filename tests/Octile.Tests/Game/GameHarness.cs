@@ -19,10 +19,10 @@ public sealed class GameHarness : IDisposable
     /// says the tutorial is finished (the "tutorial" step 3), so the game starts as for a player who
     /// has been taught: the intro ends by dealing a random tray.
     /// </summary>
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, bool tutorial = false)
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, bool tutorial = false, string? dataDir = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, DataDir = dataDir });
         if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);

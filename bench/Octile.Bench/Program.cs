@@ -27,7 +27,7 @@ public static class Program
     private static void Headless()
     {
         using var host = new HeadlessHost();
-        host.World.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        host.World.RegisterScene(0, Octile.Tools.Demo.DemoScene.Build);
         host.World.LoadScene(0);
         host.RunFrames(200);
 

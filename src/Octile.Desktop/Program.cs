@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Octile.Platform.Ads;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
+using Octile.Tools.Demo;
+using Octile.Tools.Review;
 
 namespace Octile.Desktop;
 
@@ -78,6 +81,7 @@ public static class Program
                 Font = font,
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
+                Ads = options.Demo ? null : AdNetwork(options, log),
             });
             using var stop = StopOnSignals(game, preferences, log);
             game.Run();
@@ -159,9 +163,18 @@ public static class Program
         }
     }
 
+    /// <summary>The local advertising network as the command line asks, configured by the file shipped with the game.</summary>
+    private static Func<Octile.Platform.World, IAdNetwork> AdNetwork(CommandLine options, GameLog log)
+    {
+        string path = options.AdsConfigPath
+            ?? Path.Combine(AppContext.BaseDirectory, LocalAdSettings.Folder, LocalAdSettings.FileName);
+        var settings = LocalAdSettings.ForMode(options.Ads, path, log);
+        return world => new LocalAdNetwork(world, settings);
+    }
+
     private static void StartDemo(Octile.Platform.World world)
     {
-        world.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        world.RegisterScene(0, DemoScene.Build);
         world.LoadScene(0);
     }
 
@@ -203,28 +216,19 @@ public static class Program
         {
             if (options.ArtSheetPath is string sheet)
             {
-                Octile.Game.Art.ArtSheet.Write(sheet);
+                ArtSheet.Write(sheet);
                 Console.WriteLine($"Art sheet written to {sheet}");
             }
             if (options.SoundDumpDir is string dir)
             {
-                // The sound writer lives with the sound generator; found by name so the host does not
-                // depend on it being built in.
-                var write = typeof(Octile.Game.Art.ArtSheet).Assembly.GetType("Octile.Game.Art.SoundDump")?.GetMethod("Write", [typeof(string)]);
-                if (write is null)
-                {
-                    Console.Error.WriteLine("Octile: this build has no sound writer");
-                    return ExitUsage;
-                }
-                var files = write.Invoke(null, [dir]) as IReadOnlyList<string>;
-                Console.WriteLine($"{files?.Count ?? 0} sound files written to {dir}");
+                var files = SoundDump.Write(dir);
+                Console.WriteLine($"{files.Count} sound files written to {dir}");
             }
             return ExitOk;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException
-                                     || e.InnerException is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Octile: cannot write: {(e.InnerException ?? e).Message}");
+            Console.Error.WriteLine($"Octile: cannot write: {e.Message}");
             return ExitUsage;
         }
     }

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
@@ -23,17 +22,7 @@ namespace Octile.Desktop;
 /// </summary>
 public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
 {
-    private enum BatchMode { None, Alpha, Additive }
-
-    // Premultiplied additive: the texture's colour (already times its alpha) added to what is there.
-    private static readonly BlendState PremultipliedAdditive = new()
-    {
-        Name = "PremultipliedAdditive",
-        ColorSourceBlend = Blend.One,
-        AlphaSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One,
-        AlphaDestinationBlend = Blend.One,
-    };
+    private enum BatchMode { None, Alpha }
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -90,7 +79,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         if (_mode != BatchMode.None) _batch.End();
         _mode = mode;
         if (mode == BatchMode.None) return;
-        _batch.Begin(SpriteSortMode.Deferred, mode == BatchMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend,
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
                      SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
 
@@ -299,24 +288,10 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
 
     // ---- Particles ---------------------------------------------------------------------------
 
-    private static readonly Func<ParticleEffect, bool> IsAdditive = MakeAdditiveReader();
-
-    /// <summary>Reads the effect's "Additive" flag when the effect has one; older effects blend normally.</summary>
-    private static Func<ParticleEffect, bool> MakeAdditiveReader()
-    {
-        var member = typeof(ParticleEffect).GetField("Additive") as System.Reflection.MemberInfo
-                     ?? typeof(ParticleEffect).GetProperty("Additive");
-        if (member is null || (member is System.Reflection.FieldInfo f && f.FieldType != typeof(bool))
-            || (member is System.Reflection.PropertyInfo p && p.PropertyType != typeof(bool)))
-            return static _ => false;
-        var arg = Expression.Parameter(typeof(ParticleEffect), "fx");
-        return Expression.Lambda<Func<ParticleEffect, bool>>(Expression.MakeMemberAccess(arg, member), arg).Compile();
-    }
-
     public void DrawParticles(ParticleEffect effect)
     {
         var tex = _textures.Get(effect.Texture);
-        SetMode(IsAdditive(effect) ? BatchMode.Additive : BatchMode.Alpha);
+        SetMode(BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);
         float stretch = inv * Math.Max(1f, effect.Stretch);

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using Octile.Platform.Scene;
 using Octile.Platform.Storage;
 
@@ -55,9 +55,9 @@ public static class DataSaver
         log.Info(store.GetString("containers", Absent));
 
         var scores = hub.ScoreManager;
-        store.SetInt("lastRecord", GameRandom.RoundHalfEven(scores?.lastScore?.targetValue ?? 0f));
+        store.SetInt("lastRecord", Rounding.RoundHalfEven(scores?.lastScore?.targetValue ?? 0f));
         store.Flush();
-        store.SetInt("lastScore", GameRandom.RoundHalfEven(scores?.score ?? 0f));
+        store.SetInt("lastScore", Rounding.RoundHalfEven(scores?.score ?? 0f));
         store.Flush();
         store.SetInt("saved", 1);
         store.Flush();

@@ -21,13 +21,16 @@ public sealed class HeadlessOptions
 
     public string ContentRoot = AppContext.BaseDirectory;
 
+    /// <summary>Makes the advertising network; null: advertising off.</summary>
+    public Func<World, Ads.IAdNetwork>? Ads;
+
     /// <summary>Also print log lines to the console.</summary>
     public bool ConsoleLog;
 }
 
 /// <summary>
 /// Runs a world without a window at a fixed time step. Tests script the pointer (press, move,
-/// release at screen points) and read the log, the recorded audio and the preference store.
+/// release at screen points) and the keys (down, up, tap) and read the log, the recorded audio and the preference store.
 /// Every frame is also walked by a counting renderer, so the draw path runs as in the window.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -35,6 +38,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDataDir;
     private Vector2 _mouse;
     private bool _held;
+    private bool _touchWasDown;
+    private Vector2 _lastTouch;
+    private readonly List<(Key Key, bool Down)> _keyEvents = new();
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -55,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
             Preferences = Preferences,
             Audio = Audio,
             ContentRoot = options.ContentRoot,
+            Ads = options.Ads,
         });
     }
 
@@ -69,12 +76,38 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 PointerPosition => _mouse;
     public bool PointerHeld => _held;
 
+    /// <summary>
+    /// The scripted pointer is a finger: presses, moves and releases come as the first touch (with
+    /// its phases) and the mouse stays still and up, as on a touch screen.
+    /// </summary>
+    public bool PointerIsTouch { get; set; }
+
     /// <summary>One frame: pointer snapshot, the world's frame, then the draw walk.</summary>
     public void RunFrame()
     {
         var p = World.Pointer;
         p.BeginFrame();
-        p.SetMouse(_mouse, _held);
+        if (PointerIsTouch)
+        {
+            p.SetMouse(p.MousePosition, false);
+            if (_held || _touchWasDown)
+            {
+                var phase = !_held ? TouchPhase.Ended : !_touchWasDown ? TouchPhase.Began
+                          : _mouse == _lastTouch ? TouchPhase.Stationary : TouchPhase.Moved;
+                p.AddTouch(new Touch(0, phase, _mouse, _touchWasDown ? _mouse - _lastTouch : Vector2.Zero));
+            }
+            _touchWasDown = _held;
+            _lastTouch = _mouse;
+        }
+        else p.SetMouse(_mouse, _held);
+        var keys = World.Keys;
+        keys.BeginFrame();
+        foreach (var (key, down) in _keyEvents)
+        {
+            if (down) keys.KeyDown(key);
+            else keys.KeyUp(key);
+        }
+        _keyEvents.Clear();
         World.RunFrame(Step);
         Renderer.Reset();
         SceneRenderer.Render(World, Renderer);
@@ -142,6 +175,41 @@ public sealed class HeadlessHost : IDisposable
     {
         Press(screen);
         Release();
+    }
+
+    /// <summary>Puts a key down and runs a frame; it stays held until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(Key key)
+    {
+        _keyEvents.Add((key, true));
+        RunFrame();
+    }
+
+    /// <summary>Lets a key go and runs a frame.</summary>
+    public void KeyUp(Key key)
+    {
+        _keyEvents.Add((key, false));
+        RunFrame();
+    }
+
+    /// <summary>
+    /// A quick tap: the key goes down and up between two frames, as a short press on a real
+    /// keyboard often does, then one frame runs (which sees the press).
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        _keyEvents.Add((key, true));
+        _keyEvents.Add((key, false));
+        RunFrame();
+    }
+
+    /// <summary>Taps a key while a modifier is held, e.g. Shift+Tab.</summary>
+    public void TapKey(Key modifier, Key key)
+    {
+        _keyEvents.Add((modifier, true));
+        _keyEvents.Add((key, true));
+        _keyEvents.Add((key, false));
+        RunFrame();
+        _keyEvents.Add((modifier, false));
     }
 
     public void Dispose()

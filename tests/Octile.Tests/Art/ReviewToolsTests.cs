@@ -1,4 +1,5 @@
 using Octile.Game.Art;
+using Octile.Tools.Review;
 using Octile.Game.Art.Audio;
 
 namespace Octile.Tests.Art;

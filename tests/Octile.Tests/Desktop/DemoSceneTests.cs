@@ -8,7 +8,7 @@ public sealed class DemoSceneTests
     public void SteadyFramesOfTheDemoSceneAllocateNothing()
     {
         using var host = new HeadlessHost();
-        host.World.RegisterScene(0, Octile.Game.Demo.DemoScene.Build);
+        host.World.RegisterScene(0, Octile.Tools.Demo.DemoScene.Build);
         host.World.LoadScene(0);
         host.RunFrames(200);
         Assert.True(host.Renderer.Images > 10 && host.Renderer.Texts >= 3,

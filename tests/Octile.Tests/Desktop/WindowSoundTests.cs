@@ -38,9 +38,9 @@ public sealed class WindowSoundTests : IDisposable
 
         // Power at the chime's pitch against a fifth below and a fifth above: a wrong sample rate
         // shifts the pitch, wrong byte order or sample format turns it into noise.
-        double at = Power(samples, rate, Octile.Game.Demo.DemoSounds.ChimeHz);
-        double below = Power(samples, rate, Octile.Game.Demo.DemoSounds.ChimeHz / 1.5f);
-        double above = Power(samples, rate, Octile.Game.Demo.DemoSounds.ChimeHz * 1.5f);
+        double at = Power(samples, rate, Octile.Tools.Demo.DemoSounds.ChimeHz);
+        double below = Power(samples, rate, Octile.Tools.Demo.DemoSounds.ChimeHz / 1.5f);
+        double above = Power(samples, rate, Octile.Tools.Demo.DemoSounds.ChimeHz * 1.5f);
         Assert.True(at > 20 * below && at > 20 * above, $"power at the pitch {at:g3}, below {below:g3}, above {above:g3}");
     }
 

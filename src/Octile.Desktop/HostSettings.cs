@@ -1,0 +1,21 @@
+using Octile.Platform;
+using Octile.Platform.Logging;
+using Octile.Platform.Storage;
+
+namespace Octile.Desktop;
+
+/// <summary>What the window is started with.</summary>
+public sealed class HostSettings
+{
+    public required CommandLine Options;
+    public required GameLog Log;
+    public required PreferenceStore Preferences;
+    public required byte[] Font;
+    public required Action<World> Boot;
+
+    /// <summary>The window's icon, asked for once the scene is up (the art exists by then); null keeps the default.</summary>
+    public Func<Octile.Platform.Graphics.Sprite?>? Icon;
+
+    /// <summary>Makes the world's advertising network; null: advertising off.</summary>
+    public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;
+}

@@ -1,0 +1,38 @@
+namespace Octile.Platform.Audio;
+
+/// <summary>
+/// An audio device that plays nothing and records every start and stop with the game time. A
+/// voice counts as playing until its clip's length has passed (forever when looping) or it is stopped.
+/// </summary>
+public sealed class HeadlessAudioDevice : IAudioDevice
+{
+    private readonly List<AudioEvent> _events = new();
+    private readonly Dictionary<int, (double End, bool Loop)> _voices = new();
+    private int _next;
+    private double _now;
+
+    public IReadOnlyList<AudioEvent> Events => _events;
+
+    public IEnumerable<AudioEvent> Plays => _events.Where(e => e.Kind == "play");
+
+    public void Clear() => _events.Clear();
+
+    public int Play(AudioClip clip, float volume, bool loop, string source)
+    {
+        int h = ++_next;
+        _voices[h] = (_now + clip.Length, loop);
+        _events.Add(new AudioEvent(_now, "play", clip.Name, source, loop, volume, h));
+        return h;
+    }
+
+    public void Stop(int handle)
+    {
+        if (_voices.Remove(handle))
+            _events.Add(new AudioEvent(_now, "stop", "", "", false, 0f, handle));
+    }
+
+    public bool IsPlaying(int handle) =>
+        _voices.TryGetValue(handle, out var v) && (v.Loop || _now < v.End);
+
+    public void Update(double now) => _now = now;
+}

@@ -1,0 +1,94 @@
+namespace Octile.Platform.Input;
+
+/// <summary>The keys the game and its hosts read. Hosts map their own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Digit1, Digit2, Digit3,
+    Tab, Enter, Space, Escape,
+    Left, Right, Up, Down,
+    F11,
+    LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
+}
+
+/// <summary>
+/// What the keyboard did this frame, the keyboard's side of <see cref="PointerSnapshot"/>: which keys
+/// are held, which went down or up since the last frame. The host fills it before each frame from
+/// the key events it received, so a key pressed and released between two frames is still seen as
+/// pressed once. A key press can be taken by the first reader that acts on it (<see cref="Take"/>), so
+/// that one press does one thing: the component that owns the situation takes it, the others see it
+/// taken.
+/// </summary>
+public sealed class KeyboardSnapshot
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _taken = new bool[KeyCount];
+
+    /// <summary>The key is held at the end of this frame's events.</summary>
+    public bool IsHeld(Key key) => Valid(key) && _held[(int)key];
+
+    /// <summary>The key went down since the last frame (it may have come up again already).</summary>
+    public bool WasPressed(Key key) => Valid(key) && _down[(int)key];
+
+    /// <summary>The key went up since the last frame.</summary>
+    public bool WasReleased(Key key) => Valid(key) && _up[(int)key];
+
+    /// <summary>The key went down this frame and nobody has taken the press yet.</summary>
+    public bool IsPressFree(Key key) => WasPressed(key) && !_taken[(int)key];
+
+    /// <summary>
+    /// Takes this frame's press of the key: true for the first caller after the key went down, false
+    /// for every later caller in the same frame and when the key did not go down.
+    /// </summary>
+    public bool Take(Key key)
+    {
+        if (!IsPressFree(key)) return false;
+        _taken[(int)key] = true;
+        return true;
+    }
+
+    public bool Shift => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
+    public bool Alt => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
+    public bool Control => IsHeld(Key.LeftControl) || IsHeld(Key.RightControl);
+
+    /// <summary>Any key went down this frame.</summary>
+    public bool AnyPressed { get; private set; }
+
+    private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
+
+    // Host side.
+
+    /// <summary>Starts a new frame's snapshot: the edges and the taken presses of the last frame go, held keys stay.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_taken);
+        AnyPressed = false;
+    }
+
+    /// <summary>A key went down. A repeat of a held key (the system's auto-repeat) is not a new press.</summary>
+    public void KeyDown(Key key)
+    {
+        if (!Valid(key) || _held[(int)key]) return;
+        _held[(int)key] = true;
+        _down[(int)key] = true;
+        AnyPressed = true;
+    }
+
+    public void KeyUp(Key key)
+    {
+        if (!Valid(key) || !_held[(int)key]) return;
+        _held[(int)key] = false;
+        _up[(int)key] = true;
+    }
+
+    /// <summary>Lets go of every held key, e.g. when the window loses the focus and the key-ups will not come.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 1; i < KeyCount; i++) KeyUp((Key)i);
+    }
+}

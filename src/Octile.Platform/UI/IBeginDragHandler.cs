@@ -1,0 +1,4 @@
+namespace Octile.Platform.UI;
+
+// Drag callbacks exist for elements that want to declare them; the engine does not route drags.
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Octile.Platform.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }

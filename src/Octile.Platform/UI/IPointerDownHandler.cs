@@ -1,0 +1,3 @@
+namespace Octile.Platform.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

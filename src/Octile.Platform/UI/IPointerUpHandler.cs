@@ -1,0 +1,3 @@
+namespace Octile.Platform.UI;
+
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }

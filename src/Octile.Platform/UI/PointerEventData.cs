@@ -1,0 +1,14 @@
+using System.Numerics;
+using Octile.Platform.Scene;
+
+namespace Octile.Platform.UI;
+
+/// <summary>One pointer event; the engine reuses a single instance, so keep no reference to it.</summary>
+public sealed class PointerEventData
+{
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    /// <summary>0 left mouse button or the first touch, 1 right, 2 middle.</summary>
+    public int Button;
+    public SceneObject? PressTarget;
+}

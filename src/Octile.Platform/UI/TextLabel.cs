@@ -1,0 +1,26 @@
+using Octile.Platform.Graphics;
+
+namespace Octile.Platform.UI;
+
+public sealed class TextLabel : Graphic
+{
+    public TextLabel() => HitTestable = false;
+
+    private string _text = string.Empty;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>Glyph height in canvas units.</summary>
+    public float FontSize = 48f;
+
+    public TextAlign Align = TextAlign.Center;
+
+    public Color OutlineColor = Color.Clear;
+
+    /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
+    public float OutlineWidth;
+}

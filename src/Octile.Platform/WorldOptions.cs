@@ -1,0 +1,23 @@
+using Octile.Platform.Ads;
+using Octile.Platform.Audio;
+using Octile.Platform.Logging;
+using Octile.Platform.Storage;
+
+namespace Octile.Platform;
+
+/// <summary>What a world is made with; hosts fill it from the command line.</summary>
+public sealed class WorldOptions
+{
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+    public int? Seed;
+    public GameLog? Log;
+    public PreferenceStore? Preferences;
+    public IAudioDevice? Audio;
+
+    /// <summary>Makes the advertising network for the world; advertising is off without one.</summary>
+    public Func<World, IAdNetwork>? Ads;
+
+    /// <summary>Folder of read-only game data (shape records, tutorial boards); the binaries' folder by default.</summary>
+    public string ContentRoot = AppContext.BaseDirectory;
+}

@@ -21,8 +21,9 @@ public sealed class GameHarness : IDisposable
     /// has been taught: the intro ends by dealing a random tray.
     /// </summary>
     /// <param name="ads">The advertising network; advertising is off without one.</param>
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, Func<World, IAdNetwork>? ads = null,
-                       bool tutorial = false, string? dataDir = null)
+    /// <param name="dataDir">The user data folder; a fresh temporary one when null.</param>
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null,
+                       Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir });

@@ -41,6 +41,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
         // The log went to the data folder given on the command line.
         Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
+        // Without a sound card the terminal shows the game's own line about it, not the sound library's errors.
+        Assert.DoesNotContain("ALSA lib", r.Stdout + r.Stderr);
     }
 
     /// <summary>

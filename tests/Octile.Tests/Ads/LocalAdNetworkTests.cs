@@ -368,6 +368,23 @@ public class LocalAdNetworkTests
         Assert.Null(n.Network.Showing);
     }
 
+    [Fact]
+    public void Frames_with_the_banner_up_and_an_advertisement_counting_down_allocate_nothing()
+    {
+        using var n = new Net(Quick(latency: 0.1f, rewarded: 30f));
+        var s = n.Network.Settings;
+        var banner = n.Network.CreateBanner(s.BannerId, n.Network.AnchoredAdaptiveBannerSize(AdSize.FullWidth), AdPosition.Bottom);
+        banner.LoadAd(new AdRequest());
+        var ad = Load<IRewardedAd>(n, rewarded: true);
+        ad.Show(_ => { });
+        n.Host.RunSeconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) n.Host.RunFrame(); // two seconds of countdown at 20 frames a second
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(n.Network.Showing is not null);
+    }
+
     private sealed class Tolerance(float within) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) <= within;

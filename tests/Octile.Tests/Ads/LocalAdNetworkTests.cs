@@ -344,6 +344,7 @@ public class LocalAdNetworkTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(300, 1000)]
+    [InlineData(120, 1400)]
     [InlineData(1080, 1920)]
     public void A_window_resized_under_an_advertisement_keeps_the_whole_card_and_its_close_control_on_screen(int width, int height)
     {
@@ -383,6 +384,21 @@ public class LocalAdNetworkTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.True(n.Network.Showing is not null);
+    }
+
+    [Fact]
+    public void Under_the_windows_fault_policy_a_throwing_handler_is_logged_and_the_events_behind_it_still_arrive()
+    {
+        using var n = new Net(Quick(closeDelay: 0f, autoClose: 0f));
+        n.Host.World.CallbackFaults = Octile.Platform.CallbackFaultPolicy.LogAndContinue;
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        var events = Record(ad);
+        ad.FullScreenContentOpened += () => throw new InvalidOperationException("handler fault");
+        ad.Show();
+        n.Host.RunFrames(3);
+        Assert.Equal(new[] { "opened", "impression", "paid", "closed" }, events);
+        Assert.Equal(1, n.Host.World.CallbackFaultCount);
+        Assert.Equal(1, n.Host.Log.CountContaining("handler fault"));
     }
 
     private sealed class Tolerance(float within) : IEqualityComparer<float>

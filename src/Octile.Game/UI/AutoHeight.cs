@@ -10,8 +10,9 @@ namespace Octile.Game;
 /// </summary>
 public sealed class AutoHeight : Component, IRectSizeListener
 {
-    /// <summary>Width and height of one board cell in canvas units; every tile is made at this size.</summary>
-    public static Vector2 CellSize;
+    /// <summary>Width and height of one board cell in canvas units; every tile is made at this size.
+    /// One per thread, like the game's published instances.</summary>
+    [ThreadStatic] public static Vector2 CellSize;
 
     public RectTransform? canvas;
     public RectTransform? scoreTransform;
@@ -72,9 +73,21 @@ public sealed class AutoHeight : Component, IRectSizeListener
 /// <summary>Watches the canvas size after start-up and redoes the layout when needed.</summary>
 public sealed partial class AdaptivityChecker : Component
 {
-    /// <summary>The board's layout step; each board layout stores its own here when created.</summary>
-    public static Action AdaptToScreenSize = static () => { };
+    [ThreadStatic] private static Action? t_adaptToScreenSize;
+    [ThreadStatic] private static Action? t_screenSizeCopiers;
 
-    /// <summary>The copies' layout steps.</summary>
-    public static Action ScreenSizeCopiers = static () => { };
+    /// <summary>The board's layout step; each board layout stores its own here when created. One per
+    /// thread, doing nothing until set.</summary>
+    public static Action AdaptToScreenSize
+    {
+        get => t_adaptToScreenSize ??= static () => { };
+        set => t_adaptToScreenSize = value;
+    }
+
+    /// <summary>The copies' layout steps; one per thread, doing nothing until set.</summary>
+    public static Action ScreenSizeCopiers
+    {
+        get => t_screenSizeCopiers ??= static () => { };
+        set => t_screenSizeCopiers = value;
+    }
 }

@@ -5,7 +5,8 @@ namespace Octile.Game;
 /// <summary>The lose flow's component; so far only the removal of the stored board.</summary>
 public sealed class Settings : Component
 {
-    public static Settings? Preferences;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static Settings? Preferences;
 
     protected override void OnCreated() => Preferences = this;
 

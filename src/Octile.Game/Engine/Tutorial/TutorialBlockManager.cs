@@ -9,7 +9,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class TutorialBlockManager : Component
 {
-    public static TutorialBlockManager? Tutorial;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static TutorialBlockManager? Tutorial;
 
     /// <summary>The current tutorial step; 3 and above means finished.</summary>
     public int current = 3;

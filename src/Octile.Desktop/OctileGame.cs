@@ -88,6 +88,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Log = _settings.Log,
             Preferences = _settings.Preferences,
             Audio = _audio,
+            Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octile.Platform.Ads;
 using Octile.Platform.Audio;
 using Octile.Platform.Input;
 using Octile.Platform.Logging;
@@ -48,6 +49,7 @@ public sealed partial class World
         Tweens = new TweenRunner(this);
         Pointer = new PointerSnapshot();
         Keys = new KeyboardSnapshot();
+        Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
     }
 
     public FrameClock Time { get; }
@@ -62,6 +64,9 @@ public sealed partial class World
     public GameRandom Random { get; }
     public ResourceFolder Resources { get; }
     public DataFetcher Fetcher { get; }
+
+    /// <summary>The advertising network (off unless the host gives one).</summary>
+    public IAdNetwork Ads { get; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }

@@ -69,25 +69,3 @@ public sealed class AutoHeight : Component, IRectSizeListener
         }
     }
 }
-
-/// <summary>Watches the canvas size after start-up and redoes the layout when needed.</summary>
-public sealed partial class AdaptivityChecker : Component
-{
-    [ThreadStatic] private static Action? t_adaptToScreenSize;
-    [ThreadStatic] private static Action? t_screenSizeCopiers;
-
-    /// <summary>The board's layout step; each board layout stores its own here when created. One per
-    /// thread, doing nothing until set.</summary>
-    public static Action AdaptToScreenSize
-    {
-        get => t_adaptToScreenSize ??= static () => { };
-        set => t_adaptToScreenSize = value;
-    }
-
-    /// <summary>The copies' layout steps; one per thread, doing nothing until set.</summary>
-    public static Action ScreenSizeCopiers
-    {
-        get => t_screenSizeCopiers ??= static () => { };
-        set => t_screenSizeCopiers = value;
-    }
-}

@@ -55,7 +55,7 @@ public sealed partial class World
         }
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         // Tweens without a target object would otherwise reach into the scene just destroyed.
-        Tweens.KillEverything();
+        Tweens.KillAfterSceneLoad();
         CompactComponents();
         CurrentScene = index;
         Build(() => _scenes[index](this));

@@ -15,6 +15,8 @@ public sealed class WorldOptions
     public PreferenceStore? Preferences;
     public IAudioDevice? Audio;
 
+    /// <summary>What a callback that throws does: the window logs it and plays on; tests rethrow.</summary>
+    public CallbackFaultPolicy CallbackFaults = CallbackFaultPolicy.Rethrow;
     /// <summary>Makes the advertising network for the world; advertising is off without one.</summary>
     public Func<World, IAdNetwork>? Ads;
 

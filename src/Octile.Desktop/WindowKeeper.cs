@@ -75,7 +75,8 @@ internal sealed class WindowKeeper
     /// <summary>F11, or Enter with Alt held, switches fullscreen; the press is taken, so the game does not see it.</summary>
     public void HandleKeys(KeyboardSnapshot keys, double now)
     {
-        if (keys.Take(Key.F11) || (keys.Alt && keys.Take(Key.Enter))) SetFullscreen(!_fullscreen, now);
+        bool altEnter = (keys.PressModifiers(Key.Enter) & KeyModifiers.Alt) != 0 && keys.Take(Key.Enter);
+        if (keys.Take(Key.F11) || altEnter) SetFullscreen(!_fullscreen, now);
     }
 
     /// <summary>Once a frame: notes a moved or resized window and writes what is remembered once it has settled.</summary>

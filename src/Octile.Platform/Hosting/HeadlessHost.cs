@@ -21,6 +21,9 @@ public sealed class HeadlessOptions
 
     public string ContentRoot = AppContext.BaseDirectory;
 
+    /// <summary>Makes the advertising network; null: advertising off.</summary>
+    public Func<World, Ads.IAdNetwork>? Ads;
+
     /// <summary>Also print log lines to the console.</summary>
     public bool ConsoleLog;
 }
@@ -58,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
             Preferences = Preferences,
             Audio = Audio,
             ContentRoot = options.ContentRoot,
+            Ads = options.Ads,
         });
     }
 

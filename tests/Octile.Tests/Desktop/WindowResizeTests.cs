@@ -30,8 +30,9 @@ public sealed class WindowResizeTests : IDisposable
         wait
         """;
 
-    // One game, started at 540x960: wait for its window and its first tray (a short press on slot 0
-    // lifts a figure only once the tray holds one; it goes straight back), grab it, then give the
+    // One game, started at 540x960: wait for its window and its first tray (a press on slot 0 lifts
+    // a figure only once the tray holds one; the pointer goes down, below the tray, before letting
+    // go, so that the figure, which floats above the pointer, goes back), grab it, then give the
     // window each shape in turn, wait until it has it, and grab it again.
     private const string Resizes = """
         set -u
@@ -46,19 +47,28 @@ public sealed class WindowResizeTests : IDisposable
         done
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
         log="$DATA/game/octile.log"
+        # Grabs the window once two grabs a moment apart agree: the window has drawn its new shape.
+        settle() {
+          for i in $(seq 1 40); do
+            import -window "$w" "$DATA/a.png"; sleep 0.3; import -window "$w" "$DATA/b.png"
+            n=$(compare -metric AE -fuzz 4% "$DATA/a.png" "$DATA/b.png" null: 2>&1 | awk '{ printf "%d", $1 }')
+            [ "${n:-99}" -lt 20 ] && break
+          done
+          mv "$DATA/b.png" "$1"
+        }
         ok=0
         for attempt in $(seq 1 60); do
           sleep 0.5
           xdotool mousemove $((X + 110)) $((Y + 748)); sleep 0.1
-          xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.3
+          xdotool mousedown 1; sleep 0.1; xdotool mousemove_relative -- 0 150; sleep 0.6; xdotool mouseup 1; sleep 0.5
           if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
         done
         [ $ok = 1 ] || { echo 'no tray was dealt' >&2; kill $pid; exit 8; }
         # The pointer out of the way of the pictures, the window in the corner so that every shape fits the screen.
         xdotool mousemove 1399 1999
         xdotool windowmove "$w" 0 0
-        sleep 2
-        import -window "$w" "$DATA/start.png"
+        sleep 1
+        settle "$DATA/start.png"
         for s in $SHAPES 540x960; do
           xdotool windowsize "$w" "${s%x*}" "${s#*x}"
           got=
@@ -67,8 +77,8 @@ public sealed class WindowResizeTests : IDisposable
             got="${WIDTH}x${HEIGHT}"; [ "$got" = "$s" ] && break; sleep 0.1
           done
           [ "$got" = "$s" ] || { echo "the window is $got, not $s" >&2; kill $pid; exit 7; }
-          sleep 1
-          import -window "$w" "$DATA/resized-$s.png"
+          sleep 0.5
+          settle "$DATA/resized-$s.png"
         done
         kill $pid; wait $pid 2>/dev/null
         exit 0

@@ -33,7 +33,7 @@ public static class DragFrameBench
         var idle = Measure(host, frames, null);
 
         var slot = bm.containers[0];
-        var target = bm.Keepers[new Point(3, 3)].Transform.WorldRect.Center - GameEngine.Engine.MovementController!.Offset;
+        var target = bm.Keepers[new Point(3, 3)].Transform.WorldRect.Center - GameEngine.Engine.MovementController!.HoldOffset(touch: false);
         host.Press(slot.Transform.WorldRect.Center);
         host.MoveTo(target, 30);
         host.RunFrames(300);

@@ -15,4 +15,7 @@ public sealed class HostSettings
 
     /// <summary>The window's icon, asked for once the scene is up (the art exists by then); null keeps the default.</summary>
     public Func<Octile.Platform.Graphics.Sprite?>? Icon;
+
+    /// <summary>Makes the world's advertising network; null: advertising off.</summary>
+    public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;
 }

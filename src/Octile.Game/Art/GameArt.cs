@@ -70,6 +70,7 @@ public sealed partial class GameArt
         AdClose = byName["AdClose"];
         AdCountdownRing = byName["AdCountdownRing"];
         WindowIcon = byName["WindowIcon"];
+        KeyCursor = byName["KeyCursor"];
     }
 
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
@@ -148,6 +149,8 @@ public sealed partial class GameArt
     public Sprite AdClose { get; }
     public Sprite AdCountdownRing { get; }
     public Sprite WindowIcon { get; }
+    /// <summary>9-slice frame round the cells the keyboard has chosen; white, tinted by its image.</summary>
+    public Sprite KeyCursor { get; }
 
     /// <summary>Particle set-ups; beams take their colour per mark from <see cref="BeamColor"/>.</summary>
     public ParticleSettings BeamEffect { get; } = new("Beam", 0.55f, 0.1f, 0f, 0f, 110f, 30f, 3, 0f, false, 0.1f, 0f, 0f, 9f,
@@ -255,6 +258,7 @@ public sealed partial class GameArt
         j.Add(new("AdClose", AdCloseCanvas));
         j.Add(new("AdCountdownRing", () => RingCanvas(150, 60, 9, true)));
         j.Add(new("WindowIcon", WindowIconCanvas));
+        j.Add(new("KeyCursor", KeyCursorCanvas, SpriteBorder.All(40)));
         return j;
     }
 }

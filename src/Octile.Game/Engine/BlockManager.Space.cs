@@ -18,7 +18,11 @@ public sealed partial class BlockManager
             foreach (var slot in containers)
             {
                 if (!slot.HasGroup) continue;
-                if (CheckGroup(slot.Group!, cell.location, free, false, null)) return;
+                if (CheckGroup(slot.Group!, cell.location, free, false, null))
+                {
+                    GoogleAdsManager.Instance?.ShowIfCan();
+                    return;
+                }
             }
         if (!regenerate || _regenerated)
         {

@@ -54,6 +54,8 @@ public static partial class GameSceneLayout
         hub.canvas = canvas;
         // Made before the drag controller: a resize is adapted to before that frame's drag step.
         var checker = world.CreateObject("AdaptivityChecker", managers).AddComponent<AdaptivityChecker>();
+        // Before the panels' components, so that keys held for a figure are taken before a panel sees them.
+        var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
@@ -94,6 +96,7 @@ public static partial class GameSceneLayout
 
         var tempPanel = Fill(world, "TempPanel", panel);
         var intro = Fill(world, "Intro", panel);
+        keyboard.cursor = BuildKeyCursor(world, panel, art);
 
         // The tray spans the board's width too; its three slots share it equally, each a square
         // centred on its third (320 units on a 1080-wide play area).

@@ -208,9 +208,11 @@ public class ResizeTests
 
         var figure = g.Slots[1].Group!;
         var slotCentre = g.Slots[1].Transform.WorldRect.Center;
+        // A finger: the mouse holds the figure just above the cursor instead.
+        g.Host.PointerIsTouch = true;
         g.Host.Press(slotCentre);
         g.Host.MoveTo(slotCentre + new Vector2(0f, 1f), 200);
-        // The pointer at the tray's height holds the figure at the height of the board's row 0.
+        // The finger at the tray's height holds the figure at the height of the board's row 0.
         Assert.InRange(figure.Transform.Position.Y - g.Cell(0, 0).Transform.Position.Y, 0f, 1.5f);
         Assert.Equal(g.Cell(0, 0).Transform.Position.Y, g.Board.defaultY, 3);
     }

@@ -124,7 +124,8 @@ public sealed class WindowResizeTests : IDisposable
     /// <summary>
     /// The whole game at the size the layout gives it: the bright parts (the tray's figures, the
     /// crown and the best score) lie where the board, the score display and the tray are meant to
-    /// be for this window, none cut off at an edge. Measured in window pixels, y down.
+    /// be for this window, none cut off at an edge, the tray clear of the banner. Measured in window
+    /// pixels, y down.
     /// </summary>
     private static void AssertWholeGame(PngImage png, string what)
     {
@@ -139,6 +140,8 @@ public sealed class WindowResizeTests : IDisposable
         float boardTop = boardMidY - side / 2f, boardBottom = boardMidY + side / 2f;
         float left = centreX - side / 2f, right = centreX + side / 2f;
         float trayTop = boardBottom + 50f * px, trayBottom = trayTop + GameSceneLayout.SlotSize * px;
+        // The local network's banner, a strip of 150 canvas units along the bottom of the window.
+        float bannerTop = h - 150f * perUnit;
 
         int aboveLeft = int.MaxValue, aboveCount = 0;
         int belowLeft = int.MaxValue, belowRight = -1, belowTop = int.MaxValue, belowBottom = -1, belowCount = 0;
@@ -149,7 +152,7 @@ public sealed class WindowResizeTests : IDisposable
             int max = Math.Max(r8, Math.Max(g8, b8)), min = Math.Min(r8, Math.Min(g8, b8));
             if (max <= 160 || max - min <= 100) continue;
             if (y < boardTop) { aboveCount++; aboveLeft = Math.Min(aboveLeft, x); }
-            else if (y > boardBottom)
+            else if (y > boardBottom && y < bannerTop - 2)
             {
                 belowCount++;
                 belowLeft = Math.Min(belowLeft, x); belowRight = Math.Max(belowRight, x);
@@ -159,6 +162,7 @@ public sealed class WindowResizeTests : IDisposable
         string where = $"{what}: board expected x {left:0}..{right:0}, y {boardTop:0}..{boardBottom:0}, tray y {trayTop:0}..{trayBottom:0}; "
                        + $"bright above from x {aboveLeft} ({aboveCount} px), below x {belowLeft}..{belowRight}, y {belowTop}..{belowBottom} ({belowCount} px)";
         Assert.True(boardTop > 0 && boardBottom < h && left >= 0 && right <= w, where);
+        Assert.True(trayBottom < bannerTop, where + $"; the banner from y {bannerTop:0}");
         // The crown and the best score, at the left of the score display, which spans the board.
         Assert.True(aboveCount > 50 && aboveLeft >= left - 2 && aboveLeft < centreX, where);
         // The figures in the tray: across the board's width, within the tray's band, inside the window.

@@ -10,6 +10,7 @@ public sealed partial class BlockManager
     /// </summary>
     private void CheckFreeSpace(bool regenerate, bool shownTutorial)
     {
+        Lost = false;
         _free.Clear();
         foreach (var cell in blocks)
             if (cell.isFree) _free.Add(cell);
@@ -26,7 +27,8 @@ public sealed partial class BlockManager
             }
         if (!regenerate || _regenerated)
         {
-            OnLost();
+            Lost = true;
+            Settings.Preferences!.ShowLose();
             World.Log.Info("Lost");
         }
     }
@@ -61,12 +63,5 @@ public sealed partial class BlockManager
             }
         }
         return false;
-    }
-
-    /// <summary>Until the lose flow takes over here, a lost game keeps the board as it is and takes no more drags.</summary>
-    private void OnLost()
-    {
-        Lost = true;
-        GameEngine.Engine!.MovementController?.Freeze();
     }
 }

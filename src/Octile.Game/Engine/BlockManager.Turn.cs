@@ -2,7 +2,7 @@ namespace Octile.Game;
 
 public sealed partial class BlockManager
 {
-    /// <summary>Set once no tray figure fits; the board then takes no more drags.</summary>
+    /// <summary>The last free-space test found no place for any tray figure: the lose flow has started.</summary>
     public bool Lost { get; private set; }
 
     /// <summary>

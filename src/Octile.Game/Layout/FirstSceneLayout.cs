@@ -1,5 +1,6 @@
 using Octile.Platform;
 using Octile.Platform.Ads;
+using Octile.Platform.Graphics;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -39,5 +40,8 @@ public static class FirstSceneLayout
         Card = art.AdPanel,
         Close = art.AdClose,
         Ring = art.AdCountdownRing,
+        Tagline = "Eight by eight. How far can you go?",
+        // The banner art's own darkest blue, so that a window wider than the art shows one strip.
+        StripColor = new Color(21, 24, 66),
     };
 }

@@ -59,7 +59,7 @@ public static partial class GameSceneLayout
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
-        world.CreateObject("Settings", managers).AddComponent<Settings>();
+        var settings = world.CreateObject("Settings", managers).AddComponent<Settings>();
 
         // ---- The play area: the portrait column in the middle of the canvas ------------------------
         var playAreaObj = world.CreateObject("PlayArea", canvasObj);
@@ -181,6 +181,8 @@ public static partial class GameSceneLayout
         var introManager = intro.AddComponent<IntroManager>();
         introManager.blockPrefab = tileBlock;
         hub.IntroManager = introManager;
+
+        BuildPanels(world, art, playAreaObj, panel, score, settings);
     }
 
     /// <summary>

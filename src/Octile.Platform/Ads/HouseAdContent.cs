@@ -23,6 +23,9 @@ public sealed class HouseAdContent
     /// <summary>A ring drawn as a radial fill around the countdown's digits.</summary>
     public Sprite? Ring;
 
+    /// <summary>A line under the full-screen picture.</summary>
+    public string Tagline = string.Empty;
+
     public Color StripColor = new(12, 12, 20);
     public Color ShadeColor = new(0, 0, 0, 220);
     public Color CardColor = Color.White;

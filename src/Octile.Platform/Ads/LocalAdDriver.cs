@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octile.Platform.Graphics;
+using Octile.Platform.Input;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -63,7 +64,7 @@ public sealed class LocalAdDriver : Component
 
         // The house content: the emblem and the banner picture; a click on either is reported.
         var content = Fill(world, "Content", _card);
-        content.Transform.Stretch(40f, 400f, 40f, 180f);
+        content.Transform.Stretch(40f, 420f, 40f, 180f);
         content.AddComponent<Button>().Clicked += () => Network?.Showing?.Click();
         AddImage(content, null, Color.Clear, hitTestable: true);
         var emblem = Rect(world, "Emblem", content, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(380f, 380f));
@@ -71,13 +72,20 @@ public sealed class LocalAdDriver : Component
         _emblem.PreserveAspect = true;
         emblem.SetActive(house.Emblem is not null);
         var picture = world.CreateObject("Picture", content);
-        picture.Transform.AnchorMin = new Vector2(0f, 0f);
-        picture.Transform.AnchorMax = new Vector2(1f, 0f);
-        picture.Transform.Pivot = new Vector2(0.5f, 0f);
-        picture.Transform.AnchoredPosition = new Vector2(0f, 40f);
+        picture.Transform.AnchorMin = new Vector2(0f, 1f);
+        picture.Transform.AnchorMax = new Vector2(1f, 1f);
+        picture.Transform.Pivot = new Vector2(0.5f, 1f);
+        picture.Transform.AnchoredPosition = new Vector2(0f, -480f);
         picture.Transform.SizeDelta = new Vector2(0f, 220f);
         _picture = AddImage(picture, house.Picture, Color.White);
         _picture.PreserveAspect = true;
+        var tagline = world.CreateObject("Tagline", content);
+        tagline.Transform.AnchorMin = new Vector2(0f, 1f);
+        tagline.Transform.AnchorMax = new Vector2(1f, 1f);
+        tagline.Transform.Pivot = new Vector2(0.5f, 1f);
+        tagline.Transform.AnchoredPosition = new Vector2(0f, -760f);
+        tagline.Transform.SizeDelta = new Vector2(0f, 80f);
+        AddText(tagline, house.Tagline, 48f, house.TextColor);
 
         var caption = Rect(world, "Caption", _card, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 90f));
         _caption = AddText(caption, string.Empty, 56f, house.TextColor);
@@ -90,7 +98,25 @@ public sealed class LocalAdDriver : Component
         _overlay.SetActive(false);
     }
 
-    protected internal override void OnFrame() => Network?.Pump(World.Time.DeltaTime);
+    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+
+    protected internal override void OnFrame()
+    {
+        if (Network?.Showing is { } ad) TakeKeys(ad);
+        Network?.Pump(World.Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// While a full-screen advertisement is up the keyboard belongs to it: Escape, Enter or Space
+    /// work its close control once it is offered, and no key press reaches the game underneath.
+    /// (The driver was made before the game scene, so its frame update comes first.)
+    /// </summary>
+    private void TakeKeys(LocalFullScreenAd ad)
+    {
+        var keys = World.Keys;
+        if (ad.Closable && (keys.Take(Key.Escape) | keys.Take(Key.Enter) | keys.Take(Key.Space))) ad.Close();
+        foreach (var k in s_keys) keys.Take(k);
+    }
 
     internal SceneObject AddBannerStrip(AdPosition position, Action onClick)
     {
@@ -107,11 +133,14 @@ public sealed class LocalAdDriver : Component
         AddImage(strip, null, house.StripColor, hitTestable: true);
         strip.AddComponent<Button>().Clicked += onClick;
         var art = Fill(world, "Picture", strip);
-        art.Transform.Stretch(10f, 8f, 10f, 8f);
         AddImage(art, house.Banner, Color.White).PreserveAspect = true;
-        var tag = Rect(world, "Tag", strip, new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(80f, 44f));
-        AddImage(tag, null, house.ButtonColor);
-        AddText(Fill(world, "Label", tag), "Ad", 34f, house.TextColor);
+        if (house.Banner is null)
+        {
+            // Plain strips say what they are; the house banner art carries its own badge.
+            var tag = Rect(world, "Tag", strip, new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(80f, 44f));
+            AddImage(tag, null, house.ButtonColor);
+            AddText(Fill(world, "Label", tag), "Ad", 34f, house.TextColor);
+        }
         return strip;
     }
 

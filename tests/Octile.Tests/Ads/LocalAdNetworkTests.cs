@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octile.Platform.Ads;
 using Octile.Platform.Hosting;
+using Octile.Platform.Input;
 using Octile.Platform.Logging;
 using Octile.Platform.UI;
 using Octile.Tests.Storage;
@@ -314,5 +315,62 @@ public class LocalAdNetworkTests
         Assert.Equal(AdUnitIds.Local, s.Identifiers);
         Assert.InRange(s.InterstitialCloseDelay, 0f, 5f);
         Assert.Equal(150f, s.BannerHeight);
+    }
+
+    [Fact]
+    public void While_an_advertisement_is_up_it_takes_every_key_and_Escape_closes_it_once_it_may_be_closed()
+    {
+        using var n = new Net(Quick(closeDelay: 1f));
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        var events = Record(ad);
+        ad.Show();
+        n.Host.RunFrame();
+        var keys = n.Host.World.Keys;
+        n.Host.TapKey(Key.Escape);
+        Assert.DoesNotContain("closed", events);
+        n.Host.KeyDown(Key.Digit1);
+        Assert.True(keys.WasPressed(Key.Digit1));
+        Assert.False(keys.IsPressFree(Key.Digit1), "a key press reached what lies under the advertisement");
+        n.Host.KeyUp(Key.Digit1);
+        n.Host.RunSeconds(1f);
+        n.Host.TapKey(Key.Escape);
+        n.Host.RunFrame();
+        Assert.Equal("closed", events[^1]);
+        // With the advertisement gone, keys reach the game again.
+        n.Host.KeyDown(Key.Digit2);
+        Assert.True(keys.IsPressFree(Key.Digit2));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(300, 1000)]
+    [InlineData(1080, 1920)]
+    public void A_window_resized_under_an_advertisement_keeps_the_whole_card_and_its_close_control_on_screen(int width, int height)
+    {
+        using var n = new Net(Quick(closeDelay: 0.5f));
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        ad.Show();
+        n.Host.RunSeconds(1f);
+        n.Host.World.SetScreenSize(width, height);
+        n.Host.RunFrame();
+        var driver = n.Network.Driver;
+        var screen = new RectF(0, 0, width, height);
+        var card = driver.CloseControl!.Parent!.Transform.WorldRect;
+        var close = driver.CloseControl.Transform.WorldRect;
+        foreach (var r in new[] { card, close })
+            Assert.True(r.X >= screen.X - 0.5f && r.Y >= screen.Y - 0.5f && r.XMax <= screen.XMax + 0.5f && r.YMax <= screen.YMax + 0.5f,
+                        $"{r} leaves the {width}x{height} window");
+        var overlay = driver.Overlay!.Transform.WorldRect;
+        Assert.Equal(new[] { 0f, 0f, width, height }, new[] { overlay.X, overlay.Y, overlay.XMax, overlay.YMax }, new Tolerance(0.01f));
+        // The close control still answers where it is drawn.
+        n.Host.Click(close.Center);
+        n.Host.RunFrame();
+        Assert.Null(n.Network.Showing);
+    }
+
+    private sealed class Tolerance(float within) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) <= within;
+        public int GetHashCode(float f) => 0;
     }
 }

@@ -16,10 +16,12 @@ public sealed class GameHarness : IDisposable
     public World World => Host.World;
 
     /// <param name="ads">The advertising network; advertising is off without one.</param>
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null, Func<World, IAdNetwork>? ads = null)
+    /// <param name="dataDir">The user data folder; a fresh temporary one when null.</param>
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null,
+                       Func<World, IAdNetwork>? ads = null, string? dataDir = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir });
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
         // As in the window: the first scene's advertising manager starts the network (off here)

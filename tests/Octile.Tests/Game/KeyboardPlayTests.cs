@@ -161,18 +161,19 @@ public class KeyboardPlayTests
         g.Host.RunSeconds(0.4f);
         Assert.Equal(Vector2.Zero, single.Transform.AnchoredPosition);
 
-        // With nothing held the press stays free for a panel to take.
-        bool free = false;
-        var probe = g.World.CreateObject("probe").AddComponent<FrameHook>();
-        probe.Each = () => free |= g.World.Keys.IsPressFree(Key.Escape);
-        g.Host.RunFrame();
+        // With nothing held the press is left to the panels: it opens the settings, and closes them.
+        var panels = Settings.Preferences!;
+        Assert.False(panels.SettingsOpen);
         g.Host.TapKey(Key.Escape);
-        Assert.True(free);
+        Assert.True(panels.SettingsOpen);
+        g.Host.TapKey(Key.Escape);
+        Assert.False(panels.SettingsOpen);
         // While a figure is held the keyboard play takes the press first.
-        free = false;
         g.Host.TapKey(Key.Digit3);
+        Assert.True(Keys(g).IsHolding);
         g.Host.TapKey(Key.Escape);
-        Assert.False(free);
+        Assert.False(Keys(g).IsHolding);
+        Assert.False(panels.SettingsOpen);
     }
 
     [Fact]
@@ -274,12 +275,5 @@ public class KeyboardPlayTests
         Assert.True(mc.IsKeyDrag);
         Assert.Same(g.Slots[1], mc.Current);
         Assert.Equal(at, held.Transform.Position);
-    }
-
-    /// <summary>Runs an action in its frame update.</summary>
-    private sealed class FrameHook : Octile.Platform.Scene.Component
-    {
-        public Action? Each;
-        protected internal override void OnFrame() => Each?.Invoke();
     }
 }

@@ -96,6 +96,9 @@ public sealed class WindowResizeTests : IDisposable
             ["SHAPES"] = string.Join(' ', Shapes.Select(s => $"{s.W}x{s.H}")),
         };
         string[] game = ["dotnet", DesktopProcess.ExecutablePath(), "--seed", "3"];
+        // Players who have been taught: the intro ends by dealing a random tray.
+        DesktopProcess.WriteTaughtPreferences(Path.Combine(_dir, "game"));
+        foreach (var (w, h) in Shapes) DesktopProcess.WriteTaughtPreferences(Path.Combine(_dir, $"ref-{w}x{h}"));
         // Both X servers at once: the references draw off screen, the resized window is grabbed from the screen.
         var references = Task.Run(() => DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", References, "references", .. game], env));

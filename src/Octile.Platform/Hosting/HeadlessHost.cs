@@ -202,14 +202,14 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
-    /// <summary>Taps a key while a modifier is held, e.g. Shift+Tab.</summary>
+    /// <summary>Taps a key with a modifier, e.g. Shift+Tab, all four edges between two frames, as a quick hand does.</summary>
     public void TapKey(Key modifier, Key key)
     {
         _keyEvents.Add((modifier, true));
         _keyEvents.Add((key, true));
         _keyEvents.Add((key, false));
-        RunFrame();
         _keyEvents.Add((modifier, false));
+        RunFrame();
     }
 
     public void Dispose()

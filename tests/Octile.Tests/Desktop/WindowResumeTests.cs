@@ -74,7 +74,8 @@ public sealed class WindowResumeTests : IDisposable
         log="$DATA/octile.log"; prefs="$DATA/preferences.json"
         # Waits up to 30 s for a text to appear N times in a file.
         until_seen() { for i in $(seq 1 300); do [ "$(grep -c -- "$2" "$1" 2>/dev/null)" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 in $1" >&2; kill $pid; exit 8; }
-        # Waits (up to 30 s) until two grabs of the window 0.3 s apart differ in fewer than 40 pixels,
+        # Waits (up to 30 s) until two grabs of the window 0.3 s apart differ in fewer than 40 pixels
+        # and show the game (hundreds of colours, not a window still black before its first drawing),
         # then keeps the last as $1: the intro and the counting numbers have come to rest.
         until_still() {
           find_window
@@ -82,7 +83,8 @@ public sealed class WindowResumeTests : IDisposable
           for i in $(seq 1 100); do
             sleep 0.3; import -window "$w" "$1"
             n=$(compare -metric AE -fuzz 6% "$1.prev.png" "$1" null: 2>&1 | cut -d' ' -f1)
-            [ "${n%.*}" -lt 40 ] 2>/dev/null && return 0
+            k=$(identify -format %k "$1" 2>/dev/null)
+            [ "${n%.*}" -lt 40 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null && return 0
             mv "$1" "$1.prev.png"
           done
           echo "the window never came to rest" >&2; kill $pid; exit 7

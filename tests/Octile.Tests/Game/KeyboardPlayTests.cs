@@ -152,6 +152,25 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_fresh_installation_s_tutorial_is_played_through_by_keys()
+    {
+        using var g = new GameHarness(tutorial: true);
+        for (int step = 0; step < 3; step++)
+        {
+            Assert.True(g.Host.RunUntil(() => g.Slots[1].HasGroup && g.Slots[1].Group!.Transform.LocalScale.X > 0.45f, 8f), $"step {step} dealt no figure");
+            g.Host.RunSeconds(0.3f);
+            var move = FindMove(g);
+            Assert.True(move is (1, _, _), $"step {step}: the figure is expected in the middle slot, found {move}");
+            KeyTo(g, 1, move!.Value.X, move.Value.Y);
+            g.Host.TapKey(Key.Space);
+            Assert.False(Keys(g).IsHolding);
+            Assert.Equal(step + 1, g.Host.Preferences.GetInt("tutorial", 0));
+        }
+        Assert.All(g.Board.blocks, c => Assert.True(c.isFree));
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 3f));
+    }
+
+    [Fact]
     public void A_key_held_figure_shows_the_drags_ghost_and_line_preview_and_its_drop_clears_the_line()
     {
         using var g = GameHarness.Started();

@@ -325,6 +325,10 @@ public class KeyboardPlayTests
         g.Host.RunSeconds(1.5f);
         Assert.Equal(0, k.cell.X);
         g.Host.KeyUp(Key.Left);
+        // Three taps that all fall between two frames are three steps.
+        int y = k.cell.Y;
+        g.Host.TapKey(Key.Up, 3);
+        Assert.Equal(y + 3, k.cell.Y);
         for (int i = 0; i < 12; i++) g.Host.TapKey(Key.Up);
         Assert.Equal(7, k.cell.Y);
         Assert.True(g.Board.IsValid(g.Slots[0].Group));

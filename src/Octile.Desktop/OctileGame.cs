@@ -15,7 +15,6 @@ namespace Octile.Desktop;
 public sealed class OctileGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 90;
-    private const int BenchWarmupFrames = 120;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostSettings _settings;
@@ -29,7 +28,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private readonly PointerFeed _pointer = new();
     private KeyboardFeed? _keys;
-    private readonly BenchFrameCounter? _bench;
+    private readonly WindowBench? _bench;
 
     public OctileGame(HostSettings settings)
     {
@@ -42,9 +41,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
-        bool bench = _options.BenchFrames > 0;
-        if (bench) _bench = new BenchFrameCounter(BenchWarmupFrames, _options.BenchFrames);
-        IsFixedTimeStep = !bench;
+        _bench = WindowBench.For(_options);
+        bool bench = _bench is not null;
+        IsFixedTimeStep = _bench?.AsFastAsPossible != true;
         SetFrameRate(DefaultFrameRate);
         IsMouseVisible = true;
         Window.Title = "Octile";
@@ -56,11 +55,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
 
-    /// <summary>Mean frame time of the benchmark run, in milliseconds.</summary>
-    public double BenchMeanFrameMs => _bench?.MeanFrameMs ?? double.NaN;
-
-    /// <summary>Bytes the main thread allocated per frame during the benchmark run.</summary>
-    public double BenchAllocatedBytesPerFrame => _bench?.AllocatedBytesPerFrame ?? double.NaN;
+    /// <summary>The benchmark the command line asked for, if any.</summary>
+    internal WindowBench? Bench => _bench;
 
     public World? World => _world;
 
@@ -108,7 +104,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_bench?.Count() == true) Exit();
+        if (_bench?.BeforeUpdate(_world) == true) Exit();
         var world = _world;
         if (world is null) { base.Update(gameTime); return; }
 
@@ -126,9 +122,15 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         var size = BackBufferSize();
         if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
 
-        _pointer.Fill(world.Pointer, size.Y);
+        if (_bench?.DrivesPointer == true)
+        {
+            var (at, held) = _bench.Pointer(world);
+            world.Pointer.BeginFrame();
+            world.Pointer.SetMouse(at, held);
+        }
+        else _pointer.Fill(world.Pointer, size.Y);
         _keys?.Fill(world.Keys);
-        world.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        world.RunFrame(_bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds);
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)
             SetFrameRate(world.Time.TargetFrameRate);
@@ -146,6 +148,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             sink.Begin(size.X, size.Y);
             SceneRenderer.Render(world, sink);
             sink.End();
+            _bench?.FrameDrawn();
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {

@@ -62,7 +62,7 @@ public static class Program
             return ExitUsage;
         }
 
-        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0);
+        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
 
@@ -102,11 +102,7 @@ public static class Program
             game?.Dispose();
         }
 
-        if (options.BenchFrames > 0)
-        {
-            Console.WriteLine("mean_frame_ms: " + game.BenchMeanFrameMs.ToString("0.0000", CultureInfo.InvariantCulture));
-            Console.WriteLine("alloc_bytes_per_frame: " + game.BenchAllocatedBytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture));
-        }
+        game.Bench?.Print(Console.Out);
         return ExitOk;
     }
 

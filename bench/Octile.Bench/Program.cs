@@ -55,7 +55,8 @@ public static class Program
 
         // Frame cost, each scene against the empty window in the same round, rounds alternating,
         // so a machine that slows down or speeds up over the run affects all alike.
-        string[] kinds = ["empty", "demo", "idle", "drag", "clear"];
+        // "all" draws every frame whole, as the window did before frames were compared and layered.
+        string[] kinds = ["empty", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"];
         var ms = kinds.ToDictionary(k => k, _ => new List<double>());
         var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int i = 0; i < rounds; i++)
@@ -65,6 +66,7 @@ public static class Program
                 {
                     "empty" => ["--bench-empty"],
                     "demo" => ["--demo"],
+                    _ when kind.EndsWith("_all", StringComparison.Ordinal) => ["--bench-play", kind[..^4], "--draw", "all"],
                     _ => ["--bench-play", kind],
                 };
                 var run = RunWindow(exe, display, [.. args, "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture)]);
@@ -83,9 +85,14 @@ public static class Program
 
         // The idle game at the window's own clock: its share of one core.
         var cpu = new List<double>();
+        var cpuAll = new List<double>();
         for (int i = 0; i < rounds; i++)
+        {
             cpu.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8"]).Need("cpu_percent"));
+            cpuAll.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8", "--draw", "all"]).Need("cpu_percent"));
+        }
         Print("idle_cpu_percent", Median(cpu), "%", "0.0");
+        Print("idle_all_cpu_percent", Median(cpuAll), "%", "0.0");
 
         // Twenty seconds of scripted turns at the window's own clock: the most memory held.
         var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);

@@ -35,6 +35,9 @@ public sealed class CommandLine
     /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
     public bool BenchStartup;
 
+    /// <summary>Hidden: which frames are drawn and how (all, skip, layers), so the bench can compare them.</summary>
+    internal DrawMode Draw = DrawMode.Layers;
+
     public const string Usage =
         "Usage: Octile [options]\n" +
         "  --data-dir DIR          folder for the preference file and the log (also OCTILE_DATA_DIR)\n" +
@@ -148,6 +151,18 @@ public sealed class CommandLine
                 case "--bench-startup":
                     c.BenchStartup = true;
                     break;
+                case "--draw":
+                    {
+                        string v = Value();
+                        c.Draw = v switch
+                        {
+                            "all" => DrawMode.All,
+                            "skip" => DrawMode.Skip,
+                            "layers" => DrawMode.Layers,
+                            _ => throw new UsageException($"--draw wants all, skip or layers, not '{v}'"),
+                        };
+                        break;
+                    }
                 default:
                     throw new UsageException($"unknown option '{args[i]}'");
             }

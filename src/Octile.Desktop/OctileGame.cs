@@ -21,12 +21,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private readonly CommandLine _options;
     private World? _world;
     private SpriteBatchRenderSink? _sink;
+    private FramePresenter? _presenter;
     private IAudioDevice? _audio;
     private int _frameRate;
     private bool _resized;
     private static readonly Color Background = new(18, 20, 28);
 
     private readonly PointerFeed _pointer = new();
+    private readonly FramePacer _pacer = new();
     private KeyboardFeed? _keys;
     private readonly WindowBench? _bench;
 
@@ -43,7 +45,10 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         };
         _bench = WindowBench.For(_options);
         bool bench = _bench is not null;
-        IsFixedTimeStep = _bench?.AsFastAsPossible != true;
+        // The frame clock is ours (see FramePacer): MonoGame's fixed step spins for the last
+        // milliseconds of every frame and sleeps 20 ms a frame while the window has no focus.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         SetFrameRate(DefaultFrameRate);
         IsMouseVisible = true;
         Window.Title = "Octile";
@@ -57,6 +62,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     /// <summary>The benchmark the command line asked for, if any.</summary>
     internal WindowBench? Bench => _bench;
+
+    /// <summary>What decides which frames are drawn; null before the graphics device exists.</summary>
+    internal FramePresenter? Presenter => _presenter;
 
     public World? World => _world;
 
@@ -94,6 +102,10 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
+        // Without the watch an exposed window would not be told to draw again: draw every frame then.
+        if (!SdlExposeWatch.Install()) _settings.Log.Info("Window: no SDL event watch; every frame is drawn");
+        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background);
+        if (_bench is not null) _bench.Presenter = _presenter;
     }
 
     private Point BackBufferSize()
@@ -104,6 +116,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
         if (_bench?.BeforeUpdate(_world) == true) Exit();
         var world = _world;
         if (world is null) { base.Update(gameTime); return; }
@@ -130,24 +143,34 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         }
         else _pointer.Fill(world.Pointer, size.Y);
         _keys?.Fill(world.Keys);
-        world.RunFrame(_bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds);
+        world.RunFrame(step);
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)
             SetFrameRate(world.Time.TargetFrameRate);
         base.Update(gameTime);
     }
 
+    /// <summary>A frame that would draw the picture already on screen is neither drawn nor presented.</summary>
+    protected override bool BeginDraw()
+    {
+        if (!base.BeginDraw()) return false;
+        var world = _world;
+        if (world is null || _sink is null || _presenter is null) return true;
+        var size = BackBufferSize();
+        bool force = SdlExposeWatch.TakeExposed()
+                     || (_options.ScreenshotPath is not null && world.Time.Now >= _options.ScreenshotAfter - 1e-9);
+        return _presenter.Prepare(world, size.X, size.Y, force);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(Background);
         var world = _world;
         var sink = _sink;
-        if (world is not null && sink is not null)
+        if (world is null || sink is null || _presenter is null) GraphicsDevice.Clear(Background);
+        else
         {
             var size = BackBufferSize();
-            sink.Begin(size.X, size.Y);
-            SceneRenderer.Render(world, sink);
-            sink.End();
+            _presenter.Draw(sink, size.X, size.Y);
             _bench?.FrameDrawn();
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
@@ -165,6 +188,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         _sink?.Dispose();
         _sink = null;
+        _presenter?.Dispose();
+        _presenter = null;
         (_audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }

@@ -24,6 +24,8 @@ internal sealed class WindowBench
     private long _clockStart;
     private TimeSpan _cpuStart;
     private double _cpuPercent = double.NaN;
+    private long _drawnStart, _skippedStart, _layersStart;
+    private double _drawn = double.NaN, _skipped = double.NaN, _layers = double.NaN;
 
     private WindowBench(CommandLine options)
     {
@@ -44,6 +46,9 @@ internal sealed class WindowBench
 
     /// <summary>The script feeds the pointer instead of the mouse.</summary>
     public bool DrivesPointer => _script is not null;
+
+    /// <summary>The window's frame presenter, whose counts of drawn and skipped frames a timed run reports.</summary>
+    public FramePresenter? Presenter { get; set; }
 
     public double MeanFrameMs => _frames?.MeanFrameMs ?? double.NaN;
 
@@ -73,11 +78,13 @@ internal sealed class WindowBench
                 {
                     _clockStart = Stopwatch.GetTimestamp();
                     _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    if (Presenter is { } p) (_drawnStart, _skippedStart, _layersStart) = (p.Drawn, p.Skipped, p.LayersMade);
                 }
                 else if (Stopwatch.GetElapsedTime(_clockStart).TotalSeconds >= _options.BenchSeconds)
                 {
                     double wall = Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
                     _cpuPercent = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / wall * 100.0;
+                    if (Presenter is { } p) (_drawn, _skipped, _layers) = (p.Drawn - _drawnStart, p.Skipped - _skippedStart, p.LayersMade - _layersStart);
                     return true;
                 }
             }
@@ -106,6 +113,9 @@ internal sealed class WindowBench
         Line("first_frame_s", _firstFrameS, "0.000");
         Line("first_tray_s", _firstTrayS, "0.000");
         Line("cpu_percent", _cpuPercent, "0.00");
+        Line("frames_drawn", _drawn, "0");
+        Line("frames_skipped", _skipped, "0");
+        Line("layers_made", _layers, "0");
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
     }
 

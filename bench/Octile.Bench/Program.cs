@@ -19,9 +19,14 @@ public static class Program
     public static int Main(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : Rounds;
-        Headless();
-        DragFrameBench.Run();
-        return Window(rounds);
+        // A second argument picks one part: headless, frames, cpu, memory or startup.
+        string only = args.Length > 1 ? args[1] : "all";
+        if (only is "all" or "headless")
+        {
+            Headless();
+            DragFrameBench.Run();
+        }
+        return only == "headless" ? 0 : Window(rounds, only);
     }
 
     private static void Headless()
@@ -43,7 +48,7 @@ public static class Program
         Print("headless_frame_us", sw.Elapsed.TotalMicroseconds / timedFrames, "us", "0.00");
     }
 
-    private static int Window(int rounds)
+    private static int Window(int rounds, string only)
     {
         if (!OnPath("Xvfb"))
         {
@@ -56,7 +61,7 @@ public static class Program
         // Frame cost, each scene against the empty window in the same round, rounds alternating,
         // so a machine that slows down or speeds up over the run affects all alike.
         // "all" draws every frame whole, as the window did before frames were compared and layered.
-        string[] kinds = ["empty", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"];
+        string[] kinds = only is "all" or "frames" ? ["empty", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"] : [];
         var ms = kinds.ToDictionary(k => k, _ => new List<double>());
         var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int i = 0; i < rounds; i++)
@@ -73,8 +78,8 @@ public static class Program
                 ms[kind].Add(run.Need("mean_frame_ms"));
                 alloc[kind].Add(run.Need("alloc_bytes_per_frame"));
             }
-        double e = Median(ms["empty"]);
-        Print("empty_frame_ms", e, "ms", "0.000");
+        double e = kinds.Length > 0 ? Median(ms["empty"]) : double.NaN;
+        if (kinds.Length > 0) Print("empty_frame_ms", e, "ms", "0.000");
         foreach (var kind in kinds.Skip(1))
         {
             string name = kind == "demo" ? "demo" : "game_" + kind;
@@ -86,20 +91,25 @@ public static class Program
         // The idle game at the window's own clock: its share of one core.
         var cpu = new List<double>();
         var cpuAll = new List<double>();
-        for (int i = 0; i < rounds; i++)
+        for (int i = 0; i < rounds && only is "all" or "cpu"; i++)
         {
             cpu.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8"]).Need("cpu_percent"));
             cpuAll.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8", "--draw", "all"]).Need("cpu_percent"));
         }
-        Print("idle_cpu_percent", Median(cpu), "%", "0.0");
-        Print("idle_all_cpu_percent", Median(cpuAll), "%", "0.0");
+        if (cpu.Count > 0)
+        {
+            Print("idle_cpu_percent", Median(cpu), "%", "0.0");
+            Print("idle_all_cpu_percent", Median(cpuAll), "%", "0.0");
+        }
 
         // Twenty seconds of scripted turns at the window's own clock: the most memory held.
-        var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);
-        Print("peak_rss_mb", play.Need("peak_rss_mb"), "MB", "0.0");
-        Print("play_cpu_percent", play.Need("cpu_percent"), "%", "0.0");
-
-        StartUp(exe, display);
+        if (only is "all" or "memory")
+        {
+            var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);
+            Print("peak_rss_mb", play.Need("peak_rss_mb"), "MB", "0.0");
+            Print("play_cpu_percent", play.Need("cpu_percent"), "%", "0.0");
+        }
+        if (only is "all" or "startup") StartUp(exe, display);
         return 0;
     }
 

@@ -95,8 +95,24 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);
+    }
+
+    private bool _started;
+
+    /// <summary>
+    /// True once what the scenes need exists. Until then the window draws the first scene as it was
+    /// built and the world runs no frame, so the game's own frames are the same as ever.
+    /// </summary>
+    private bool Started()
+    {
+        if (_started) return true;
+        if (_settings.Ready?.Invoke() == false) return false;
+        _started = true;
+        // The buffers the art was drawn in are garbage now: give their memory back before play starts.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Info("Window: the icon could not be set");
+        return true;
     }
 
     protected override void LoadContent()
@@ -134,6 +150,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         }
         var size = BackBufferSize();
         if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
+        if (!Started()) { base.Update(gameTime); return; }
 
         if (_bench?.DrivesPointer == true)
         {

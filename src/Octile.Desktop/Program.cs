@@ -40,6 +40,10 @@ public static class Program
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("no display");
 
+        // The sprites and sounds are drawn and synthesised on other threads while the font is
+        // found and the window and its graphics device start.
+        if (!options.Demo) Octile.Game.GameAssets.Preload();
+
         var fontPath = FontLocator.Find();
         byte[]? font = null;
         if (fontPath is not null)
@@ -78,6 +82,7 @@ public static class Program
                 Font = font,
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
+                Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
             });
             game.Run();
         }

@@ -14,7 +14,7 @@ public static class FirstSceneLayout
         var bg = world.CreateObject("Background", root);
         bg.Transform.Stretch();
         var img = bg.AddComponent<Image>();
-        img.Sprite = GameAssets.Art.Background;
+        img.Sprite = GameAssets.Background;
         img.HitTestable = false;
         world.CreateObject("Loader").AddComponent<GameSceneLoader>();
     }

@@ -17,6 +17,12 @@ public sealed class CommandLine
     public string? ArtSheetPath;
     public string? SoundDumpDir;
 
+    /// <summary>What the local advertising network does: serve (local), nothing (none), or fail every load (fail).</summary>
+    public Octile.Platform.Ads.AdMode Ads = Octile.Platform.Ads.AdMode.Local;
+
+    /// <summary>Another configuration file for the local advertising network than the one shipped with the game.</summary>
+    public string? AdsConfigPath;
+
     /// <summary>Show the host's demo scene instead of the game (the window tests use it).</summary>
     public bool Demo;
 
@@ -47,6 +53,8 @@ public sealed class CommandLine
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
+        "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
+        "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
         "  --help                  this text";
 
@@ -126,6 +134,21 @@ public sealed class CommandLine
                         c.BenchFrames = n;
                         break;
                     }
+                case "--ads":
+                    {
+                        string v = Value();
+                        c.Ads = v switch
+                        {
+                            "local" => Octile.Platform.Ads.AdMode.Local,
+                            "none" => Octile.Platform.Ads.AdMode.None,
+                            "fail" => Octile.Platform.Ads.AdMode.Fail,
+                            _ => throw new UsageException($"--ads wants local, none or fail, not '{v}'"),
+                        };
+                        break;
+                    }
+                case "--ads-config":
+                    c.AdsConfigPath = Value();
+                    break;
                 case "--demo":
                     c.Demo = true;
                     break;

@@ -21,4 +21,7 @@ public sealed class HostSettings
     /// the first scene as built and runs no frame of the world until then. Null: always ready.
     /// </summary>
     public Func<bool>? Ready;
+
+    /// <summary>Makes the world's advertising network; null: advertising off.</summary>
+    public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;
 }

@@ -92,6 +92,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Log = _settings.Log,
             Preferences = _settings.Preferences,
             Audio = _audio,
+            // One failing callback must not end the game: it is logged and the frame goes on.
+            CallbackFaults = CallbackFaultPolicy.LogAndContinue,
+            Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _settings.Boot(_world);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Octile.Platform.Ads;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
 using Octile.Tools.Demo;
@@ -83,6 +84,7 @@ public static class Program
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
                 Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
+                Ads = options.Demo ? null : AdNetwork(options, log),
             });
             game.Run();
         }
@@ -109,6 +111,15 @@ public static class Program
 
         game.Bench?.Print(Console.Out);
         return ExitOk;
+    }
+
+    /// <summary>The local advertising network as the command line asks, configured by the file shipped with the game.</summary>
+    private static Func<Octile.Platform.World, IAdNetwork> AdNetwork(CommandLine options, GameLog log)
+    {
+        string path = options.AdsConfigPath
+            ?? Path.Combine(AppContext.BaseDirectory, LocalAdSettings.Folder, LocalAdSettings.FileName);
+        var settings = LocalAdSettings.ForMode(options.Ads, path, log);
+        return world => new LocalAdNetwork(world, settings);
     }
 
     private static void StartDemo(Octile.Platform.World world)

@@ -26,7 +26,8 @@ public sealed partial class World
             if (size == last) continue;
             _sizeListeners[i] = (listener, rect, size);
             if (listener is Component lc && !lc.IsActiveAndEnabled) continue;
-            listener.OnRectSizeChanged();
+            try { listener.OnRectSizeChanged(); }
+            catch (Exception e) when (KeepsRunningAfterFaults) { ReportFault(e, listener, "layout"); }
             told = true;
         }
         // A listener may have changed cell sizes or rectangles; place the grids again so that the

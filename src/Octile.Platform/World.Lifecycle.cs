@@ -88,13 +88,26 @@ public sealed partial class World
     // ---- Bookkeeping used by SceneObject -----------------------------------------------------
 
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void AddRoot(SceneObject o)
+    {
+        if (_roots.Contains(o)) return;
+        _roots.Insert(o.OnTop ? _roots.Count : FirstOnTopRoot(), o);
+    }
+
+    /// <summary>Index of the first root kept on top (the count when there is none): other roots stay below it.</summary>
+    private int FirstOnTopRoot()
+    {
+        int i = _roots.Count;
+        while (i > 0 && _roots[i - 1].OnTop) i--;
+        return i;
+    }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
         _roots.Remove(o);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        int limit = o.OnTop ? _roots.Count : FirstOnTopRoot();
+        _roots.Insert(Math.Clamp(index, o.OnTop ? FirstOnTopRoot() : 0, limit), o);
     }
 
     /// <summary>Brings a template tree (just put under a live parent or made a root) to life.</summary>

@@ -61,12 +61,16 @@ public sealed partial class World
             var c = comps[i];
             if (!c.destroyed && c.Enabled)
             {
-                switch (kind)
+                try
                 {
-                    case PointerEventKind.Down when c is IPointerDownHandler h: h.OnPointerDown(e); break;
-                    case PointerEventKind.Up when c is IPointerUpHandler h: h.OnPointerUp(e); break;
-                    case PointerEventKind.Click when c is IPointerClickHandler h: h.OnPointerClick(e); break;
+                    switch (kind)
+                    {
+                        case PointerEventKind.Down when c is IPointerDownHandler h: h.OnPointerDown(e); break;
+                        case PointerEventKind.Up when c is IPointerUpHandler h: h.OnPointerUp(e); break;
+                        case PointerEventKind.Click when c is IPointerClickHandler h: h.OnPointerClick(e); break;
+                    }
                 }
+                catch (Exception ex) when (target.World?.KeepsRunningAfterFaults == true) { target.World.ReportFault(ex, c, "pointer event"); }
             }
             i = IndexAfterChange(comps, c, i);
         }

@@ -14,6 +14,17 @@ public sealed partial class World
         obj.SurvivesLoads = true;
     }
 
+    /// <summary>
+    /// Keeps a root object drawn above, and hit before, every other root: roots made later are put
+    /// below it. For overlays that must cover whatever a scene builds.
+    /// </summary>
+    public void KeepOnTop(SceneObject root)
+    {
+        if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not a root object.");
+        root.OnTop = true;
+        MoveRoot(root, int.MaxValue);
+    }
+
     // ---- Scenes ----------------------------------------------------------------------------
 
     public void RegisterScene(int index, Action<World> build) => _scenes[index] = build;
@@ -44,7 +55,7 @@ public sealed partial class World
         }
         _delayedDestroys.RemoveAll(d => d.Obj.IsDestroyed);
         // Tweens without a target object would otherwise reach into the scene just destroyed.
-        Tweens.KillEverything();
+        Tweens.KillAfterSceneLoad();
         CompactComponents();
         CurrentScene = index;
         Build(() => _scenes[index](this));

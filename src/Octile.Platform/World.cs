@@ -1,4 +1,5 @@
 using System.Numerics;
+using Octile.Platform.Ads;
 using Octile.Platform.Audio;
 using Octile.Platform.Input;
 using Octile.Platform.Logging;
@@ -48,6 +49,8 @@ public sealed partial class World
         Tweens = new TweenRunner(this);
         Pointer = new PointerSnapshot();
         Keys = new KeyboardSnapshot();
+        CallbackFaults = options.CallbackFaults;
+        Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
     }
 
     public FrameClock Time { get; }
@@ -62,6 +65,9 @@ public sealed partial class World
     public GameRandom Random { get; }
     public ResourceFolder Resources { get; }
     public DataFetcher Fetcher { get; }
+
+    /// <summary>The advertising network (off unless the host gives one).</summary>
+    public IAdNetwork Ads { get; }
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -127,7 +133,8 @@ public sealed partial class World
             if (!c.created || !c.IsActiveAndEnabled) continue;
             c.started = true;
             c.queuedForStart = false;
-            c.OnFirstFrame();
+            try { c.OnFirstFrame(); }
+            catch (Exception e) when (KeepsRunningAfterFaults) { ReportFault(e, c, "first frame"); }
         }
         int w = 0;
         for (int r = 0; r < _startQueue.Count; r++)
@@ -144,8 +151,9 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             var c = _frameComponents[i];
-            if (c.started && !c.destroyed && c.Enabled && c.owner!.ActiveInHierarchy && !c.owner.IsDestroyed)
-                c.OnFrame();
+            if (!c.started || c.destroyed || !c.Enabled || !c.owner!.ActiveInHierarchy || c.owner.IsDestroyed) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) when (KeepsRunningAfterFaults) { ReportFault(e, c, "frame"); }
         }
     }
 

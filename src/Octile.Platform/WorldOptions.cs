@@ -1,3 +1,4 @@
+using Octile.Platform.Ads;
 using Octile.Platform.Audio;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
@@ -13,6 +14,11 @@ public sealed class WorldOptions
     public GameLog? Log;
     public PreferenceStore? Preferences;
     public IAudioDevice? Audio;
+
+    /// <summary>What a callback that throws does: the window logs it and plays on; tests rethrow.</summary>
+    public CallbackFaultPolicy CallbackFaults = CallbackFaultPolicy.Rethrow;
+    /// <summary>Makes the advertising network for the world; advertising is off without one.</summary>
+    public Func<World, IAdNetwork>? Ads;
 
     /// <summary>Folder of read-only game data (shape records, tutorial boards); the binaries' folder by default.</summary>
     public string ContentRoot = AppContext.BaseDirectory;

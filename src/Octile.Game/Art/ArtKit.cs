@@ -30,17 +30,17 @@ public static class ArtKit
         (int)MathF.Ceiling(s.Outline + s.OuterRim + MathF.Max(s.ShadowDrop * 1.6f, s.GlowSigma * 2.6f) + 3f);
 
     /// <summary>A text drawn in the bold stroke font with all of its dressing, cropped to what it needs.</summary>
-    public static Canvas Text(string text, TextStyle s)
+    public static PixelCanvas Text(string text, TextStyle s)
     {
         var layout = StrokeFont.Layout(text, s.CapHeight, s.Weight, s.Tracking, s.Slant);
         int pad = Padding(s);
-        var c = new Canvas((int)MathF.Ceiling(layout.Width) + 2 * pad, (int)MathF.Ceiling(layout.Height) + 2 * pad);
+        var c = new PixelCanvas((int)MathF.Ceiling(layout.Width) + 2 * pad, (int)MathF.Ceiling(layout.Height) + 2 * pad);
         DrawText(c, layout, pad, pad, s);
         return c;
     }
 
     /// <summary>Draws a laid-out text with its ink box's top-left at (x, y).</summary>
-    public static void DrawText(Canvas c, TextLayout layout, float x, float y, TextStyle s)
+    public static void DrawText(PixelCanvas c, TextLayout layout, float x, float y, TextStyle s)
     {
         int pad = Padding(s) + 2;
         int sx = Math.Max(0, (int)x - pad), sy = Math.Max(0, (int)y - pad);
@@ -84,7 +84,7 @@ public static class ArtKit
     /// Fills a rounded body with a bevel: the rim facing the light is lighter, the rim facing away
     /// darker, the face a gentle vertical gradient around <paramref name="baseColor"/>.
     /// </summary>
-    public static void Bevel(Canvas c, float x, float y, float w, float h, float radius, float bevel, Rgba baseColor, float strength = 0.5f)
+    public static void Bevel(PixelCanvas c, float x, float y, float w, float h, float radius, float bevel, Rgba baseColor, float strength = 0.5f)
     {
         var outer = Shape.RoundRect(x, y, w, h, radius);
         var face = Shape.RoundRect(x + bevel, y + bevel, w - 2 * bevel, h - 2 * bevel, MathF.Max(radius - bevel, 2f));
@@ -105,10 +105,10 @@ public static class ArtKit
     }
 
     /// <summary>A round-ended button body with a bevel, a glossy top and a soft drop shadow, in its own canvas.</summary>
-    public static Canvas Pill(int w, int h, Rgba top, Rgba bottom, float shadow = 10f)
+    public static PixelCanvas Pill(int w, int h, Rgba top, Rgba bottom, float shadow = 10f)
     {
         int pad = (int)(shadow * 2.2f) + 4;
-        var c = new Canvas(w + 2 * pad, h + 2 * pad);
+        var c = new PixelCanvas(w + 2 * pad, h + 2 * pad);
         var body = Shape.RoundRect(pad, pad, w, h, h * 0.5f);
         c.FillBlurred(body.Translate(0, shadow * 0.6f), Palette.Ink.WithA(0.6f), shadow * 0.5f);
         c.Fill(body.Grow(4f), Palette.Ink);
@@ -121,13 +121,13 @@ public static class ArtKit
     }
 
     /// <summary>A soft glow: a shape filled and blurred, in a canvas of the given size.</summary>
-    public static Canvas Glow(int w, int h, Shape shape, Rgba color, float sigma)
+    public static PixelCanvas Glow(int w, int h, Shape shape, Rgba color, float sigma)
     {
-        return new Canvas(w, h).FillBlurred(shape, color, sigma);
+        return new PixelCanvas(w, h).FillBlurred(shape, color, sigma);
     }
 
     /// <summary>Coloured shapes with an ink outline and a soft shadow, as icons are drawn.</summary>
-    public static void Icon(Canvas c, Shape shape, Paint fill, float outline = 6f, float shadow = 6f)
+    public static void Icon(PixelCanvas c, Shape shape, Paint fill, float outline = 6f, float shadow = 6f)
     {
         if (shadow > 0)
         {

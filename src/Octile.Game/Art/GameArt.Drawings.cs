@@ -40,9 +40,9 @@ public sealed partial class GameArt
         CapHeight: 48, Weight: 9, Top: Rgba.White, Bottom: Rgba.Hex(0xF2F6FF), Outline: 5, OutlineColor: Palette.Ink, ShadowDrop: 3, Shine: false);
 
     /// <summary>A tile: rounded square with a bevel lit from the top left, a glossy top and a darker lower lip.</summary>
-    internal static Canvas Tile(Rgba color, int size)
+    internal static PixelCanvas Tile(Rgba color, int size)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         float k = size / 128f;
         float m = 2f * k, w = size - 2 * m, r = 24f * k, bevel = 10f * k;
         // The lower lip: the body seen from a little above, darker where it turns away from the light.
@@ -55,15 +55,15 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas TileShadowCanvas()
+    private static PixelCanvas TileShadowCanvas()
     {
-        var c = new Canvas(TileSize, TileSize);
+        var c = new PixelCanvas(TileSize, TileSize);
         return c.FillBlurred(Shape.RoundRect(12, 12, TileSize - 24, TileSize - 24, 18), Rgba.Hex(0x03040E).WithA(0.8f), 5.5f);
     }
 
-    private static Canvas BoardBackdropCanvas()
+    private static PixelCanvas BoardBackdropCanvas()
     {
-        var c = new Canvas(160, 160);
+        var c = new PixelCanvas(160, 160);
         c.FillBlurred(Shape.RoundRect(4, 8, 152, 150, 44), Rgba.Black.WithA(0.5f), 4);
         var body = Shape.RoundRect(4, 4, 152, 152, 44);
         c.Fill(body, Paint.Vertical(4, 156, Palette.Panel, Palette.PanelDeep));
@@ -71,21 +71,21 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas BoardCellCanvas()
+    private static PixelCanvas BoardCellCanvas()
     {
-        var c = new Canvas(TileSize, TileSize);
+        var c = new PixelCanvas(TileSize, TileSize);
         var cell = Shape.RoundRect(5, 5, TileSize - 10, TileSize - 10, 20);
         c.Fill(cell, Paint.Vertical(5, TileSize - 5, Palette.Cell.Shade(-0.35f), Palette.Cell.Shade(0.04f)));
         // An inset: shadow inside the top-left edge, a faint catch-light on the bottom-right edge.
-        var inner = new Canvas(TileSize, TileSize).FillBlurred(cell.Minus(cell.Translate(4, 5)), Rgba.Black.WithA(0.55f), 2.5f).Clip(cell);
+        var inner = new PixelCanvas(TileSize, TileSize).FillBlurred(cell.Minus(cell.Translate(4, 5)), Rgba.Black.WithA(0.55f), 2.5f).Clip(cell);
         c.Draw(inner, 0, 0);
         c.Fill(cell.Outline(1f).Intersect(Shape.Polygon((TileSize, 30), (TileSize, TileSize), (30, TileSize))), Palette.PanelEdge.WithA(0.35f));
         return c;
     }
 
-    private static Canvas BoardFrameCanvas()
+    private static PixelCanvas BoardFrameCanvas()
     {
-        var c = new Canvas(160, 160);
+        var c = new PixelCanvas(160, 160);
         var outer = Shape.RoundRect(6, 6, 148, 148, 48);
         var band = outer.Minus(Shape.RoundRect(24, 24, 112, 112, 30));
         c.FillBlurred(band.Translate(0, 5), Rgba.Black.WithA(0.5f), 3);
@@ -95,10 +95,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas InscriptionFrameCanvas(bool large)
+    private static PixelCanvas InscriptionFrameCanvas(bool large)
     {
         int w = large ? 880 : 720, h = large ? 300 : 210;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         float cx = w * 0.5f, cy = h * 0.5f;
         if (large)
         {
@@ -120,26 +120,26 @@ public sealed partial class GameArt
     }
 
     /// <summary>Adds little four-point sparkles around a strong inscription.</summary>
-    private static Canvas Sparkled(Canvas text)
+    private static PixelCanvas Sparkled(PixelCanvas text)
     {
-        var c = new Canvas(text.Width + 40, text.Height + 30);
+        var c = new PixelCanvas(text.Width + 40, text.Height + 30);
         c.Draw(text, 20, 15);
         (float X, float Y, float R)[] spots = [(0.06f, 0.2f, 16), (0.93f, 0.16f, 20), (0.86f, 0.86f, 12), (0.2f, 0.9f, 10), (0.55f, 0.08f, 9)];
         foreach (var (x, y, r) in spots) DrawSparkle(c, x * c.Width, y * c.Height, r);
         return c;
     }
 
-    private static void DrawSparkle(Canvas c, float x, float y, float r)
+    private static void DrawSparkle(PixelCanvas c, float x, float y, float r)
     {
         var star = Shape.Star(x, y, 4, r, r * 0.28f);
         c.Fill(Shape.Circle(x, y, r * 0.5f), Palette.GoldLight.WithA(0.55f), 1f, r * 0.5f);
         c.Fill(star, Rgba.White);
     }
 
-    private static Canvas ComboBurstCanvas()
+    private static PixelCanvas ComboBurstCanvas()
     {
         const int s = 320;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         float m = s * 0.5f;
         var star = Shape.Star(m, m, 14, 140, 104, 7).Grow(4);
         c.FillBlurred(star, Palette.Gold.WithA(0.8f), 8);
@@ -150,22 +150,22 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas NewBestCanvas()
+    private static PixelCanvas NewBestCanvas()
     {
         var pill = ArtKit.Pill(470, 118, Palette.Hot, Palette.HotDeep);
         var text = ArtKit.Text("NEW BEST!", Praise2Style with { CapHeight = 52, Weight = 10, Outline = 6, OuterRim = 0, GlowSigma = 0, ShadowDrop = 4 });
         var crown = CrownCanvas();
-        var c = new Canvas(pill.Width, pill.Height + 60);
+        var c = new PixelCanvas(pill.Width, pill.Height + 60);
         c.Draw(pill, 0, 60);
         c.DrawCentred(text, c.Width * 0.5f, 60 + pill.Height * 0.5f - 3);
         c.DrawCentred(crown, c.Width * 0.5f, 56);
         return c;
     }
 
-    private static Canvas BeamCanvas(Rgba color)
+    private static PixelCanvas BeamCanvas(Rgba color)
     {
         const int w = 64, h = 512;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         var glow = color.Shade(0.25f);
         c.FillAll(new FuncPaint([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
@@ -179,26 +179,26 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas TrayGlowCanvas()
+    private static PixelCanvas TrayGlowCanvas()
     {
         const int s = 256;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         return c.FillBlurred(Shape.RoundRect(48, 48, 160, 160, 40), Rgba.Hex(0xFFF3D0).WithA(0.85f), 22);
     }
 
-    private static Canvas TouchParticleCanvas()
+    private static PixelCanvas TouchParticleCanvas()
     {
         const int s = 64;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.FillBlurred(Shape.Circle(32, 32, 12), Rgba.White.WithA(0.9f), 6);
         c.Fill(Shape.Star(32, 32, 4, 28, 6), Rgba.White);
         return c;
     }
 
-    private static Canvas HeartbeatLoopCanvas()
+    private static PixelCanvas HeartbeatLoopCanvas()
     {
         const int s = 256;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.FillAll(new FuncPaint([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = (x - 128) / 128f, dy = (y - 128) / 128f;
@@ -217,10 +217,10 @@ public sealed partial class GameArt
         return Shape.Union(lobes, tip, Shape.RoundRect(cx - r, cy - r, 2 * r, r * 1.5f, 0));
     }
 
-    private static Canvas HeartbeatPulseCanvas()
+    private static PixelCanvas HeartbeatPulseCanvas()
     {
         const int s = 180;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var heart = Heart(90, 92, 130);
         c.FillBlurred(heart.Grow(8), Palette.Hot.WithA(0.8f), 9);
         c.Fill(heart.Grow(5), Palette.Ink);
@@ -229,10 +229,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas HandCanvas()
+    private static PixelCanvas HandCanvas()
     {
         const int w = 220, h = 270;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         // Parts from back to front: thumb, palm, folded fingers, pointing finger, cuff.
         var finger = Shape.Polyline(23, (100, 34), (100, 132));
         var palm = Shape.RoundRect(64, 104, 116, 110, 44);
@@ -260,10 +260,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas NoSpaceCanvas()
+    private static PixelCanvas NoSpaceCanvas()
     {
         var text = ArtKit.Text("NO SPACE!", Praise2Style with { CapHeight = 96, Weight = 17, Outline = 11, Top = Rgba.Hex(0xFFE7A0), Bottom = Rgba.Hex(0xFF5A2A), GlowColor = Rgba.Hex(0xFF5A2A).WithA(0.7f) });
-        var c = new Canvas(text.Width + 80, text.Height + 70);
+        var c = new PixelCanvas(text.Width + 80, text.Height + 70);
         var plate = Shape.RoundRect(10, 30, c.Width - 20, c.Height - 60, (c.Height - 60) * 0.5f);
         c.FillBlurred(plate.Translate(0, 8), Rgba.Black.WithA(0.5f), 6);
         c.Fill(plate.Grow(4), Palette.Ink);
@@ -273,9 +273,9 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas CardCanvas()
+    private static PixelCanvas CardCanvas()
     {
-        var c = new Canvas(200, 200);
+        var c = new PixelCanvas(200, 200);
         var body = Shape.RoundRect(8, 8, 184, 182, 52);
         c.FillBlurred(body.Translate(0, 6), Rgba.Black.WithA(0.6f), 4);
         c.Fill(body.Grow(3), Palette.Ink);
@@ -284,9 +284,9 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas RingCanvas(int size, float radius, float half, bool lit)
+    private static PixelCanvas RingCanvas(int size, float radius, float half, bool lit)
     {
-        var c = new Canvas(size, size);
+        var c = new PixelCanvas(size, size);
         float m = size * 0.5f;
         var ring = Shape.Ring(m, m, radius, half);
         if (lit)
@@ -317,7 +317,7 @@ public sealed partial class GameArt
         return Shape.Union(arc, head);
     }
 
-    private static Canvas LabelledButton(string label, Func<float, float, float, Shape> icon, Rgba top, Rgba bottom)
+    private static PixelCanvas LabelledButton(string label, Func<float, float, float, Shape> icon, Rgba top, Rgba bottom)
     {
         var pill = ArtKit.Pill(460, 132, top, bottom);
         var text = ArtKit.Text(label, ButtonStyle);
@@ -331,9 +331,9 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas CrownCanvas()
+    private static PixelCanvas CrownCanvas()
     {
-        var c = new Canvas(130, 110);
+        var c = new PixelCanvas(130, 110);
         var body = Shape.Polygon((18, 34), (42, 60), (65, 22), (88, 60), (112, 34), (104, 86), (26, 86)).Grow(-2).Grow(4);
         var bandS = Shape.RoundRect(24, 78, 82, 16, 6);
         var tips = Shape.Union(Shape.Circle(18, 32, 8), Shape.Circle(65, 18, 9), Shape.Circle(112, 32, 8));
@@ -346,7 +346,7 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas ScoreGlowCanvas(Rgba color)
+    private static PixelCanvas ScoreGlowCanvas(Rgba color)
     {
         const int w = 440, h = 200;
         return ArtKit.Glow(w, h, Shape.RoundRect(70, 60, 300, 80, 40), color.WithA(0.75f), 24);
@@ -360,9 +360,9 @@ public sealed partial class GameArt
         return Shape.Union(parts.ToArray()).Minus(Shape.Circle(cx, cy, r * 0.3f));
     }
 
-    private static Canvas RoundButton(int size, Rgba top, Rgba bottom)
+    private static PixelCanvas RoundButton(int size, Rgba top, Rgba bottom)
     {
-        var c = new Canvas(size + 24, size + 24);
+        var c = new PixelCanvas(size + 24, size + 24);
         float m = c.Width * 0.5f, r = size * 0.5f;
         c.FillBlurred(Shape.Circle(m + 2, m + 6, r), Rgba.Black.WithA(0.55f), 5);
         c.Fill(Shape.Circle(m, m, r + 3), Palette.Ink);
@@ -372,7 +372,7 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas SettingsButtonCanvas()
+    private static PixelCanvas SettingsButtonCanvas()
     {
         var c = RoundButton(116, Rgba.Hex(0x5664C8), Rgba.Hex(0x2D377E));
         float m = c.Width * 0.5f;
@@ -380,10 +380,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas SwitchCanvas(bool on)
+    private static PixelCanvas SwitchCanvas(bool on)
     {
         const int w = 200, h = 96;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         var track = Shape.RoundRect(4, 4, w - 8, h - 8, (h - 8) * 0.5f);
         if (on)
         {
@@ -394,16 +394,16 @@ public sealed partial class GameArt
         {
             c.Fill(track.Grow(2), Palette.Ink);
             c.Fill(track, Paint.Vertical(4, h - 4, Rgba.Hex(0x0B0E28), Rgba.Hex(0x242B62)));
-            var inset = new Canvas(w, h).FillBlurred(track.Minus(track.Translate(3, 5)), Rgba.Black.WithA(0.7f), 2.5f).Clip(track);
+            var inset = new PixelCanvas(w, h).FillBlurred(track.Minus(track.Translate(3, 5)), Rgba.Black.WithA(0.7f), 2.5f).Clip(track);
             c.Draw(inset, 0, 0);
         }
         return c;
     }
 
-    private static Canvas KnobCanvas()
+    private static PixelCanvas KnobCanvas()
     {
         const int s = 96;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         c.FillBlurred(Shape.Circle(49, 53, 38), Rgba.Black.WithA(0.6f), 4);
         c.Fill(Shape.Circle(48, 48, 39), Palette.Ink);
         c.Fill(Shape.Circle(48, 48, 36), Paint.Vertical(12, 84, Rgba.White, Rgba.Hex(0xC9D2EE)));
@@ -411,10 +411,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas SoundIconCanvas()
+    private static PixelCanvas SoundIconCanvas()
     {
         const int s = 120;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var speaker = Shape.Union(
             Shape.RoundRect(18, 44, 26, 32, 6),
             Shape.Polygon((36, 46), (64, 24), (64, 96), (36, 74)).Grow(-3).Grow(3));
@@ -423,10 +423,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas MusicIconCanvas()
+    private static PixelCanvas MusicIconCanvas()
     {
         const int s = 120;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var note = Shape.Union(
             Shape.Ellipse(36, 88, 15, 11).Rotate(-22, 36, 88),
             Shape.Ellipse(84, 78, 15, 11).Rotate(-22, 84, 78),
@@ -437,7 +437,7 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas BlockDropCanvas()
+    private static PixelCanvas BlockDropCanvas()
     {
         const int w = 640, h = 180;
         var c = ArtKit.Glow(w, h, Shape.Ellipse(w * 0.5f, h * 0.56f, 250, 42), Palette.Sky.WithA(0.45f), 20);
@@ -450,11 +450,11 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas BackgroundCanvas()
+    private static PixelCanvas BackgroundCanvas()
     {
         const int w = 1080, h = 1920;
         const float cellSize = 120f;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         // The two soft glows (violet behind the board, cool blue near the top) are gaussians, so each
         // is a product of a row factor and a column factor, computed once.
         var violetX = new float[w]; var blueX = new float[w];
@@ -466,7 +466,7 @@ public sealed partial class GameArt
         }
         var violet = Rgba.Hex(0x3A2A8C); var blue = Rgba.Hex(0x2B5FBF); var lines = Rgba.Hex(0x8C9CFF);
         var data = c.Data;
-        Canvas.ForRows(h, w * h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        PixelCanvas.ForRows(h, w * h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             float py = y + 0.5f, t = py / h;
             var baseCol = Palette.NightTop.Mix(Palette.NightBottom, t * t * (3 - 2 * t));
@@ -492,10 +492,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas BannerCanvas()
+    private static PixelCanvas BannerCanvas()
     {
         const int w = 1080, h = 150;
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         c.FillAll(Paint.Vertical(0, h, Rgba.Hex(0x2A2F6E), Rgba.Hex(0x151842)));
         c.Fill(Shape.RoundRect(0, 0, w, 3, 0), Palette.PanelEdge);
         var badge = Shape.RoundRect(30, 45, 90, 60, 14);
@@ -520,9 +520,9 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas AdPanelCanvas()
+    private static PixelCanvas AdPanelCanvas()
     {
-        var c = new Canvas(180, 180);
+        var c = new PixelCanvas(180, 180);
         var body = Shape.RoundRect(6, 6, 168, 168, 44);
         c.Fill(body.Grow(3), Palette.Ink);
         c.Fill(body, Paint.Vertical(6, 174, Rgba.Hex(0x323A86), Rgba.Hex(0x171B48)));
@@ -530,7 +530,7 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas AdCloseCanvas()
+    private static PixelCanvas AdCloseCanvas()
     {
         var c = RoundButton(100, Rgba.Hex(0xFF6A7A), Rgba.Hex(0xC5283F));
         float m = c.Width * 0.5f;
@@ -539,10 +539,10 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static Canvas WindowIconCanvas()
+    private static PixelCanvas WindowIconCanvas()
     {
         const int s = 128;
-        var c = new Canvas(s, s);
+        var c = new PixelCanvas(s, s);
         var body = Shape.RoundRect(2, 2, 124, 124, 26);
         c.Fill(body, Paint.Vertical(2, 126, Palette.NightTop.Shade(0.12f), Palette.NightBottom));
         c.Fill(body.Outline(1.5f).Intersect(body), Palette.PanelEdge);

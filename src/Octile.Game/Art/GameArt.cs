@@ -70,6 +70,7 @@ public sealed partial class GameArt
         AdClose = byName["AdClose"];
         AdCountdownRing = byName["AdCountdownRing"];
         WindowIcon = byName["WindowIcon"];
+        KeyCursor = byName["KeyCursor"];
     }
 
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
@@ -148,6 +149,8 @@ public sealed partial class GameArt
     public Sprite AdClose { get; }
     public Sprite AdCountdownRing { get; }
     public Sprite WindowIcon { get; }
+    /// <summary>9-slice frame round the cells the keyboard has chosen; white, tinted by its image.</summary>
+    public Sprite KeyCursor { get; }
 
     /// <summary>Particle set-ups; beams take their colour per mark from <see cref="BeamColor"/>.</summary>
     public ParticleSettings BeamEffect { get; } = new("Beam", 0.55f, 0.1f, 0f, 0f, 110f, 30f, 3, 0f, false, 0.1f, 0f, 0f, 9f,
@@ -185,16 +188,16 @@ public sealed partial class GameArt
         Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true), i =>
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
-            Canvas.t_sequential = jobs[i].Cost < 60;
+            PixelCanvas.t_sequential = jobs[i].Cost < 60;
             try { sprites[i] = jobs[i].Provide?.Invoke() ?? jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
-            finally { Canvas.t_sequential = false; }
+            finally { PixelCanvas.t_sequential = false; }
         });
         var byName = new Dictionary<string, Sprite>();
         foreach (var s in sprites) byName.Add(s.Name, s);
         return new GameArt(byName);
     }
 
-    private sealed record Job(string Name, Func<Canvas> Make, SpriteBorder Border = default)
+    private sealed record Job(string Name, Func<PixelCanvas> Make, SpriteBorder Border = default)
     {
         /// <summary>Where the sprite comes from when it is made elsewhere; <see cref="Make"/> is not run then.</summary>
         public Func<Sprite>? Provide { get; init; }
@@ -243,7 +246,7 @@ public sealed partial class GameArt
         j.Add(new("HeartbeatPulse", HeartbeatPulseCanvas));
         j.Add(new("TutorialHand", HandCanvas));
         j.Add(new("NoSpace", NoSpaceCanvas));
-        j.Add(new("ReviveBackdrop", () => new Canvas(16, 16).FillAll(Palette.Ink)));
+        j.Add(new("ReviveBackdrop", () => new PixelCanvas(16, 16).FillAll(Palette.Ink)));
         j.Add(new("ReviveCard", CardCanvas, SpriteBorder.All(72)));
         j.Add(new("ReviveRing", () => RingCanvas(300, 124, 16, true)));
         j.Add(new("ReviveRingTrack", () => RingCanvas(300, 124, 16, false)));
@@ -270,6 +273,7 @@ public sealed partial class GameArt
         j.Add(new("AdClose", AdCloseCanvas));
         j.Add(new("AdCountdownRing", () => RingCanvas(150, 60, 9, true)));
         j.Add(new("WindowIcon", WindowIconCanvas));
+        j.Add(new("KeyCursor", KeyCursorCanvas, SpriteBorder.All(40)));
         return j;
     }
 }

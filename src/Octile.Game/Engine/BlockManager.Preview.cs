@@ -12,6 +12,9 @@ public sealed partial class BlockManager
     /// <summary>Makes the ghost: a hidden, translucent, shadowless copy of the dragged figure.</summary>
     public void AddTemp(BlockGroup group)
     {
+        // A drag starts with no cells of its own: what an earlier drag found belongs to that drag.
+        raycasts.Clear();
+        lastRaycasts.Clear();
         tempGroup = World.Instantiate(group, TempPanel);
         tempGroup.Owner.SetActive(false);
         tempGroup.Transform.LocalScale = Vector3.One;

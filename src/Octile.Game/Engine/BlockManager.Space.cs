@@ -10,6 +10,7 @@ public sealed partial class BlockManager
     /// </summary>
     private void CheckFreeSpace(bool regenerate, bool shownTutorial)
     {
+        Lost = false;
         _free.Clear();
         foreach (var cell in blocks)
             if (cell.isFree) _free.Add(cell);
@@ -18,11 +19,16 @@ public sealed partial class BlockManager
             foreach (var slot in containers)
             {
                 if (!slot.HasGroup) continue;
-                if (CheckGroup(slot.Group!, cell.location, free, false, null)) return;
+                if (CheckGroup(slot.Group!, cell.location, free, false, null))
+                {
+                    GoogleAdsManager.Instance?.ShowIfCan();
+                    return;
+                }
             }
         if (!regenerate || _regenerated)
         {
-            OnLost();
+            Lost = true;
+            Settings.Preferences!.ShowLose();
             World.Log.Info("Lost");
         }
     }
@@ -57,12 +63,5 @@ public sealed partial class BlockManager
             }
         }
         return false;
-    }
-
-    /// <summary>Until the lose flow takes over here, a lost game keeps the board as it is and takes no more drags.</summary>
-    private void OnLost()
-    {
-        Lost = true;
-        GameEngine.Engine!.MovementController?.Freeze();
     }
 }

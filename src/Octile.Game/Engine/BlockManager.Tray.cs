@@ -13,7 +13,7 @@ public sealed partial class BlockManager
         for (int i = 0; i < containers.Length; i++)
         {
             var record = help ? helpBlocks[i] : StraightDataFetch(used);
-            var mark = MarkHelper.GetRandom(marks);
+            var mark = MarkHelper.GetRandom(marks, World.Random);
             GenerateGroup(containers[i], record, mark, i);
             used.Add(record);
         }
@@ -39,15 +39,15 @@ public sealed partial class BlockManager
     /// </summary>
     private BlockData StraightDataFetch(List<BlockData> used)
     {
-        var candidates = Without(RandomFigurePicker.Pick().Datas, used);
+        var candidates = Without(RandomFigurePicker.Pick(World.Random).Datas, used);
         for (int retry = 0; candidates.Length == 0 && retry < 10; retry++)
-            candidates = Without(RandomFigurePicker.Pick().Datas, used);
+            candidates = Without(RandomFigurePicker.Pick(World.Random).Datas, used);
         if (candidates.Length == 0)
         {
             candidates = Without(datas, used);
             if (candidates.Length == 0) candidates = datas;
         }
-        return Helper.Random(candidates);
+        return Helper.Random(candidates, World.Random);
     }
 
     private static BlockData[] Without(IEnumerable<BlockData> source, List<BlockData> used)

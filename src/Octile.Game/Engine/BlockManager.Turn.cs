@@ -2,29 +2,40 @@ namespace Octile.Game;
 
 public sealed partial class BlockManager
 {
-    /// <summary>Set once no tray figure fits; the board then takes no more drags.</summary>
+    /// <summary>The last free-space test found no place for any tray figure: the lose flow has started.</summary>
     public bool Lost { get; private set; }
 
     /// <summary>
-    /// Resolves one turn: the released figure's tiles occupy the cells of the last preview pass,
-    /// full lines clear, the combo moves, the points are shown and added, the slot empties, the
-    /// tray refills when empty, and the board is tested for remaining space.
-    /// The caller has checked <see cref="IsValid"/> at the release position and removed the ghost.
+    /// Resolves one turn at the figure's current position: the placement test there finds the cells,
+    /// then the turn goes as <see cref="Move(BlockContainer, IReadOnlyList{BlockKeeper})"/> says.
+    /// False (and nothing changes) when the figure does not fit there.
     /// </summary>
-    public void Move(BlockContainer container)
+    public bool Move(BlockContainer container) => FindPlace(container.Group) is { } cells && Move(container, cells);
+
+    /// <summary>
+    /// Resolves one turn: the released figure's tiles occupy <paramref name="cells"/> (the answer of
+    /// <see cref="FindPlace"/> at the release position, one per tile in tile order), full lines clear,
+    /// the combo moves, the points are shown and added, the slot empties, the tray refills when empty,
+    /// and the board is tested for remaining space. The caller has removed the ghost.
+    /// When a cell is not free (or the list does not match the figure) nothing is occupied: the error
+    /// is logged and false returned, and the caller sends the figure back to its slot.
+    /// </summary>
+    public bool Move(BlockContainer container, IReadOnlyList<BlockKeeper>? cells)
     {
-        var figure = container.Group!;
+        var figure = container.Group;
+        if (figure is null || figure.IsDestroyed) return false;
+        if (WhyNotPlaceable(figure, cells) is string why)
+        {
+            World.Log.Error($"Drop refused for '{figure.Name}' from '{container.Name}': {why}; the figure goes back to its slot.");
+            return false;
+        }
         var hub = GameEngine.Engine!;
         SoundManager.Manager?.PlaySound(AudioIds.Placed);
+        // The lift may still be growing the figure; it ends now, so the tiles are cell-sized and stay
+        // on the cells they are put on below.
+        World.Tweens.KillAll(figure.Transform, complete: true);
         TransformHelper.ApplyToChildren(figure.Owner, child => PinTopLeft(child.Transform));
-        // The drop occupies the cells of the last preview pass at this position. A caller that ran
-        // no preview pass (the slot's own handlers) has the cells the placement test just found.
-        if (lastRaycasts.Count != figure.blocks.Length && raycasts.Count == figure.blocks.Length)
-        {
-            lastRaycasts.Clear();
-            lastRaycasts.AddRange(raycasts);
-        }
-        SetBlocksPosition(figure, figure, true);
+        SetBlocksPosition(figure, figure, true, cells);
         _newScore = figure.blockLocations.Length;
         figure.DestroyShadows();
         figure.Owner.SetParent(TempPanel, keepWorldPosition: true);
@@ -65,5 +76,6 @@ public sealed partial class BlockManager
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
         CheckFreeSpace(regenerate, shownTutorial);
+        return true;
     }
 }

@@ -85,14 +85,46 @@ public sealed partial class BlockManager : Component
         return true;
     }
 
+    /// <summary>
+    /// The placement test at the figure's current position, with its answer: the cell under each
+    /// tile, in tile order, when every one is free; null when the figure does not fit. The drop takes
+    /// exactly these cells, so it lands where the test looked, whatever the preview of an earlier frame saw.
+    /// </summary>
+    public BlockKeeper[]? FindPlace(BlockGroup? group)
+    {
+        if (!IsValid(group)) return null;
+        var cells = new BlockKeeper[raycasts.Count];
+        for (int i = 0; i < cells.Length; i++) cells[i] = raycasts[i].GetComponent<BlockKeeper>()!;
+        return cells;
+    }
+
     /// <summary>The tile's screen position in pixels.</summary>
     private Vector2 BlockLocation(Block block)
     {
+        FollowScreenSize();
         // The interface is drawn without a camera: a world position is already a screen point.
         var world = block.Transform.Position;
         var screen = new Vector2(world.X, world.Y);
         canvas!.ScreenPointToLocal(screen, out var local);
         return (local + screenSize) / GameEngine.Engine!.scaler;
+    }
+
+    private int _measuredWidth, _measuredHeight;
+
+    /// <summary>
+    /// The window can be resized: the half canvas size and the hub's canvas units per pixel, which
+    /// turn a tile's position into the screen point the hit test looks at, follow the screen size
+    /// here, so the cell under a tile is the cell that takes it at any size.
+    /// </summary>
+    private void FollowScreenSize()
+    {
+        var world = World;
+        if (world.ScreenWidth == _measuredWidth && world.ScreenHeight == _measuredHeight) return;
+        _measuredWidth = world.ScreenWidth;
+        _measuredHeight = world.ScreenHeight;
+        screenSize = canvas!.SizeDelta * 0.5f;
+        var hub = GameEngine.Engine!;
+        hub.scaler = hub.ComputeScaler();
     }
 
     /// <summary>The first board cell under a screen point that this pass has not already given out.</summary>
@@ -116,9 +148,9 @@ public sealed partial class BlockManager : Component
     /// <summary>
     /// Puts each tile of <paramref name="targetGroup"/> on the cell under the matching tile of
     /// <paramref name="Group"/> (found by hit test, recorded in <see cref="lastRaycasts"/>), or, when
-    /// occupying, on the cells recorded by the last such pass, which it then occupies.
+    /// occupying, on the matching cell of <paramref name="cells"/>, which it then occupies.
     /// </summary>
-    private void SetBlocksPosition(BlockGroup Group, BlockGroup targetGroup, bool occupy)
+    private void SetBlocksPosition(BlockGroup Group, BlockGroup targetGroup, bool occupy, IReadOnlyList<BlockKeeper>? cells = null)
     {
         raycasts.Clear();
         for (int i = 0; i < Group.blocks.Length; i++)
@@ -126,9 +158,8 @@ public sealed partial class BlockManager : Component
             var target = targetGroup.blocks[i];
             if (occupy)
             {
-                var cellObj = lastRaycasts[i];
-                target.Transform.Position = cellObj.Transform.Position;
-                var keeper = cellObj.GetComponent<BlockKeeper>()!;
+                var keeper = cells![i];
+                target.Transform.Position = keeper.Transform.Position;
                 keeper.isFree = false;
                 keeper.tmp = target.Owner;
             }
@@ -140,5 +171,24 @@ public sealed partial class BlockManager : Component
                 lastRaycasts.Add(hit.Object);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="cells"/> can take the figure: one live, free cell per tile, no cell
+    /// twice. A cell that is not free is never occupied; the reason is returned for the log.
+    /// </summary>
+    private static string? WhyNotPlaceable(BlockGroup figure, IReadOnlyList<BlockKeeper>? cells)
+    {
+        if (cells is null) return "no cells were found under it";
+        if (cells.Count != figure.blocks.Length) return $"{cells.Count} cells for {figure.blocks.Length} tiles";
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell is null || cell.IsDestroyed) return "a cell is missing";
+            if (!cell.isFree) return $"cell {cell.location} is not free";
+            for (int j = 0; j < i; j++)
+                if (ReferenceEquals(cells[j], cell)) return $"cell {cell.location} was given to two tiles";
+        }
+        return null;
     }
 }

@@ -1,4 +1,4 @@
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -40,6 +40,8 @@ public sealed class GameEngine : Component
         Camera = null;
         scaler = ComputeScaler();
         World.Time.TargetFrameRate = TargetFrameRate;
+        // The advertising manager outlives the scene: this drops what a previous game scene left on it.
+        GoogleAdsManager.Instance?.Initialize();
     }
 
     protected override void OnFirstFrame()
@@ -49,10 +51,21 @@ public sealed class GameEngine : Component
     }
 
     /// <summary>
-    /// Bound to the restart control. The restart follows an advertisement once the advertising
-    /// manager exists; until then there is never one ready, and then the restart runs at once.
+    /// Bound to the restart control: a random advertisement first, and the restart when it is over
+    /// (at once when none can be shown). A scene started without the first scene's advertising
+    /// manager restarts at once.
     /// </summary>
-    public void RestartLevel() => RestartNow();
+    public void RestartLevel()
+    {
+        var ads = GoogleAdsManager.Instance;
+        if (ads is null)
+        {
+            RestartNow();
+            return;
+        }
+        ads.loadScene += RestartNow;
+        ads.ShowRandomAD();
+    }
 
     private void RestartNow()
     {
@@ -61,7 +74,7 @@ public sealed class GameEngine : Component
         float score = ScoreManager?.score ?? 0f;
         if (score > prefs.GetInt("score", 0))
         {
-            prefs.SetInt("score", GameRandom.RoundHalfEven(score));
+            prefs.SetInt("score", Rounding.RoundHalfEven(score));
             prefs.Flush();
         }
         SoundManager.Manager?.StopCoin();

@@ -29,8 +29,29 @@ public sealed class MovementController : Component
     private readonly List<UiHit> _hits = new();
     private bool _frozen;
 
+    // The drag is driven by the keyboard: the pointer neither moves nor ends it.
+    private bool _keyDrag;
+
+    // Whether the press that began the pointer drag was a touch: a touch holds the figure by
+    // Offset, clear of the finger; a mouse holds it just above the cursor, which hides nothing.
+    private bool _touchDrag;
+
     public bool IsDragging => _dragging;
+    public bool IsKeyDrag => _dragging && _keyDrag;
     public BlockContainer? Current => _current;
+    public bool IsFrozen => _frozen;
+
+    /// <summary>How far above the cursor a mouse holds the figure's centre: half a board cell, in pixels.</summary>
+    public float MouseLift = 0.5f;
+
+    /// <summary>What is added to the pointer to place the dragged figure: <see cref="Offset"/> for a touch, half a cell up for a mouse.</summary>
+    public Vector2 HoldOffset(bool touch)
+    {
+        if (touch) return Offset;
+        _manager ??= GameEngine.Engine?.BlockManager;
+        float cell = _manager is { blocks.Length: > 0 } ? _manager.blocks[0].Transform.WorldRect.Height : 0f;
+        return new Vector2(0f, cell * MouseLift);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -39,7 +60,11 @@ public sealed class MovementController : Component
         Invoke(nameof(Init), 0.2f);
     }
 
-    private void Init()
+    /// <summary>True once <see cref="Init"/> has run: the board manager is known and the offset measured.</summary>
+    public bool Initialised => _manager is not null;
+
+    /// <summary>Takes the board manager and measures the lift offset; run again by the layout after a resize.</summary>
+    internal void Init()
     {
         _manager = GameEngine.Engine!.BlockManager;
         Offset.Y = _manager!.defaultY - _manager.containers[0].Transform.Position.Y;
@@ -88,8 +113,8 @@ public sealed class MovementController : Component
 
     protected override void OnFrame()
     {
-        if (IsMouseReleased() && _dragging) OnEndDrag();
-        if (IsMouseMoving() && _dragging) OnDrag();
+        if (IsMouseReleased() && _dragging && !_keyDrag) OnEndDrag();
+        if (IsMouseMoving() && _dragging && !_keyDrag) OnDrag();
         if (IsMousePressed() && !_dragging && !_frozen)
         {
             World.Log.Info("Pressed");
@@ -97,6 +122,8 @@ public sealed class MovementController : Component
             IsPointerOverUIObject(new Vector2(pos.X, pos.Y), out _current);
             if (_current is not null && _current.HasGroup)
             {
+                _touchDrag = World.Pointer.TouchCount > 0;
+                _keyDrag = false;
                 BlockContainer.OnClick();
                 OnBeginDrag();
             }
@@ -129,20 +156,28 @@ public sealed class MovementController : Component
         _rect = figure.Transform;
         _manager ??= GameEngine.Engine!.BlockManager;
         _manager!.AddTemp(figure);
+        // A figure caught on its way back starts from its slot, not from wherever the way back was.
+        World.Tweens.KillAll(_rect, complete: true);
         World.Tweens.Scale(_rect, Vector3.One, 0.3f);
         var p = GetMousePosition();
-        _nextPosition = new Vector2(p.X, p.Y) + Offset;
+        _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
         _dragging = true;
     }
 
     private void OnDrag()
     {
         var p = GetMousePosition();
-        _nextPosition = new Vector2(p.X, p.Y) + Offset;
+        _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
         float t = Math.Clamp(lerpPower * World.Time.DeltaTime, 0f, 1f);
         var current = _rect!.Position;
         var next = new Vector3(current.X + (_nextPosition.X - current.X) * t, current.Y + (_nextPosition.Y - current.Y) * t, 0f);
         _rect.Position = next;
+        UpdatePreview();
+    }
+
+    /// <summary>The placement test at the figure's position, and the ghost and the line highlight that follow it.</summary>
+    private void UpdatePreview()
+    {
         var figure = _current!.Group!;
         figure.UpdateShadowsPosition();
         if (_manager!.IsValid(figure))
@@ -166,24 +201,112 @@ public sealed class MovementController : Component
     {
         var figure = _current!.Group!;
         _manager!.DestroyTemp();
-        if (_manager.IsValid(figure))
-        {
-            _manager.Move(_current);
-        }
-        else
-        {
-            figure.ShowShadows();
-            var tweens = World.Tweens;
-            var seq = tweens.Sequence();
-            seq.Pause();
-            float s = _manager.blockScale;
-            seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
-            seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
-            seq.Play();
-        }
+        // The placement test runs here, at the release position, and the drop takes the cells it
+        // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
+        var cells = _manager.FindPlace(figure);
+        if (cells is null || !_manager.Move(_current, cells)) ReturnToSlot(figure);
+        EndState();
+    }
+
+    /// <summary>The figure goes back to its resting place in the slot, at tray scale, with its shadows.</summary>
+    private void ReturnToSlot(BlockGroup figure)
+    {
+        figure.ShowShadows();
+        var tweens = World.Tweens;
+        // The lift ends before the way back starts, so two animations never pull at the figure.
+        tweens.KillAll(figure.Transform, complete: true);
+        var seq = tweens.Sequence();
+        seq.Pause();
+        float s = _manager!.blockScale;
+        seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
+        seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
+        // Marked with the figure, so a drag that takes the figure up again can stop it.
+        seq.SetTarget(figure.Transform);
+        seq.Play();
+    }
+
+    private void EndState()
+    {
         _current = null;
         _rect = null;
         _dragging = false;
+        _keyDrag = false;
         active = false;
+    }
+
+    // ---- Drags driven by the keyboard ----------------------------------------------------------
+
+    /// <summary>
+    /// Takes up the slot's figure as a press on the slot would (the hint hook, the sound, the lift,
+    /// the ghost), for a drag the keyboard moves. False when a drag is already running, drags are
+    /// stopped, or the slot is empty or covered (the press test: the slot must be the topmost
+    /// interface element at its centre, as under a pointer).
+    /// </summary>
+    public bool BeginKeyDrag(BlockContainer slot)
+    {
+        if (_dragging || _frozen || !slot.HasGroup || !IsSlotTopmost(slot)) return false;
+        _current = slot;
+        _keyDrag = true;
+        _touchDrag = false;
+        BlockContainer.OnClick();
+        OnBeginDrag();
+        _nextPosition = new Vector2(_rect!.Position.X, _rect.Position.Y);
+        return true;
+    }
+
+    /// <summary>
+    /// The keyboard-held figure is headed for <paramref name="target"/>: the placement preview runs
+    /// with the figure there, so the ghost and the lines show where a drop would land, then the
+    /// figure is drawn at <paramref name="drawn"/>, on its way.
+    /// </summary>
+    public void HoldKeyDragAt(Vector2 target, Vector2 drawn)
+    {
+        if (!IsKeyDrag) return;
+        _nextPosition = target;
+        _rect!.Position = new Vector3(target, 0f);
+        UpdatePreview();
+        _rect.Position = new Vector3(drawn, 0f);
+        _current!.Group!.UpdateShadowsPosition();
+    }
+
+    /// <summary>The slot is the topmost interface element at its centre: a press there would reach it.</summary>
+    public bool IsSlotTopmost(BlockContainer slot)
+    {
+        World.HitTest(slot.Transform.WorldRect.Center, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var obj = _hits[i].Object;
+            if (obj.Layer != SceneObject.UiLayer) continue;
+            return obj.GetComponent<BlockContainer>() == slot;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Ends the keyboard drag as a release ends a pointer drag, with the figure at
+    /// <paramref name="position"/>: a drop may come before the lift has grown the figure to its board
+    /// size or before it has glided to where the keys put it, so both are finished first, the
+    /// preview pass runs there, and then the placement test there places the figure or sends it back.
+    /// </summary>
+    public void DropKeyDrag(Vector2 position)
+    {
+        if (!IsKeyDrag) return;
+        var figure = _current!.Group!;
+        World.Tweens.KillAll(figure.Transform, complete: true);
+        _nextPosition = position;
+        _rect!.Position = new Vector3(position, 0f);
+        UpdatePreview();
+        OnEndDrag();
+    }
+
+    /// <summary>Sends the keyboard-held figure back to its slot wherever it is, restoring the highlighted tiles.</summary>
+    public void CancelKeyDrag()
+    {
+        if (!IsKeyDrag) return;
+        _manager!.DestroyTemp();
+        if (active) _manager.ToOldColors();
+        World.Tweens.KillAll(_current!.Group!.Transform);
+        ReturnToSlot(_current.Group!);
+        EndState();
     }
 }

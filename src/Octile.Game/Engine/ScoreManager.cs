@@ -1,4 +1,4 @@
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using System.Numerics;
 using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
@@ -64,7 +64,7 @@ public sealed partial class ScoreManager : Component
         var running = _counterText!;
         running.Add(newScore);
         if (running.targetValue > _highScore)
-            lastScore?.SetTarget(GameRandom.RoundHalfEven(running.targetValue));
+            lastScore?.SetTarget(Rounding.RoundHalfEven(running.targetValue));
         ShowHighScore();
     }
 

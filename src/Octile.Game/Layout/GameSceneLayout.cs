@@ -15,7 +15,8 @@ namespace Octile.Game;
 /// Drawing order follows child order: background, then the game panel (score, board, placed
 /// figures, intro tiles, tray), then the effects layer above everything that moves.
 /// All lengths are canvas units; the canvas is 1920 units high and as wide as the window's shape
-/// makes it (1080 for a 9:16 window).
+/// makes it (1080 for a 9:16 window). The game itself stands in a portrait column at most 1080
+/// wide in the middle of the canvas (the play area), which the board's layout measures.
 /// </summary>
 public static partial class GameSceneLayout
 {
@@ -24,13 +25,22 @@ public static partial class GameSceneLayout
     public const float SlotSize = 320f;
     public const int BoardInset = 8;
 
+    /// <summary>The margin at each side of the board, the score display and the tray.</summary>
+    public const int SideMargin = 60;
+
+    /// <summary>The play area's widest and narrowest full-size widths (narrower windows scale the game down).</summary>
+    public const float PlayAreaMaxWidth = 1080f;
+    public const float PlayAreaMinWidth = 720f;
+
+    /// <summary>Room under the tray's halo, at the bottom of the play area, that a banner may cover.</summary>
+    public const float FreeBelow = 240f;
+
     public static readonly Color Ink = new(244, 240, 255);
     public static readonly Color SoftInk = new(178, 170, 214);
 
     public static void Build(World world)
     {
         var art = GameAssets.Art;
-        Rng.Source = world.Random;
 
         // ---- Canvas and background ---------------------------------------------------------
         var canvasObj = world.CreateObject("Canvas");
@@ -42,15 +52,31 @@ public static partial class GameSceneLayout
         var managers = world.CreateObject("Managers");
         var hub = world.CreateObject("GameEngine", managers).AddComponent<GameEngine>();
         hub.canvas = canvas;
+        // Made before the drag controller: a resize is adapted to before that frame's drag step.
+        var checker = world.CreateObject("AdaptivityChecker", managers).AddComponent<AdaptivityChecker>();
+        // Before the panels' components, so that keys held for a figure are taken before a panel sees them.
+        var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
         world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
-        world.CreateObject("Settings", managers).AddComponent<Settings>();
+        var settings = world.CreateObject("Settings", managers).AddComponent<Settings>();
+
+        // ---- The play area: the portrait column in the middle of the canvas ------------------------
+        var playAreaObj = world.CreateObject("PlayArea", canvasObj);
+        var playArea = playAreaObj.AddComponent<PlayArea>();
+        playArea.canvas = canvas;
+        playArea.Height = CanvasHeight;
+        playArea.MaxWidth = PlayAreaMaxWidth;
+        playArea.MinWidth = PlayAreaMinWidth;
+        playArea.FreeBelow = FreeBelow;
+        checker.playArea = playArea;
+        var area = playAreaObj.Transform;
 
         // ---- The game panel: everything that shakes together ------------------------------------
-        var panel = Fill(world, "GamePanel", canvasObj);
+        var panel = Fill(world, "GamePanel", playAreaObj);
 
-        var score = Rect(world, "ScoreDisplay", panel, Centre, new Vector2(0, 700), new Vector2(960, 220), Bottom);
+        // The score display spans the board's width, so the best score at its left edge stays on screen.
+        var score = AcrossWithMargins(world, "ScoreDisplay", panel, new Vector2(0, 700), 220f, Bottom);
 
         // The board: a square of the canvas width less two margins, its 64 cells laid out by a grid,
         // over a backdrop that copies the board's size (a sibling, so the grid does not place it).
@@ -60,7 +86,7 @@ public static partial class GameSceneLayout
         board.Transform.AnchorMin = new Vector2(0f, 0.5f);
         board.Transform.AnchorMax = new Vector2(1f, 0.5f);
         board.Transform.Pivot = Centre;
-        board.Transform.SizeDelta = new Vector2(-120f, 960f);
+        board.Transform.SizeDelta = new Vector2(-2f * SideMargin, 960f);
         board.Transform.AnchoredPosition = new Vector2(0f, BoardCentreY);
         var grid = board.AddComponent<GridLayout>();
         grid.FixedColumns = 8;
@@ -70,27 +96,41 @@ public static partial class GameSceneLayout
 
         var tempPanel = Fill(world, "TempPanel", panel);
         var intro = Fill(world, "Intro", panel);
+        keyboard.cursor = BuildKeyCursor(world, panel, art);
 
-        var tray = Rect(world, "Tray", panel, Centre, new Vector2(0, -380), new Vector2(960, SlotSize), Top);
-        var blockDrop = Rect(world, "BlockDrop", tray, Centre, new Vector2(0, -10), new Vector2(1000, 300));
+        // The tray spans the board's width too; its three slots share it equally, each a square
+        // centred on its third (320 units on a 1080-wide play area).
+        var tray = AcrossWithMargins(world, "Tray", panel, new Vector2(0, -380), SlotSize, Top);
+        var blockDrop = world.CreateObject("BlockDrop", tray);
+        blockDrop.Transform.AnchorMin = new Vector2(0f, 0.5f);
+        blockDrop.Transform.AnchorMax = new Vector2(1f, 0.5f);
+        blockDrop.Transform.SizeDelta = new Vector2(40f, 300f);
+        blockDrop.Transform.AnchoredPosition = new Vector2(0f, -10f);
         AddImage(blockDrop, art.BlockDrop);
         var slots = new BlockContainer[3];
         for (int i = 0; i < 3; i++)
         {
-            var slot = Rect(world, $"Slot {i}", tray, Centre, new Vector2((i - 1) * SlotSize, 0), new Vector2(SlotSize, SlotSize));
+            var slot = Rect(world, $"Slot {i}", tray, new Vector2((2 * i + 1) / 6f, 0.5f), Vector2.Zero, new Vector2(SlotSize, SlotSize), Centre);
             // Transparent, but it takes the hit test: the slot is the topmost element under its figure.
             AddImage(slot, null, hitTestable: true).Color = Color.Clear;
             slots[i] = slot.AddComponent<BlockContainer>();
         }
 
+        // The board's layout measures the play area where a phone measures the whole canvas; on a
+        // portrait window the two are as wide.
         var autoHeight = board.AddComponent<AutoHeight>();
-        autoHeight.canvas = canvas;
+        autoHeight.canvas = area;
         autoHeight.scoreTransform = score.Transform;
         autoHeight.dragTransform = tray.Transform;
+        autoHeight.paddingLeft = autoHeight.paddingRight = SideMargin;
         boardBack.AddComponent<AutoCopy>().target = autoHeight;
+        var divider = tray.AddComponent<ControlsDivider>();
+        divider.canvas = area;
+        divider.transforms = slots.Select(s => s.Transform).ToArray();
+        divider.padding = SideMargin;
 
         // ---- Effects above the game panel --------------------------------------------------------
-        var effects = Fill(world, "Effects", canvasObj);
+        var effects = Fill(world, "Effects", playAreaObj);
         var glows = new ParticleEffect[4];
         for (int i = 0; i < glows.Length; i++)
         {
@@ -141,6 +181,24 @@ public static partial class GameSceneLayout
         var introManager = intro.AddComponent<IntroManager>();
         introManager.blockPrefab = tileBlock;
         hub.IntroManager = introManager;
+
+        BuildPanels(world, art, playAreaObj, panel, score, settings);
+    }
+
+    /// <summary>
+    /// A band across the play area less the side margins, anchored at its middle height, with the
+    /// given height and pivot: its width follows the play area's.
+    /// </summary>
+    private static SceneObject AcrossWithMargins(World world, string name, SceneObject parent, Vector2 position, float height, Vector2 pivot)
+    {
+        var o = world.CreateObject(name, parent);
+        var t = o.Transform;
+        t.AnchorMin = new Vector2(0f, 0.5f);
+        t.AnchorMax = new Vector2(1f, 0.5f);
+        t.Pivot = pivot;
+        t.SizeDelta = new Vector2(-2f * SideMargin, height);
+        t.AnchoredPosition = position;
+        return o;
     }
 
     /// <summary>

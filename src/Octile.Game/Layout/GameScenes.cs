@@ -7,7 +7,6 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
-        Rng.Source = world.Random;
         world.RegisterScene(SceneIndex.First, FirstSceneLayout.Build);
         world.RegisterScene(SceneIndex.Game, GameSceneLayout.Build);
     }

@@ -92,11 +92,7 @@ public sealed class BlockContainer : Component
             _sequence.Kill();
             _sequence = null;
         }
-        if (bm.IsValid(group))
-        {
-            bm.Move(this);
-            return;
-        }
+        if (bm.FindPlace(group) is { } cells && bm.Move(this, cells)) return;
         group.ShowShadows();
         var tweens = World.Tweens;
         var rect = group.Transform;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Octile.Platform;
 using Octile.Platform.Graphics;
-using Octile.Platform.Randomness;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -57,7 +57,7 @@ public sealed class BlockGroup : Component, IDataGroup
         int maxY = blockLocations.Max(p => p.Y);
         var shadows = new List<SceneObject>(blockLocations.Length);
         var world = World;
-        var shadowTint = new Color(255, 255, 255, checked((byte)GameRandom.RoundHalfEven(alpha * 255f)));
+        var shadowTint = new Color(255, 255, 255, checked((byte)Rounding.RoundHalfEven(alpha * 255f)));
 
         for (int i = 0; i < blockLocations.Length; i++)
         {
@@ -105,6 +105,32 @@ public sealed class BlockGroup : Component, IDataGroup
         _shadowsDictionary.Clear();
         var bm = GameEngine.Engine!.BlockManager!;
         GenerateBlocks(bm.blockShadow!, bm.shadowOffset, bm.alpha, null);
+    }
+
+    /// <summary>
+    /// Gives the tiles and their shadows the current cell size and the places a build at that size
+    /// would give them, keeping every object: for a figure in the player's hand, which a rebuild
+    /// would pull out from under the drag.
+    /// </summary>
+    public void FitTilesToCellSize()
+    {
+        if (blocks.Length == 0 || blockLocations.Length != blocks.Length) return;
+        var cell = AutoHeight.CellSize;
+        int maxX = blockLocations.Max(p => p.X);
+        int maxY = blockLocations.Max(p => p.Y);
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var tile = blocks[i];
+            if (tile is null || tile.IsDestroyed) continue;
+            var p = blockLocations[i];
+            tile.Transform.SizeDelta = cell;
+            tile.Transform.AnchoredPosition = new Vector2(cell.X * (p.X - maxX / 2f), cell.Y * (p.Y - maxY / 2f));
+            if (_shadowsDictionary.TryGetValue(tile.Transform, out var shadow) && !shadow.IsDestroyed)
+            {
+                shadow.SizeDelta = cell;
+                shadow.AnchoredPosition = tile.Transform.AnchoredPosition + offset;
+            }
+        }
     }
 
     public void HideShadows()

@@ -1,4 +1,4 @@
-using Octile.Platform.Randomness;
+using Octile.Platform;
 using System.Collections;
 using System.Globalization;
 using Octile.Platform.Scene;
@@ -116,7 +116,7 @@ public sealed class CounterText : Component
     /// <summary>The value rounded to a whole number (halves to even) in plain digits, in both labels.</summary>
     private void Show(float value)
     {
-        int n = GameRandom.RoundHalfEven(value);
+        int n = Rounding.RoundHalfEven(value);
         if (n == _shown && scoreGui?.Text.Length > 0) return;
         _shown = n;
         string text = n.ToString(CultureInfo.InvariantCulture);

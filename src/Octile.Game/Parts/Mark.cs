@@ -1,4 +1,5 @@
 using Octile.Platform.Graphics;
+using Octile.Platform.Randomness;
 
 namespace Octile.Game;
 
@@ -72,12 +73,12 @@ public static class MarkHelper
     /// Draws a colour for a new figure that is not yet in <paramref name="usedMarks"/>, appends it
     /// and returns it. The tray passes one list per refill, so its figures differ in colour.
     /// </summary>
-    public static Mark GetRandom(List<Mark> usedMarks)
+    public static Mark GetRandom(List<Mark> usedMarks, GameRandom random)
     {
         var candidates = new List<Mark>(s_allColours.Length);
         foreach (var m in s_allColours)
             if (!usedMarks.Contains(m)) candidates.Add(m);
-        var mark = candidates[Rng.Source.Range(0, candidates.Count)];
+        var mark = candidates[random.Range(0, candidates.Count)];
         usedMarks.Add(mark);
         return mark;
     }

@@ -68,13 +68,3 @@ public sealed class AutoHeight : Component, IRectSizeListener
         }
     }
 }
-
-/// <summary>Watches the canvas size after start-up and redoes the layout when needed.</summary>
-public sealed partial class AdaptivityChecker : Component
-{
-    /// <summary>The board's layout step; each board layout stores its own here when created.</summary>
-    public static Action AdaptToScreenSize = static () => { };
-
-    /// <summary>The copies' layout steps.</summary>
-    public static Action ScreenSizeCopiers = static () => { };
-}

@@ -21,6 +21,9 @@ public sealed class HeadlessOptions
 
     public string ContentRoot = AppContext.BaseDirectory;
 
+    /// <summary>Makes the advertising network; null: advertising off.</summary>
+    public Func<World, Ads.IAdNetwork>? Ads;
+
     /// <summary>Also print log lines to the console.</summary>
     public bool ConsoleLog;
 }
@@ -35,6 +38,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDataDir;
     private Vector2 _mouse;
     private bool _held;
+    private bool _touchWasDown;
+    private Vector2 _lastTouch;
     private readonly List<(Key Key, bool Down)> _keyEvents = new();
 
     public HeadlessHost(HeadlessOptions? options = null)
@@ -56,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
             Preferences = Preferences,
             Audio = Audio,
             ContentRoot = options.ContentRoot,
+            Ads = options.Ads,
         });
     }
 
@@ -70,12 +76,30 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 PointerPosition => _mouse;
     public bool PointerHeld => _held;
 
+    /// <summary>
+    /// The scripted pointer is a finger: presses, moves and releases come as the first touch (with
+    /// its phases) and the mouse stays still and up, as on a touch screen.
+    /// </summary>
+    public bool PointerIsTouch { get; set; }
+
     /// <summary>One frame: pointer snapshot, the world's frame, then the draw walk.</summary>
     public void RunFrame()
     {
         var p = World.Pointer;
         p.BeginFrame();
-        p.SetMouse(_mouse, _held);
+        if (PointerIsTouch)
+        {
+            p.SetMouse(p.MousePosition, false);
+            if (_held || _touchWasDown)
+            {
+                var phase = !_held ? TouchPhase.Ended : !_touchWasDown ? TouchPhase.Began
+                          : _mouse == _lastTouch ? TouchPhase.Stationary : TouchPhase.Moved;
+                p.AddTouch(new Touch(0, phase, _mouse, _touchWasDown ? _mouse - _lastTouch : Vector2.Zero));
+            }
+            _touchWasDown = _held;
+            _lastTouch = _mouse;
+        }
+        else p.SetMouse(_mouse, _held);
         var keys = World.Keys;
         keys.BeginFrame();
         foreach (var (key, down) in _keyEvents)

@@ -81,9 +81,6 @@ public sealed class GameRandom
         return result;
     }
 
-    /// <summary>The game's conversion of a float to an integer: the nearest integer, halves to even.</summary>
-    public static int RoundHalfEven(float f) => (int)MathF.Round(f, MidpointRounding.ToEven);
-
     /// <summary>Maps step <paramref name="k"/> of [0, 2^24] onto [min, max]: min + (max − min)·k / 2^24, with the
     /// last step giving exactly max (the formula alone can miss it by a rounding).</summary>
     internal static float MapStep(float min, float max, int k)

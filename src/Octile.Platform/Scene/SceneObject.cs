@@ -49,6 +49,9 @@ public sealed class SceneObject
     /// <summary>Set when the object outlives scene loads.</summary>
     public bool SurvivesLoads { get; internal set; }
 
+    /// <summary>Set for a root kept above every other root (<see cref="World.KeepOnTop"/>).</summary>
+    public bool OnTop { get; internal set; }
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

@@ -136,7 +136,14 @@ public sealed class RoutineRunner
             var r = _routines[i];
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed) { r.Stop(); continue; }
-            if (r.ReadyToResume(_world)) r.Step(_world);
+            if (!r.ReadyToResume(_world)) continue;
+            try { r.Step(_world); }
+            catch (Exception e) when (_world.KeepsRunningAfterFaults)
+            {
+                // A routine that threw cannot be resumed where it stood.
+                r.Stop();
+                _world.ReportFault(e, r.Owner, "routine");
+            }
         }
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)

@@ -84,7 +84,8 @@ public sealed class Scheduler
             if (e.Due > now + FrameClock.DueTolerance) continue;
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Dead = true;
-            e.Action();
+            try { e.Action(); }
+            catch (Exception ex) when (_world.KeepsRunningAfterFaults) { _world.ReportFault(ex, e.Owner, "delayed call " + e.Name); }
         }
         Compact();
     }

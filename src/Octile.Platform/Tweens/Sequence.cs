@@ -151,6 +151,14 @@ public sealed class Sequence : Tween
         if (_tweenCount > 0 && lost == _tweenCount) StopQuietly();
     }
 
+    internal override bool TargetsAlive(ref bool tied)
+    {
+        if (!base.TargetsAlive(ref tied)) return false;
+        for (int i = 0; i < _count; i++)
+            if (_items[i].Tween is { } tween && tween.IsActive && !tween.TargetsAlive(ref tied)) return false;
+        return true;
+    }
+
     private protected override void OnKilled()
     {
         for (int i = 0; i < _count; i++) _items[i].Tween?.Kill();

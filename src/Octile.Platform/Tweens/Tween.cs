@@ -119,6 +119,16 @@ public abstract class Tween
         if (parent is null) paused = false;
     }
 
+    /// <summary>
+    /// False when an object this tween is tied to (its target, or for a sequence the targets of the
+    /// tweens in it) is destroyed; <paramref name="tied"/> becomes true when it is tied to any.
+    /// </summary>
+    internal virtual bool TargetsAlive(ref bool tied)
+    {
+        if (_userTarget is not null || PropertyTarget is not null) tied = true;
+        return !IsTargetGone();
+    }
+
     internal bool IsTargetGone()
     {
         return IsGone(_userTarget) || IsGone(PropertyTarget);

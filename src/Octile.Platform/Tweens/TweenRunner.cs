@@ -41,7 +41,8 @@ public sealed class TweenRunner
         {
             var t = _tweens[i];
             if (t.parent is not null || !t.IsActive || t.paused) continue;
-            t.Goto(t.position + deltaTime);
+            try { t.Goto(t.position + deltaTime); }
+            catch (Exception e) when (_world.KeepsRunningAfterFaults) { _world.ReportFault(e, t, "tween callback"); }
         }
         int w = 0;
         int count = _tweens.Count;
@@ -144,6 +145,24 @@ public sealed class TweenRunner
             killed++;
         }
         return killed;
+    }
+
+    /// <summary>
+    /// Run by a scene load once the old scene is destroyed: stops, without callbacks, every tween tied
+    /// to a destroyed object, and every one tied to no object at all (a value tween or a delay, whose
+    /// callback could reach into the scene just gone). Tweens whose objects all survived the load,
+    /// such as those of an overlay kept across loads, play on.
+    /// </summary>
+    public void KillAfterSceneLoad()
+    {
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (t.parent is not null || !t.IsActive) continue;
+            bool tied = false;
+            if (!t.TargetsAlive(ref tied) || !tied) t.Kill();
+        }
     }
 
     /// <summary>Stops every tween and sequence, without callbacks.</summary>

@@ -84,7 +84,7 @@ public sealed class BenchScript(BenchPlay play)
                 Occupy(world, bm, 0, i);
             }
             NewSquare(bm);
-            _target = CellCentre(bm, 4, 3) - mc.Offset;
+            _target = CellCentre(bm, 4, 3) - mc.HoldOffset(touch: false);
         }
         else if (_frame < PressFrame) { }
         else if (_frame == PressFrame) Press(bm);
@@ -116,7 +116,7 @@ public sealed class BenchScript(BenchPlay play)
                 Occupy(world, bm, x, 1);
             }
             NewSquare(bm);
-            _target = CellCentre(bm, 1, 1) - mc.Offset;
+            _target = CellCentre(bm, 1, 1) - mc.HoldOffset(touch: false);
         }
         else if (f == PressFrame) Press(bm);
         else if (f > PressFrame && f <= PressFrame + CarryFrames) Carry(f - PressFrame);

@@ -26,9 +26,9 @@ public static class ArtSheet
         PngWriter.Write(pngPath, sprite.Width, sprite.Height, sprite.Pixels);
     }
 
-    public static Canvas Render(GameArt art)
+    public static PixelCanvas Render(GameArt art)
     {
-        var items = new List<(Canvas Pic, string Label)>();
+        var items = new List<(PixelCanvas Pic, string Label)>();
         foreach (var s in art.All)
         {
             float scale = MathF.Min(1f, (float)MaxShown / Math.Max(s.Width, s.Height));
@@ -41,7 +41,7 @@ public static class ArtSheet
         items.Insert(1, (ScaledCanvas(MockPanels(art), 0.5f), "MOCK PANELS 1080x1920 /2"));
 
         // Flow layout: rows of items, each item as wide as its picture or its label.
-        var placed = new List<(Canvas Pic, string Label, int X, int Y, int CellW)>();
+        var placed = new List<(PixelCanvas Pic, string Label, int X, int Y, int CellW)>();
         int x = Gap, y = Gap, rowH = 0;
         foreach (var (pic, label) in items)
         {
@@ -53,7 +53,7 @@ public static class ArtSheet
             rowH = Math.Max(rowH, pic.Height + LabelHeight + 8);
         }
         int height = y + rowH + Gap;
-        var sheet = new Canvas(SheetWidth, height).Clear(Rgba.Hex(0x0A0B1A));
+        var sheet = new PixelCanvas(SheetWidth, height).Clear(Rgba.Hex(0x0A0B1A));
         var labelStyle = new TextStyle(13, 2f, Rgba.Hex(0xB8C2E8), Rgba.Hex(0xB8C2E8), 0, Rgba.Black, Shine: false);
         foreach (var (pic, label, px, py, cellW) in placed)
         {
@@ -70,9 +70,9 @@ public static class ArtSheet
     /// The sprites put together roughly as the game screen shows them: background, board with cells
     /// and tiles, frame, score, tray with shadows, a pop-up. Only for judging the look as a whole.
     /// </summary>
-    public static Canvas MockScreen(GameArt art)
+    public static PixelCanvas MockScreen(GameArt art)
     {
-        var c = new Canvas(1080, 1920);
+        var c = new PixelCanvas(1080, 1920);
         Blit(c, art.Background, 0, 0, 1080, 1920);
         Blit(c, art.ScoreGlow, 320, 150, 440, 200);
         Blit(c, art.CrownIcon, 60, 90, 130, 110);
@@ -124,9 +124,9 @@ public static class ArtSheet
     }
 
     /// <summary>The revive panel, the lose panel and the settings panel as the game lays them out, roughly.</summary>
-    public static Canvas MockPanels(GameArt art)
+    public static PixelCanvas MockPanels(GameArt art)
     {
-        var c = new Canvas(1080, 1920);
+        var c = new PixelCanvas(1080, 1920);
         Blit(c, art.Background, 0, 0, 1080, 1920);
 
         // Revive: card, ring over its track with a countdown digit, the revive control.
@@ -165,10 +165,10 @@ public static class ArtSheet
     }
 
     /// <summary>Draws a sprite stretched to a rectangle (bilinear).</summary>
-    private static void Blit(Canvas dst, Sprite s, int x, int y, int w, int h) =>
+    private static void Blit(PixelCanvas dst, Sprite s, int x, int y, int w, int h) =>
         BlitRegion(dst, Crop(s, 0, 0, s.Width, s.Height), 0, 0, s.Width, s.Height, x, y, w, h);
 
-    private static void BlitRegion(Canvas dst, Canvas src, int sx, int sy, int sw, int sh, int x, int y, int w, int h)
+    private static void BlitRegion(PixelCanvas dst, PixelCanvas src, int sx, int sy, int sw, int sh, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) return;
         var d = src.Data;
@@ -177,7 +177,7 @@ public static class ArtSheet
             for (int i = sx; i < sx + sw; i++)
                 if (d[(j * src.Width + i) * 4 + 3] > 0f) { empty = false; break; }
         if (empty) return;
-        var tile = new Canvas(w, h);
+        var tile = new PixelCanvas(w, h);
         for (int j = 0; j < h; j++)
         {
             float v = sy + (j + 0.5f) * sh / h - 0.5f;
@@ -203,9 +203,9 @@ public static class ArtSheet
     }
 
     /// <summary>A rectangle of a sprite as a premultiplied canvas.</summary>
-    private static Canvas Crop(Sprite s, int sx, int sy, int w, int h)
+    private static PixelCanvas Crop(Sprite s, int sx, int sy, int w, int h)
     {
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         for (int j = 0; j < h; j++)
             for (int i = 0; i < w; i++)
             {
@@ -218,7 +218,7 @@ public static class ArtSheet
     }
 
     /// <summary>Draws a 9-slice sprite: corners kept, edges and middle stretched.</summary>
-    private static void Sliced(Canvas dst, Sprite s, int x, int y, int w, int h)
+    private static void Sliced(PixelCanvas dst, Sprite s, int x, int y, int w, int h)
     {
         var src = Crop(s, 0, 0, s.Width, s.Height);
         var b = s.Border;
@@ -229,14 +229,14 @@ public static class ArtSheet
                 BlitRegion(dst, src, sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j], dxs[i], dys[j], dxs[i + 1] - dxs[i], dys[j + 1] - dys[j]);
     }
 
-    private static Canvas ScaledCanvas(Canvas c, float scale) => Scaled(c.ToSprite("mock"), scale);
+    private static PixelCanvas ScaledCanvas(PixelCanvas c, float scale) => Scaled(c.ToSprite("mock"), scale);
 
     /// <summary>A sprite as a canvas, reduced by an area filter when <paramref name="scale"/> &lt; 1.</summary>
-    public static Canvas Scaled(Sprite s, float scale)
+    public static PixelCanvas Scaled(Sprite s, float scale)
     {
         if (scale >= 1f) return Crop(s, 0, 0, s.Width, s.Height);
         int w = Math.Max(1, (int)MathF.Round(s.Width * scale)), h = Math.Max(1, (int)MathF.Round(s.Height * scale));
-        var c = new Canvas(w, h);
+        var c = new PixelCanvas(w, h);
         float inv = 1f / scale;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)

@@ -6,7 +6,7 @@ namespace Octile.Tests.Art;
 
 public sealed class RasterTests
 {
-    private static float AlphaSum(Canvas c)
+    private static float AlphaSum(PixelCanvas c)
     {
         double s = 0;
         for (int i = 3; i < c.Data.Length; i += 4) s += c.Data[i];
@@ -18,7 +18,7 @@ public sealed class RasterTests
     [InlineData(23.5f)]
     public void A_filled_circle_covers_its_area_with_soft_edges(float r)
     {
-        var c = new Canvas(64, 64).Fill(Shape.Circle(32.3f, 31.7f, r), Rgba.White);
+        var c = new PixelCanvas(64, 64).Fill(Shape.Circle(32.3f, 31.7f, r), Rgba.White);
         Assert.InRange(AlphaSum(c), MathF.PI * r * r * 0.99f, MathF.PI * r * r * 1.01f);
         // Anti-aliased: the rim holds partly covered pixels, not only 0 and 1.
         Assert.Contains(c.Data.Where((_, i) => i % 4 == 3), a => a > 0.1f && a < 0.9f);
@@ -33,14 +33,14 @@ public sealed class RasterTests
         Assert.Equal(-3f, u.Distance(60, 60), 3);
         Assert.Equal(2f, u.Distance(24, 10), 3);
         // Drawn, the overlap is solid.
-        var c = new Canvas(30, 20).Fill(u, Rgba.White);
+        var c = new PixelCanvas(30, 20).Fill(u, Rgba.White);
         for (int x = 4; x < 20; x++) Assert.Equal(1f, c.Data[(10 * 30 + x) * 4 + 3], 3);
     }
 
     [Fact]
     public void Over_composites_straight_alpha_colours()
     {
-        var c = new Canvas(1, 1).FillAll(Rgba.Hex(0x0000FF));
+        var c = new PixelCanvas(1, 1).FillAll(Rgba.Hex(0x0000FF));
         c.Fill(Shape.RoundRect(-5, -5, 10, 10, 0), Rgba.Hex(0xFF0000, 0.25f));
         var px = c.ToSprite("p").Pixels;
         Assert.Equal(new byte[] { 64, 0, 191, 255 }, px);
@@ -49,7 +49,7 @@ public sealed class RasterTests
     [Fact]
     public void Blur_keeps_the_amount_of_ink_and_never_darkens_a_white_shape()
     {
-        var c = new Canvas(80, 80).Fill(Shape.RoundRect(25, 30, 30, 20, 5), Rgba.White);
+        var c = new PixelCanvas(80, 80).Fill(Shape.RoundRect(25, 30, 30, 20, 5), Rgba.White);
         float before = AlphaSum(c);
         c.Blur(4f);
         Assert.InRange(AlphaSum(c), before * 0.999f, before * 1.001f);
@@ -63,7 +63,7 @@ public sealed class RasterTests
     [Fact]
     public void Dilated_alpha_outlines_a_shape_by_the_radius()
     {
-        var c = new Canvas(40, 40).Fill(Shape.Circle(20, 20, 8), Rgba.White);
+        var c = new PixelCanvas(40, 40).Fill(Shape.Circle(20, 20, 8), Rgba.White);
         var o = c.DilateAlpha(5f, Rgba.Black);
         Assert.True(o.Data[(20 * 40 + 20 + 11) * 4 + 3] > 0.95f);      // 11.5 px from the centre: inside 8 + 5
         Assert.Equal(0f, o.Data[(20 * 40 + 20 + 15) * 4 + 3]);      // 15.5 px: outside
@@ -78,7 +78,7 @@ public sealed class RasterTests
         {
             Assert.True(StrokeFont.Has(ch), $"no glyph {ch}");
             var layout = StrokeFont.Layout(ch.ToString(), 40, 5);
-            var c = new Canvas((int)layout.Width + 4, (int)layout.Height + 4).Fill(layout.ShapeAt(2, 2), Rgba.White);
+            var c = new PixelCanvas((int)layout.Width + 4, (int)layout.Height + 4).Fill(layout.ShapeAt(2, 2), Rgba.White);
             Assert.True(AlphaSum(c) > 100f, $"glyph {ch} draws almost nothing");
             Assert.True(seen.Add(GeneratedAssets.Hash([c.ToSprite("g")])), $"glyph {ch} looks like another glyph");
         }

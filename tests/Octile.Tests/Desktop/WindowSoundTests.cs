@@ -58,7 +58,7 @@ public sealed class WindowSoundTests : IDisposable
     }
 
     /// <summary>The first channel of a PCM (16-bit) or float (32-bit) WAV file, plain or extensible.</summary>
-    private static (float[] Samples, int Rate) ReadFirstChannel(string path)
+    internal static (float[] Samples, int Rate) ReadFirstChannel(string path)
     {
         var f = File.ReadAllBytes(path);
         Assert.True(f.Length > 44 && Encoding.ASCII.GetString(f, 0, 4) == "RIFF" && Encoding.ASCII.GetString(f, 8, 4) == "WAVE", "not a WAV file");

@@ -150,6 +150,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--after", "2" }, "--after goes with --screenshot")]
     [InlineData(new[] { "--screenshot", "a.png", "--after", "-1" }, "--after")]
+    [InlineData(new[] { "--ads", "sometimes" }, "--ads wants local, none or fail")]
     public void ABadCommandLineExitsWithCodeOneAndSaysWhatIsWrong(string[] args, string message)
     {
         var r = DesktopProcess.RunGame(args, new Dictionary<string, string?> { ["DISPLAY"] = null });

@@ -36,7 +36,7 @@ internal static class Drags
         var mc = g.Hub.MovementController!;
         float pixelsPerUnit = 1f / g.Hub.scaler;
         var tileOffset = figure.blocks[tile].Transform.AnchoredPosition * pixelsPerUnit;
-        var target = g.CellCentre(x, y) - tileOffset - mc.Offset;
+        var target = g.CellCentre(x, y) - tileOffset - mc.HoldOffset(touch: false);
         g.Host.Press(g.Slots[slot].Transform.WorldRect.Center);
         g.Host.MoveTo(target, 20);
         // Hold still until the figure has closed in on its target.

@@ -78,7 +78,7 @@ public class FreeSpaceTests
     }
 
     [Fact]
-    public void A_lost_board_logs_Lost_once_and_takes_no_more_drags()
+    public void A_lost_board_logs_Lost_once_and_starts_the_lose_flow()
     {
         using var g = new GameHarness();
         g.RunToFirstTray();
@@ -96,11 +96,12 @@ public class FreeSpaceTests
         // One free cell is left and only pairs remain in the tray.
         Assert.Equal(1, g.Host.Log.Count("Lost"));
         Assert.True(g.Board.Lost);
-        // A further press starts no drag.
+        // No rewarded advertisement is ready here: the no-space image comes up.
+        Assert.True(Settings.Preferences!.noSpace!.Owner.ActiveInHierarchy);
+        // A pair dragged over the last cell fits nowhere and goes back; the game is not lost twice.
         g.Host.Log.Clear();
-        g.Host.Press(g.Slots[1].Transform.WorldRect.Center);
-        Assert.False(g.Hub.MovementController!.IsDragging);
-        g.Host.Release();
+        DragTo(g, 1, 0, 0, 0);
+        Assert.True(g.Slots[1].HasGroup);
         Assert.Equal(0, g.Host.Log.Count("Lost"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Octile.Game;
 using Octile.Platform;
+using Octile.Platform.Ads;
 using Octile.Platform.Hosting;
 
 namespace Octile.Tests.Game;
@@ -14,13 +15,19 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
-    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null)
+    /// <param name="ads">The advertising network; advertising is off without one.</param>
+    /// <param name="dataDir">The user data folder; a fresh temporary one when null.</param>
+    public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null,
+                       Func<World, IAdNetwork>? ads = null, string? dataDir = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir });
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
-        World.LoadScene(SceneIndex.Game);
+        // As in the window: the first scene's advertising manager starts the network (off here)
+        // and loads the game scene from its ready callback, a couple of frames later.
+        World.LoadScene(SceneIndex.First);
+        Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
     }
 
     /// <summary>A game whose first tray has been dealt and has grown into the slots.</summary>
@@ -39,6 +46,7 @@ public sealed class GameHarness : IDisposable
         TutorialBlockManager.Tutorial = null;
         SoundManager.Manager = null;
         Settings.Preferences = null;
+        GoogleAdsManager.Instance = null;
         BlockContainer.OnClick = static () => { };
         AdaptivityChecker.AdaptToScreenSize = static () => { };
         AdaptivityChecker.ScreenSizeCopiers = static () => { };

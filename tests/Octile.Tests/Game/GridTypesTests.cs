@@ -52,11 +52,11 @@ public class GridTypesTests
     [Fact]
     public void Successive_draws_on_one_list_give_distinct_colours_never_none()
     {
-        Rng.Source = new GameRandom(99);
+        var random = new GameRandom(99);
         for (int round = 0; round < 200; round++)
         {
             var used = new List<Mark>();
-            var drawn = new[] { MarkHelper.GetRandom(used), MarkHelper.GetRandom(used), MarkHelper.GetRandom(used) };
+            var drawn = new[] { MarkHelper.GetRandom(used, random), MarkHelper.GetRandom(used, random), MarkHelper.GetRandom(used, random) };
             Assert.Equal(3, drawn.Distinct().Count());
             Assert.DoesNotContain(Mark.None, drawn);
             Assert.Equal(drawn, used);
@@ -66,9 +66,9 @@ public class GridTypesTests
     [Fact]
     public void Every_colour_is_drawn_from_an_empty_list()
     {
-        Rng.Source = new GameRandom(5);
+        var random = new GameRandom(5);
         var seen = new HashSet<Mark>();
-        for (int i = 0; i < 500; i++) seen.Add(MarkHelper.GetRandom(new List<Mark>()));
+        for (int i = 0; i < 500; i++) seen.Add(MarkHelper.GetRandom(new List<Mark>(), random));
         Assert.Equal(9, seen.Count);
     }
 }

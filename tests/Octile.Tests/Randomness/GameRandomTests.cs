@@ -1,3 +1,4 @@
+using Octile.Platform;
 using Octile.Platform.Randomness;
 
 namespace Octile.Tests.Randomness;
@@ -159,6 +160,6 @@ public class GameRandomTests
     [InlineData(7f, 7)]
     public void Floats_round_to_the_nearest_integer_halves_to_even(float value, int expected)
     {
-        Assert.Equal(expected, GameRandom.RoundHalfEven(value));
+        Assert.Equal(expected, Rounding.RoundHalfEven(value));
     }
 }

@@ -431,7 +431,7 @@ public sealed class SampledShape : Shape
                 _d[y * w + x] = source.Distance(ox + x * Stride, oy + y * Stride);
             }
         };
-        if (Canvas.UseParallel(_w * _h)) Parallel.For(0, _h, row);
+        if (PixelCanvas.UseParallel(_w * _h)) Parallel.For(0, _h, row);
         else for (int y = 0; y < _h; y++) row(y);
     }
 

@@ -1,3 +1,5 @@
+using Octile.Platform.Randomness;
+
 namespace Octile.Game;
 
 /// <summary>Draws a group of figure shapes by weight.</summary>
@@ -12,7 +14,8 @@ public static class RandomFigurePicker
             _data[i] = new Items<BlockDataGroup>(blockDataGroupset[i].probability, blockDataGroupset[i]);
     }
 
-    public static BlockDataGroup Pick() => Pick(Rng.Source.Range(0f, 1f));
+    /// <summary>A group drawn by weight with a uniform roll from <paramref name="random"/>.</summary>
+    public static BlockDataGroup Pick(GameRandom random) => Pick(random.Range(0f, 1f));
 
     /// <summary>
     /// The group for a roll in 0..1: cumulative weights in group order, the last group taking
@@ -38,5 +41,5 @@ public static class RandomFigurePicker
 public static class Helper
 {
     /// <summary>One element drawn uniformly; the array must not be empty.</summary>
-    public static BlockData Random(BlockData[] list) => list[Rng.Source.Range(0, list.Length)];
+    public static BlockData Random(BlockData[] list, GameRandom random) => list[random.Range(0, list.Length)];
 }

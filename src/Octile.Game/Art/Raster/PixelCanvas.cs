@@ -8,7 +8,7 @@ namespace Octile.Game.Art;
 /// blurs are plain sums; <see cref="ToSprite"/> converts back to the straight alpha sprites use.
 /// Pixel (i, j) covers [i, i+1) x [j, j+1); shapes are sampled at pixel centres.
 /// </summary>
-public sealed class Canvas
+public sealed class PixelCanvas
 {
     private const int ParallelThreshold = 96 * 96;
 
@@ -27,7 +27,7 @@ public sealed class Canvas
         else for (int y = 0; y < rows; y++) row(y);
     }
 
-    public Canvas(int width, int height)
+    public PixelCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
@@ -64,7 +64,7 @@ public sealed class Canvas
 
     /// <summary>Fills a shape with a paint, "over" what is there.</summary>
     /// <param name="softness">Width of the edge ramp in pixels; 1 is a crisp anti-aliased edge.</param>
-    public Canvas Fill(Shape shape, Paint paint, float opacity = 1f, float softness = 1f)
+    public PixelCanvas Fill(Shape shape, Paint paint, float opacity = 1f, float softness = 1f)
     {
         var b = shape.Bounds.Inflate(softness + 1f);
         int x0 = Math.Max(0, (int)MathF.Floor(float.IsInfinity(b.MinX) ? 0 : b.MinX));
@@ -88,7 +88,7 @@ public sealed class Canvas
     }
 
     /// <summary>Fills the whole canvas with a paint.</summary>
-    public Canvas FillAll(Paint paint)
+    public PixelCanvas FillAll(Paint paint)
     {
         Rows(0, Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
@@ -98,7 +98,7 @@ public sealed class Canvas
     }
 
     /// <summary>Sets every pixel to one colour.</summary>
-    public Canvas Clear(Rgba c)
+    public PixelCanvas Clear(Rgba c)
     {
         float r = c.R * c.A, g = c.G * c.A, b = c.B * c.A;
         for (int i = 0; i < Data.Length; i += 4) { Data[i] = r; Data[i + 1] = g; Data[i + 2] = b; Data[i + 3] = c.A; }
@@ -106,7 +106,7 @@ public sealed class Canvas
     }
 
     /// <summary>Draws another canvas over this one at an integer offset.</summary>
-    public Canvas Draw(Canvas src, int dx, int dy, float opacity = 1f)
+    public PixelCanvas Draw(PixelCanvas src, int dx, int dy, float opacity = 1f)
     {
         int y0 = Math.Max(0, dy), y1 = Math.Min(Height, dy + src.Height);
         int x0 = Math.Max(0, dx), x1 = Math.Min(Width, dx + src.Width);
@@ -128,11 +128,11 @@ public sealed class Canvas
     }
 
     /// <summary>Draws another canvas centred on (cx, cy).</summary>
-    public Canvas DrawCentred(Canvas src, float cx, float cy, float opacity = 1f) =>
+    public PixelCanvas DrawCentred(PixelCanvas src, float cx, float cy, float opacity = 1f) =>
         Draw(src, (int)MathF.Round(cx - src.Width * 0.5f), (int)MathF.Round(cy - src.Height * 0.5f), opacity);
 
     /// <summary>Keeps this canvas only where the mask shape is (multiplies by the shape's coverage).</summary>
-    public Canvas Clip(Shape mask)
+    public PixelCanvas Clip(Shape mask)
     {
         Rows(0, Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
@@ -152,7 +152,7 @@ public sealed class Canvas
     /// axis, each axis separable, rows (then columns) in parallel. Premultiplied data blurs without
     /// dark fringes.
     /// </summary>
-    public Canvas Blur(float sigma)
+    public PixelCanvas Blur(float sigma)
     {
         if (sigma < 0.5f) return this;
         // Box width for three passes that give the requested sigma.
@@ -204,7 +204,7 @@ public sealed class Canvas
     /// Fills a shape softly blurred (a shadow or a glow) over what is there. Only the coverage is
     /// blurred, as one channel, and then tinted: a quarter of the work of blurring colour.
     /// </summary>
-    public Canvas FillBlurred(Shape shape, Rgba color, float sigma)
+    public PixelCanvas FillBlurred(Shape shape, Rgba color, float sigma)
     {
         var mask = new float[Width * Height];
         int spread = (int)MathF.Ceiling(sigma * 3f) + 2;
@@ -241,12 +241,12 @@ public sealed class Canvas
     /// Grows the alpha by <paramref name="radius"/> pixels (a disc-shaped maximum) into a new canvas of
     /// one colour; drawn under the original it gives an outline of any picture.
     /// </summary>
-    public Canvas DilateAlpha(float radius, Rgba color)
+    public PixelCanvas DilateAlpha(float radius, Rgba color)
     {
         int r = (int)MathF.Ceiling(radius);
         var a = new float[Width * Height];
         for (int i = 0; i < a.Length; i++) a[i] = Data[i * 4 + 3];
-        var outC = new Canvas(Width, Height);
+        var outC = new PixelCanvas(Width, Height);
         Rows(0, Height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < Width; x++)

@@ -1,0 +1,3 @@
+namespace Octile.Platform.Ads;
+
+public enum AdPosition { Bottom, Top }

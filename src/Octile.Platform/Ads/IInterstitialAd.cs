@@ -1,0 +1,6 @@
+namespace Octile.Platform.Ads;
+
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+}

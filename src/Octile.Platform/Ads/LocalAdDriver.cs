@@ -1,0 +1,225 @@
+using System.Numerics;
+using Octile.Platform.Graphics;
+using Octile.Platform.Input;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Platform.Ads;
+
+/// <summary>
+/// The local network's object in the scene: its frame update runs the network, and it holds the
+/// banner strips and the full-screen overlay, on a canvas of its own above everything else.
+/// </summary>
+public sealed class LocalAdDriver : Component
+{
+    public const string AdvertisementWord = "Advertisement";
+
+    internal LocalAdNetwork? Network;
+
+    private SceneObject? _banners, _overlay, _card, _close, _ring;
+    private Image? _picture, _emblem, _ringImage;
+    private TextLabel? _countdown, _caption;
+    private Canvas? _canvas;
+    private Vector2 _cardSize;
+
+    /// <summary>The overlay's parts, for tests and screenshots to find.</summary>
+    public SceneObject? Overlay => _overlay;
+    public SceneObject? CloseControl => _close;
+    public TextLabel? CountdownLabel => _countdown;
+    public TextLabel? CaptionLabel => _caption;
+
+    /// <summary>Builds the canvas, the banner container and the hidden overlay under the driver's object.</summary>
+    internal void BuildViews(LocalAdNetwork network)
+    {
+        Network = network;
+        var world = World;
+        _canvas = Owner.AddComponent<Canvas>();
+        _canvas.ReferenceHeight = LocalAdNetwork.CanvasHeight;
+        var house = Network!.House;
+
+        _banners = Fill(world, "Banners", Owner);
+
+        _overlay = Fill(world, "Overlay", Owner);
+        var shade = Fill(world, "Shade", _overlay);
+        // The shade takes every press, so nothing under the advertisement can be touched.
+        AddImage(shade, null, house.ShadeColor, hitTestable: true);
+
+        _card = world.CreateObject("Card", _overlay);
+        _card.Transform.AnchorMin = _card.Transform.AnchorMax = _card.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        var cardImage = AddImage(_card, house.Card, house.Card is null ? new Color(34, 30, 56) : house.CardColor, hitTestable: true);
+        cardImage.Kind = ImageKind.Sliced;
+
+        var title = Rect(world, "Title", _card, new Vector2(0f, 1f), new Vector2(60f, -50f), new Vector2(560f, 90f));
+        AddText(title, AdvertisementWord, 60f, house.TextColor, TextAlign.Left);
+
+        _close = Rect(world, "Close", _card, new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(120f, 120f));
+        if (house.Close is not null) AddImage(_close, house.Close, Color.White, hitTestable: true).PreserveAspect = true;
+        else
+        {
+            _close.Transform.SizeDelta = new Vector2(240f, 110f);
+            AddImage(_close, null, house.ButtonColor, hitTestable: true);
+            AddText(Fill(world, "Label", _close), "Close", 56f, house.TextColor);
+        }
+        _close.AddComponent<Button>().Clicked += () => Network?.Showing?.Close();
+
+        // The house content: the emblem and the banner picture; a click on either is reported.
+        var content = Fill(world, "Content", _card);
+        content.Transform.Stretch(40f, 420f, 40f, 180f);
+        content.AddComponent<Button>().Clicked += () => Network?.Showing?.Click();
+        AddImage(content, null, Color.Clear, hitTestable: true);
+        var emblem = Rect(world, "Emblem", content, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(380f, 380f));
+        _emblem = AddImage(emblem, house.Emblem, Color.White);
+        _emblem.PreserveAspect = true;
+        emblem.SetActive(house.Emblem is not null);
+        var picture = world.CreateObject("Picture", content);
+        picture.Transform.AnchorMin = new Vector2(0f, 1f);
+        picture.Transform.AnchorMax = new Vector2(1f, 1f);
+        picture.Transform.Pivot = new Vector2(0.5f, 1f);
+        picture.Transform.AnchoredPosition = new Vector2(0f, -480f);
+        picture.Transform.SizeDelta = new Vector2(0f, 220f);
+        _picture = AddImage(picture, house.Picture, Color.White);
+        _picture.PreserveAspect = true;
+        var tagline = world.CreateObject("Tagline", content);
+        tagline.Transform.AnchorMin = new Vector2(0f, 1f);
+        tagline.Transform.AnchorMax = new Vector2(1f, 1f);
+        tagline.Transform.Pivot = new Vector2(0.5f, 1f);
+        tagline.Transform.AnchoredPosition = new Vector2(0f, -760f);
+        tagline.Transform.SizeDelta = new Vector2(0f, 80f);
+        AddText(tagline, house.Tagline, 48f, house.TextColor);
+
+        var caption = Rect(world, "Caption", _card, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 90f));
+        _caption = AddText(caption, string.Empty, 56f, house.TextColor);
+
+        _ring = Rect(world, "Countdown", _card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(160f, 160f));
+        _ringImage = AddImage(_ring, house.Ring, house.Ring is null ? Color.Clear : Color.White);
+        _ringImage.Kind = ImageKind.RadialFill;
+        _countdown = AddText(Fill(world, "Digits", _ring), string.Empty, 72f, house.TextColor);
+
+        _overlay.SetActive(false);
+    }
+
+    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+
+    protected internal override void OnFrame()
+    {
+        if (Network?.Showing is { } ad) TakeKeys(ad);
+        Network?.Pump(World.Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// While a full-screen advertisement is up the keyboard belongs to it: Escape, Enter or Space
+    /// work its close control once it is offered, and no key press reaches the game underneath.
+    /// (The driver was made before the game scene, so its frame update comes first.)
+    /// </summary>
+    private void TakeKeys(LocalFullScreenAd ad)
+    {
+        var keys = World.Keys;
+        if (ad.Closable && (keys.Take(Key.Escape) | keys.Take(Key.Enter) | keys.Take(Key.Space))) ad.Close();
+        foreach (var k in s_keys) keys.Take(k);
+    }
+
+    internal SceneObject AddBannerStrip(AdPosition position, Action onClick)
+    {
+        var world = World;
+        var house = Network!.House;
+        float h = Network.Settings.BannerHeight;
+        var strip = world.CreateObject("Banner", _banners);
+        var t = strip.Transform;
+        float y = position == AdPosition.Top ? 1f : 0f;
+        t.AnchorMin = new Vector2(0f, y);
+        t.AnchorMax = new Vector2(1f, y);
+        t.Pivot = new Vector2(0.5f, y);
+        t.SizeDelta = new Vector2(0f, h);
+        AddImage(strip, null, house.StripColor, hitTestable: true);
+        strip.AddComponent<Button>().Clicked += onClick;
+        var art = Fill(world, "Picture", strip);
+        AddImage(art, house.Banner, Color.White).PreserveAspect = true;
+        if (house.Banner is null)
+        {
+            // Plain strips say what they are; the house banner art carries its own badge.
+            var tag = Rect(world, "Tag", strip, new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(80f, 44f));
+            AddImage(tag, null, house.ButtonColor);
+            AddText(Fill(world, "Label", tag), "Ad", 34f, house.TextColor);
+        }
+        return strip;
+    }
+
+    internal void ShowOverlay(LocalFullScreenAd ad)
+    {
+        if (_overlay is null) return;
+        var house = Network!.House;
+        if (house.Picture is not null) _picture!.Sprite = house.Picture;
+        if (house.Emblem is not null) _emblem!.Sprite = house.Emblem;
+        _overlay.SetActive(true);
+        ad.TakeCountdownChange();
+        ShowCountdown(ad);
+        Refresh();
+    }
+
+    internal void HideOverlay() => _overlay?.SetActive(false);
+
+    /// <summary>Keeps the card inside the window and the countdown and close control current.</summary>
+    internal void Refresh()
+    {
+        var ad = Network?.Showing;
+        if (ad is null || _card is null) return;
+        var canvasSize = Owner.Transform.SizeDelta;
+        var size = new Vector2(MathF.Min(canvasSize.X - 60f, 1000f), MathF.Min(canvasSize.Y - 160f, 1500f));
+        if (size != _cardSize)
+        {
+            _cardSize = size;
+            _card.Transform.SizeDelta = size;
+        }
+        float length = ad.CountdownLength;
+        _ringImage!.FillAmount = length > 0f ? Math.Clamp(1f - ad.Elapsed / length, 0f, 1f) : 0f;
+        if (ad.TakeCountdownChange()) ShowCountdown(ad);
+    }
+
+    private void ShowCountdown(LocalFullScreenAd ad)
+    {
+        _caption!.Text = ad.CountdownText;
+        _countdown!.Text = ad.Closable ? string.Empty : Digits(ad.SecondsLeft);
+        _ring!.SetActive(!ad.Closable);
+        _close!.SetActive(ad.Closable);
+    }
+
+    private static readonly string[] s_digits = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Digits(int n) => (uint)n < s_digits.Length ? s_digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static SceneObject Fill(World world, string name, SceneObject parent)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.Stretch();
+        return o;
+    }
+
+    private static SceneObject Rect(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = world.CreateObject(name, parent);
+        var t = o.Transform;
+        t.AnchorMin = t.AnchorMax = t.Pivot = anchor;
+        t.AnchoredPosition = position;
+        t.SizeDelta = size;
+        return o;
+    }
+
+    private static Image AddImage(SceneObject o, Sprite? sprite, Color color, bool hitTestable = false)
+    {
+        var img = o.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.HitTestable = hitTestable;
+        return img;
+    }
+
+    private static TextLabel AddText(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var t = o.AddComponent<TextLabel>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Align = align;
+        return t;
+    }
+}

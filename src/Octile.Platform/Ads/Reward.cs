@@ -1,0 +1,3 @@
+namespace Octile.Platform.Ads;
+
+public readonly record struct Reward(string Type, double Amount);

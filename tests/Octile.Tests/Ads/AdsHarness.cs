@@ -1,0 +1,50 @@
+using Octile.Game;
+using Octile.Platform;
+using Octile.Platform.Ads;
+using Octile.Platform.Hosting;
+using Octile.Tests.Game;
+
+namespace Octile.Tests.Ads;
+
+/// <summary>
+/// The game's first scene in the headless host over a given advertising network: the advertising
+/// manager starts it and, once it is ready, loads the game scene.
+/// </summary>
+public sealed class AdsHarness : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+
+    public AdsHarness(Func<World, IAdNetwork> ads, float step = 1f / 90f, int seed = 7)
+    {
+        GameHarness.ResetStatics();
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Step = step, Ads = ads });
+        GameScenes.Register(World);
+        World.LoadScene(SceneIndex.First);
+        Host.RunFrame(); // the manager's first frame: it starts the network
+    }
+
+    /// <summary>Over a scripted network that the test drives by hand.</summary>
+    public static AdsHarness Scripted(out ScriptedAdNetwork network, float step = 1f / 90f)
+    {
+        var n = new ScriptedAdNetwork();
+        network = n;
+        return new AdsHarness(_ => n, step);
+    }
+
+    public GoogleAdsManager Ads => GoogleAdsManager.Instance!;
+
+    public bool InGameScene => World.CurrentScene == SceneIndex.Game;
+
+    /// <summary>Runs until the game scene has loaded and its first tray is dealt.</summary>
+    public void RunToFirstTray()
+    {
+        Assert.True(Host.RunUntil(() => InGameScene && GameEngine.Engine?.BlockManager?.containers.All(s => s.HasGroup) == true, 10f), "no tray was dealt");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameHarness.ResetStatics();
+    }
+}

@@ -1,0 +1,81 @@
+using Octile.Game;
+
+namespace Octile.Tests.Ads;
+
+public class RestartAdvertisementTests
+{
+    private static readonly string[] BoardKeys = { "blocks", "containers", "saved", "lastRecord", "lastScore" };
+
+    [Theory]
+    [InlineData("interstitial", true)]
+    [InlineData("interstitial", false)]
+    [InlineData("rewarded", true)]
+    [InlineData("rewarded", false)]
+    public void A_restart_with_an_advertisement_reloads_only_once_it_has_closed_or_failed_to_open(string ready, bool closes)
+    {
+        using var h = AdsHarness.Scripted(out var net);
+        net.CompleteInitialization();
+        h.RunToFirstTray();
+        var ad = ready == "interstitial" ? net.FillInterstitial() : net.FillRewarded();
+        var prefs = h.Host.Preferences;
+        foreach (var key in BoardKeys) prefs.SetInt(key, 1);
+        var hub = GameEngine.Engine!;
+        hub.ScoreManager!.Add(12);
+        float timer = h.Ads.Timer;
+
+        hub.RestartLevel();
+        h.Host.RunSeconds(2f);
+
+        // While the advertisement is on screen nothing of the game has gone: closing the window now loses nothing.
+        Assert.Equal(1, ad.Shows);
+        Assert.Same(hub, GameEngine.Engine);
+        Assert.All(BoardKeys, k => Assert.True(prefs.HasKey(k), k));
+        Assert.Equal(0, prefs.GetInt("score", 0));
+        Assert.True(h.Ads.Timer > timer, "the restart's advertisement leaves the timer running");
+
+        if (closes) ad.RaiseClosed();
+        else ad.RaiseFailed(ScriptedAdNetwork.NoFill);
+        h.Host.RunFrame();
+
+        Assert.True(hub.IsDestroyed);
+        Assert.NotSame(hub, GameEngine.Engine);
+        Assert.All(BoardKeys, k => Assert.False(prefs.HasKey(k), k));
+        Assert.Equal(12, prefs.GetInt("score", 0));
+        // The new scene initialised the advertisements again and dropped the restart continuation.
+        Assert.Equal(2, net.InterstitialLoads.Count);
+        Assert.Same(h.Ads, GoogleAdsManager.Instance);
+        h.Ads.loadScene();
+        h.Host.RunFrame();
+        Assert.False(GameEngine.Engine!.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_restart_with_no_advertisement_ready_reloads_at_once()
+    {
+        using var h = AdsHarness.Scripted(out var net);
+        net.CompleteInitialization();
+        h.RunToFirstTray();
+        var hub = GameEngine.Engine!;
+        hub.RestartLevel();
+        h.Host.RunFrame();
+        Assert.True(hub.IsDestroyed);
+        Assert.NotNull(GameEngine.Engine);
+    }
+
+    [Fact]
+    public void A_rewarded_advertisement_shown_during_play_ends_with_the_game_simply_going_on()
+    {
+        using var h = AdsHarness.Scripted(out var net);
+        net.CompleteInitialization();
+        h.RunToFirstTray();
+        var rewarded = net.FillRewarded();
+        var hub = GameEngine.Engine!;
+        h.Ads.ShowRandomAD(1);
+        Assert.Equal(1, rewarded.Shows);
+        rewarded.RaiseClosed();
+        h.Host.RunFrames(3);
+        Assert.Same(hub, GameEngine.Engine);
+        Assert.False(hub.IsDestroyed);
+        Assert.True(hub.BlockManager!.containers.All(c => c.HasGroup));
+    }
+}

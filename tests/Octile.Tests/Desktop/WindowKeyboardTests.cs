@@ -1,0 +1,104 @@
+namespace Octile.Tests.Desktop;
+
+/// <summary>The game in the real window, played with X key presses only.</summary>
+public sealed class WindowKeyboardTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-keys-" + Guid.NewGuid().ToString("N"));
+
+    public WindowKeyboardTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Starts the game, waits for its window, gives it the keyboard, and taps 1 until the first
+    // tray is there (the game logs "Begin: Slot 0" when the key takes the figure up). Then the
+    // arrows move it, a picture is taken, Enter drops it, and another picture is taken. The mouse
+    // is parked outside the window, so nothing but keys reaches the game.
+    private const string Script = """
+        set -u
+        "$@" & pid=$!
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/octile.log"
+        xdotool mousemove 1200 1000
+        xdotool windowfocus --sync "$w" 2>/dev/null || true
+        ok=0
+        for attempt in $(seq 1 80); do
+          xdotool key 1; sleep 0.5
+          if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
+        done
+        [ $ok = 1 ] || { echo 'no tray was dealt, or the key did not arrive' >&2; kill $pid; exit 8; }
+        xdotool key Right Right Up; sleep 1
+        import -window "$w" "$DATA/held.png"
+        xdotool key Return; sleep 2
+        import -window "$w" "$DATA/after.png"
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [SkippableFact]
+    public void A_turn_played_with_keys_alone_lands_the_figure_on_the_board_and_scores()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "keys",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4"],
+            new Dictionary<string, string?> { ["DATA"] = _dir });
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+
+        var held = PngImage.Read(Path.Combine(_dir, "held.png"));
+        var after = PngImage.Read(Path.Combine(_dir, "after.png"));
+        Assert.Equal((540, 960), (after.Width, after.Height));
+
+        // Bright, saturated tile pixels in the board (x 38..502, y 173..637 of the window): the held
+        // figure hovers over it, then lies in it; the tray below (y 660..900) has lost that figure.
+        int Tiles(PngImage png, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y += 2)
+            for (int x = 40; x < 500; x += 2)
+            {
+                var (r8, g8, b8, _) = png.Pixel(x, y);
+                int max = Math.Max(r8, Math.Max(g8, b8)), min = Math.Min(r8, Math.Min(g8, b8));
+                if (max > 150 && max - min > 60) n++;
+            }
+            return n;
+        }
+        int boardHeld = Tiles(held, 175, 635), boardAfter = Tiles(after, 175, 635);
+        Assert.True(boardHeld > 500, $"no figure over the board while held: {boardHeld} tile pixels");
+        Assert.True(boardAfter > 500, $"no figure on the board after Enter: {boardAfter} tile pixels");
+
+        // The keyboard cursor: near-white pixels ring the held figure's cells, and are gone after the drop.
+        int White(PngImage png)
+        {
+            int n = 0;
+            for (int y = 175; y < 635; y++)
+            for (int x = 40; x < 500; x++)
+            {
+                var (r8, g8, b8, _) = png.Pixel(x, y);
+                if (r8 > 225 && g8 > 225 && b8 > 225) n++;
+            }
+            return n;
+        }
+        Assert.True(White(held) > White(after) + 300, $"cursor pixels: {White(held)} held, {White(after)} after");
+
+        // The score display (the middle of the top, y 50..140) shows another number.
+        int changed = 0;
+        for (int y = 50; y < 140; y++)
+        for (int x = 180; x < 360; x++)
+            if (held.Pixel(x, y) != after.Pixel(x, y)) changed++;
+        Assert.True(changed > 200, $"only {changed} pixels of the score changed\n{File.ReadAllText(Path.Combine(_dir, "octile.log"))}");
+    }
+}

@@ -1,0 +1,116 @@
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// The settings panel in the real window: the music switched off with the mouse stops the music
+/// that reaches the audio output (captured by OpenAL Soft's wave writer), and a second start of the
+/// game keeps it off.
+/// </summary>
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-settings-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Waits for the 540x960 window, presses the settings control (top right, 470,65) until the game
+    // logs the press on it, takes a picture of the open panel, taps the music switch (385,525), takes
+    // another once the knob has slid, and lets the game run on until it exits by itself (--after).
+    private const string Script = """
+        set -u
+        "$@" & pid=$!
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/octile.log"
+        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+        sleep 2.5
+        ok=0
+        for attempt in $(seq 1 40); do
+          click 470 65
+          if grep -q 'Found: SettingsButton' "$log" 2>/dev/null; then ok=1; break; fi
+          sleep 0.3
+        done
+        [ $ok = 1 ] || { echo 'the settings control took no press' >&2; kill $pid; exit 8; }
+        sleep 0.6
+        import -window "$w" "$DATA/open.png"
+        click 385 525
+        sleep 0.6
+        import -window "$w" "$DATA/off.png"
+        grep -q 'Found: MusicSwitch' "$log" || { echo 'the music switch took no press' >&2; kill $pid; exit 7; }
+        wait $pid
+        """;
+
+    [SkippableFact]
+    public void Music_switched_off_in_the_panel_stops_in_the_audio_output_and_stays_off_at_the_next_start()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+
+        string wav = Path.Combine(_dir, "out.wav");
+        string conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+        var env = new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave", ["DATA"] = _dir };
+
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4",
+             "--screenshot", Path.Combine(_dir, "end.png"), "--after", "14"], env);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.DoesNotContain("running silent", r.Stdout);
+        Assert.Contains("\"music\":0", File.ReadAllText(Path.Combine(_dir, "preferences.json")));
+
+        // The panel's pictures: the music switch's track is green while on, dark once off.
+        int Green(PngImage png)
+        {
+            int n = 0;
+            for (int y = 510; y < 540; y++)
+            for (int x = 345; x < 425; x++)
+            {
+                var (r8, g8, b8, _) = png.Pixel(x, y);
+                if (g8 > 120 && g8 > r8 + 40 && g8 > b8 + 40) n++;
+            }
+            return n;
+        }
+        int greenOn = Green(PngImage.Read(Path.Combine(_dir, "open.png")));
+        int greenOff = Green(PngImage.Read(Path.Combine(_dir, "off.png")));
+        Assert.True(greenOn > 400 && greenOff < 40, $"green pixels of the music switch: {greenOn} open, {greenOff} after the tap");
+
+        // The capture: music while the game starts, silence for the last seconds (nothing else
+        // sounds once the switch has clicked).
+        var (samples, rate) = WindowSoundTests.ReadFirstChannel(wav);
+        Assert.True(samples.Length > rate * 10, $"only {samples.Length / (double)rate:0.0} s captured");
+        double loud = Rms(samples, rate * 2, rate * 5);
+        double quiet = Rms(samples, samples.Length - rate * 3, samples.Length);
+        Assert.True(loud > 0.002 && quiet < loud / 100, $"RMS {loud:g3} while the music plays, {quiet:g3} after it was switched off");
+
+        // A second start keeps the music off: after the start-up sound, nothing.
+        File.Delete(wav);
+        var again = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir,
+             "--screenshot", Path.Combine(_dir, "again.png"), "--after", "6"], env);
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Stdout}\n{again.Stderr}");
+        var (second, rate2) = WindowSoundTests.ReadFirstChannel(wav);
+        double rest = Rms(second, second.Length - rate2 * 2, second.Length);
+        Assert.True(rest < loud / 100, $"RMS {rest:g3} at the second start, against {loud:g3} with music");
+    }
+
+    private static double Rms(float[] x, int from, int to)
+    {
+        from = Math.Clamp(from, 0, x.Length);
+        to = Math.Clamp(to, from, x.Length);
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += x[i] * (double)x[i];
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+}

@@ -16,7 +16,7 @@ public sealed class WindowSettingsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Waits for the 540x960 window, presses the settings control (top right, 470,65) until the game
+    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window, presses the settings control (top right, 470,65) until the game
     // logs the press on it, takes a picture of the open panel, taps the music switch (385,525), takes
     // another once the knob has slid, and lets the game run on until it exits by itself (--after).
     private const string Script = """
@@ -64,7 +64,7 @@ public sealed class WindowSettingsTests : IDisposable
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none",
              "--screenshot", Path.Combine(_dir, "end.png"), "--after", "14"], env);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("running silent", r.Stdout);
@@ -97,7 +97,7 @@ public sealed class WindowSettingsTests : IDisposable
         // A second start keeps the music off: after the start-up sound, nothing.
         File.Delete(wav);
         var again = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir,
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--ads", "none",
              "--screenshot", Path.Combine(_dir, "again.png"), "--after", "6"], env);
         Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Stdout}\n{again.Stderr}");
         var (second, rate2) = WindowSoundTests.ReadFirstChannel(wav);

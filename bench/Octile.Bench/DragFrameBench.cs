@@ -18,6 +18,7 @@ public static class DragFrameBench
         GameEngine.Engine = null;
         SoundManager.Manager = null;
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
+        host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.Game);
         // The bench script's drag: tiles along the top row and the left column, so both line scans
@@ -57,6 +58,7 @@ public static class DragFrameBench
         GameEngine.Engine = null;
         SoundManager.Manager = null;
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 1 });
+        host.Preferences.SetInt("tutorial", 3);
         Boot.Start(host.World);
         double boardStart = -1;
         host.RunUntil(() =>

@@ -68,6 +68,15 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     public World? World => _world;
 
+    private volatile bool _exitRequested;
+
+    /// <summary>
+    /// Asks the window to close at its next frame, as its close button does; safe from any thread
+    /// (the terminal's Ctrl+C and SIGTERM arrive on one of their own). The game then ends the way
+    /// it does when the window is closed, flushing the preference store on the way out.
+    /// </summary>
+    public void RequestExit() => _exitRequested = true;
+
     private void SetFrameRate(int rate)
     {
         rate = Math.Clamp(rate, 1, 1000);
@@ -97,6 +106,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
+        _bench?.BeforeBoot(_settings.Preferences);
         _settings.Boot(_world);
     }
 
@@ -136,6 +146,11 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        if (_exitRequested)
+        {
+            Exit();
+            return;
+        }
         if (_bench?.BeforeUpdate(_world) == true) Exit();
         var world = _world;
         if (world is null) { base.Update(gameTime); return; }

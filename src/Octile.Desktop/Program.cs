@@ -63,8 +63,9 @@ public static class Program
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}");
-            return ExitUsage;
+            // The game is still playable: the log stays on the console and the store in memory, and
+            // each says once that it cannot write.
+            Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
         }
 
         using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
@@ -73,6 +74,7 @@ public static class Program
 
         PreferX11();
         OctileGame? game = null;
+        int exitCode = ExitOk;
         try
         {
             game = new OctileGame(new HostSettings
@@ -86,7 +88,9 @@ public static class Program
                 Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
                 Ads = options.Demo ? null : AdNetwork(options, log),
             });
+            using var stop = StopOnSignals(game, preferences, log);
             game.Run();
+            if (stop.Signal is int signal) exitCode = 128 + signal;
         }
         catch (Exception e) when (game is null || !game.WindowOpened)
         {
@@ -110,7 +114,54 @@ public static class Program
         }
 
         game.Bench?.Print(Console.Out);
-        return ExitOk;
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Ctrl+C in the terminal, SIGTERM and a closed terminal (SIGHUP) end the game as closing the
+    /// window does, so the preference store is flushed on the way out and keys written without a
+    /// flush (such as "level") are kept. Should the window's loop not end within a few seconds, the
+    /// store is flushed from here and the process ends.
+    /// </summary>
+    private static SignalStop StopOnSignals(OctileGame game, PreferenceStore preferences, GameLog log)
+    {
+        var stop = new SignalStop();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return stop;
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1) })
+        {
+            stop.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (Interlocked.CompareExchange(ref stop.SignalNumber, number, 0) != 0) return;
+                log.Info($"Stopping on {signal}");
+                game.RequestExit();
+                _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+                {
+                    if (stop.Finished) return;
+                    preferences.Flush();
+                    Environment.Exit(128 + number);
+                }, TaskScheduler.Default);
+            }));
+        }
+        return stop;
+    }
+
+    /// <summary>The signal registrations of one run, and the signal that ended it.</summary>
+    private sealed class SignalStop : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        public int SignalNumber;
+        public volatile bool Finished;
+
+        public int? Signal => SignalNumber == 0 ? null : SignalNumber;
+
+        public void Add(PosixSignalRegistration registration) => _registrations.Add(registration);
+
+        public void Dispose()
+        {
+            Finished = true;
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     /// <summary>The local advertising network as the command line asks, configured by the file shipped with the game.</summary>

@@ -54,10 +54,19 @@ internal sealed class WindowBench
 
     public double AllocatedBytesPerFrame => _frames?.AllocatedBytesPerFrame ?? double.NaN;
 
+    /// <summary>
+    /// Before the scenes start: a scripted play is a returning player's game, past the tutorial
+    /// (whose hand hint moves all the time and whose tray holds one figure).
+    /// </summary>
+    public void BeforeBoot(Octile.Platform.Storage.PreferenceStore preferences)
+    {
+        if (_script is not null) preferences.SetInt("tutorial", 3);
+    }
+
     /// <summary>Called at the start of every update; true when the run is over and the window should close.</summary>
     public bool BeforeUpdate(World? world)
     {
-        if (double.IsNaN(_firstTrayS) && GameEngine.Engine?.BlockManager?.containers is { Length: > 0 } slots && slots.All(c => c.HasGroup))
+        if (double.IsNaN(_firstTrayS) && GameEngine.Engine?.BlockManager?.containers is { Length: > 0 } slots && slots.Any(c => c.HasGroup))
         {
             _firstTrayS = SinceStart();
             if (_options.BenchStartup) return true;

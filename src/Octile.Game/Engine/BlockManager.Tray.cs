@@ -110,7 +110,7 @@ public sealed partial class BlockManager
                 }
         }
         if (t.current > 2) request(false);
-        else t.Invoke(nameof(TutorialBlockManager.PutTutorialBlocks), 1.4f);
+        else t.PutTutorialBlocks(1.4f);
         return t.current < 3;
     }
 }

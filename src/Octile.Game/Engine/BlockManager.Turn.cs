@@ -16,7 +16,7 @@ public sealed partial class BlockManager
     /// Resolves one turn: the released figure's tiles occupy <paramref name="cells"/> (the answer of
     /// <see cref="FindPlace"/> at the release position, one per tile in tile order), full lines clear,
     /// the combo moves, the points are shown and added, the slot empties, the tray refills when empty,
-    /// and the board is tested for remaining space. The caller has removed the ghost.
+    /// the game is stored, and the board is tested for remaining space. The caller has removed the ghost.
     /// When a cell is not free (or the list does not match the figure) nothing is occupied: the error
     /// is logged and false returned, and the caller sends the figure back to its slot.
     /// </summary>
@@ -75,6 +75,7 @@ public sealed partial class BlockManager
         _regenerated = false;
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
+        DataSaver.SaveBlocks();
         CheckFreeSpace(regenerate, shownTutorial);
         return true;
     }

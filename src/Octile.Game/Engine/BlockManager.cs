@@ -62,7 +62,7 @@ public sealed partial class BlockManager : Component
         }
         foreach (var cell in blocks) Keepers.Add(cell.location, cell);
         LoadData();
-        TutorialBlockManager.Tutorial?.Invoke(nameof(TutorialBlockManager.CheckTutorialAndSave), 0.6f);
+        TutorialBlockManager.Tutorial?.CheckTutorialAndSave(0.6f);
         Invoke(nameof(InitIntro), 0.5f);
     }
 

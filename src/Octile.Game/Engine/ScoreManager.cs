@@ -51,11 +51,26 @@ public sealed partial class ScoreManager : Component
         if (prefs.GetInt("saved", 0) == 1) SetLastRecord();
     }
 
-    /// <summary>A stored game resumes with the running score and the best display it had.</summary>
+    /// <summary>
+    /// A stored game resumes with the running score and the best display it had. Both counters are
+    /// forced straight to the stored values: the one-shot of <see cref="SetScore"/> would pull the
+    /// running score back to the stored value when the first move's count ends, and the move's
+    /// points would be lost on screen and in the next stored game.
+    /// </summary>
     private void SetLastRecord()
     {
         var prefs = World.Preferences;
-        SetScore(prefs.GetInt("lastScore", 0), prefs.GetInt("lastRecord", 0));
+        var running = _counterText ?? GetComponent<CounterText>()!;
+        running.ForceNumbers(prefs.GetInt("lastScore", 0));
+        lastScore?.ForceNumbers(prefs.GetInt("lastRecord", 0));
+    }
+
+    /// <summary>A stored game that could not be restored was deleted: the scores of a fresh game, the stored best shown.</summary>
+    public void ForgetStoredGame()
+    {
+        var running = _counterText ?? GetComponent<CounterText>();
+        running?.Zero();
+        lastScore?.ForceNumbers(_highScore);
     }
 
     /// <summary>Adds the points of one turn; the best display follows once the stored best is passed.</summary>

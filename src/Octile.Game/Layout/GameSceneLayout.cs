@@ -58,7 +58,7 @@ public static partial class GameSceneLayout
         var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
-        world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
+        var tutorial = world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
         var settings = world.CreateObject("Settings", managers).AddComponent<Settings>();
 
         // ---- The play area: the portrait column in the middle of the canvas ------------------------
@@ -177,6 +177,8 @@ public static partial class GameSceneLayout
         bm.helpBlocks = HelpBlocks;
         hub.BlockManager = bm;
         hub.blockDrop = blockDrop;
+
+        BuildTutorial(world, art, tutorial, effects, tileBlock);
 
         var introManager = intro.AddComponent<IntroManager>();
         introManager.blockPrefab = tileBlock;

@@ -42,6 +42,10 @@ public sealed class PreferenceStore
     // only such a file is copied to the backup.
     private bool _fileIsGood;
 
+    // True from a failed flush until one succeeds: a folder that cannot be written fails every flush
+    // (the game flushes after every move), and the log says so once, not at every move.
+    private bool _failing;
+
     public PreferenceStore(string filePath, Action<string>? logError = null, Action<string>? logInfo = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -92,7 +96,8 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Writes the store to its file, atomically. A failure is logged, never thrown; the values stay in
-    /// memory and the next flush tries again.</summary>
+    /// memory and the next flush tries again. Of failures in a row only the first is logged, and the flush
+    /// that succeeds after them says so.</summary>
     /// <returns>Whether the file now holds the store.</returns>
     public bool Flush()
     {
@@ -111,11 +116,20 @@ public sealed class PreferenceStore
             if (_fileIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
             File.Move(TempPath, FilePath, overwrite: true);
             _fileIsGood = true;
+            if (_failing)
+            {
+                _failing = false;
+                _logInfo($"Preferences written to {FilePath} again");
+            }
             return true;
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            _logError($"Preferences could not be written to {FilePath}: {e.Message}");
+            if (!_failing)
+            {
+                _failing = true;
+                _logError($"Preferences could not be written to {FilePath}: {e.Message}; progress is not saved until it can be written");
+            }
             TryDelete(TempPath);
             return false;
         }

@@ -19,6 +19,7 @@ public sealed class AdsHarness : IDisposable
     {
         GameHarness.ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Step = step, Ads = ads });
+        Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
         GameScenes.Register(World);
         World.LoadScene(SceneIndex.First);
         Host.RunFrame(); // the manager's first frame: it starts the network

@@ -65,6 +65,16 @@ internal static class DesktopProcess
         return new Result(exited ? p.ExitCode : -1, stdout.ToString(), stderr.ToString(), !exited);
     }
 
+    /// <summary>
+    /// Writes a preference file into a fresh data folder that says the tutorial is finished, so the
+    /// game starts as for a player who has been taught: the intro ends by dealing a random tray.
+    /// </summary>
+    public static void WriteTaughtPreferences(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), "{\"ints\":{\"tutorial\":3},\"strings\":{}}");
+    }
+
     /// <summary>The desktop executable under dotnet.</summary>
     public static Result RunGame(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
         Run("dotnet", new[] { ExecutablePath() }.Concat(args), env);

@@ -15,6 +15,7 @@ public sealed class WindowAdsTests : IDisposable
     internal PngImage Shot(string mode)
     {
         string data = Path.Combine(_dir, mode), shot = Path.Combine(_dir, mode + ".png");
+        DesktopProcess.WriteTaughtPreferences(data);
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),
              "--data-dir", data, "--seed", "4", "--ads", mode, "--screenshot", shot, "--after", "7"]);

@@ -8,7 +8,7 @@ public sealed class WindowDragTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-drag-" + Guid.NewGuid().ToString("N"));
 
-    public WindowDragTests() => Directory.CreateDirectory(_dir);
+    public WindowDragTests() => DesktopProcess.WriteTaughtPreferences(_dir);
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ public sealed class WindowKeyboardTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-keys-" + Guid.NewGuid().ToString("N"));
 
-    public WindowKeyboardTests() => Directory.CreateDirectory(_dir);
+    public WindowKeyboardTests() => DesktopProcess.WriteTaughtPreferences(_dir);
 
     public void Dispose()
     {

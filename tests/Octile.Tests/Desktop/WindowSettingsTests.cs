@@ -9,7 +9,7 @@ public sealed class WindowSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-settings-" + Guid.NewGuid().ToString("N"));
 
-    public WindowSettingsTests() => Directory.CreateDirectory(_dir);
+    public WindowSettingsTests() => DesktopProcess.WriteTaughtPreferences(_dir);
 
     public void Dispose()
     {

@@ -17,6 +17,7 @@ public sealed class WindowTests : IDisposable
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         string shot = Path.Combine(_dir, "shot.png");
+        DesktopProcess.WriteTaughtPreferences(_dir);
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),

@@ -15,13 +15,19 @@ public sealed class GameHarness : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
+    /// <summary>
+    /// The game scene on a fresh data folder. Unless <paramref name="tutorial"/> is set, the store
+    /// says the tutorial is finished (the "tutorial" step 3), so the game starts as for a player who
+    /// has been taught: the intro ends by dealing a random tray.
+    /// </summary>
     /// <param name="ads">The advertising network; advertising is off without one.</param>
     /// <param name="dataDir">The user data folder; a fresh temporary one when null.</param>
     public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null,
-                       Func<World, IAdNetwork>? ads = null, string? dataDir = null)
+                       Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir });
+        if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
         // As in the window: the first scene's advertising manager starts the network (off here)

@@ -14,11 +14,9 @@ public class RestartTests
         using var g = new GameHarness(beforeLoad: h =>
         {
             if (storedBest > 0) h.Preferences.SetInt("score", storedBest);
-            h.Preferences.SetString("blocks", "{}");
-            h.Preferences.SetString("containers", "{}");
-            h.Preferences.SetInt("saved", 1);
-            h.Preferences.SetInt("lastScore", 1);
-            h.Preferences.SetInt("lastRecord", 1);
+            // A stored game that the start restores, so that the restart is what deletes it.
+            Saving.StoredTexts.Store(h.Preferences, Saving.StoredTexts.Board((0, 0, 1)),
+                Saving.StoredTexts.Tray(("single", 1), ("three up", 2), ("three across", 3)), 1, 1);
         });
         g.RunToFirstTray();
         var oldHub = g.Hub;

@@ -1,24 +1,199 @@
+using System.Globalization;
+using System.Numerics;
 using Octile.Platform.Scene;
+using Octile.Platform.Tweens;
 
 namespace Octile.Game;
 
 /// <summary>
-/// The tutorial's step counter. The three tutorial boards and the restore of a stored board are
-/// not built yet: the game runs as with the tutorial finished, so the step stays at 3 and the
-/// board start-up and the tray gate find nothing to lay.
+/// Teaches a new player with three prepared boards, the steps 0, 1 and 2: each lays fixed tiles from
+/// its file and one figure in the middle slot; the first two make it pulse, light the tutorial glow
+/// and show the hand hint. The step reached is kept under "tutorial". Once the tutorial is over, the
+/// same component restores a stored game at start-up with the same cell-marking and tile-laying steps.
 /// </summary>
 public sealed class TutorialBlockManager : Component
 {
     public static TutorialBlockManager? Tutorial;
 
-    /// <summary>The current tutorial step; 3 and above means finished.</summary>
-    public int current = 3;
+    /// <summary>The tutorial step: 0, 1 or 2 while it runs, 3 and above once it is finished.</summary>
+    public int current;
+    /// <summary>Colour of each step's figure.</summary>
+    public Mark[] byLevel = Array.Empty<Mark>();
+    /// <summary>Shape of each step's figure.</summary>
+    public BlockData[] blocks = Array.Empty<BlockData>();
+    private TutorialLoader? _loader;
+    /// <summary>Template of the loose tiles laid on the board.</summary>
+    public Block? prefab;
+    /// <summary>The cell the hand hint points at, for each step.</summary>
+    public Point[] targetLocations = Array.Empty<Point>();
+    public Tween? growing;
+    public TutorialHandManager? HandManager;
+    private BlockGroup? _group;
+    private float _duration;
+    public bool showedParticle;
+    /// <summary>Seconds between marking the cells and laying the tiles.</summary>
+    public float delayToGenerate = 0.6f;
+    private GridInfo? _info;
+    private bool _generateGroups = true;
+    public ContainerInfo[]? names;
 
-    protected override void OnCreated() => Tutorial = this;
+    /// <summary>The figure last put into a slot by this component.</summary>
+    public BlockGroup? Group => _group;
 
-    /// <summary>Lays the tutorial board or restores the stored one; nothing to lay while the tutorial is finished and no board is stored.</summary>
-    public void CheckTutorialAndSave() { }
+    protected override void OnCreated()
+    {
+        Tutorial = this;
+        _loader = GetComponent<TutorialLoader>();
+    }
 
-    /// <summary>Lays the next tutorial board and figure; unreachable while the step stays at 3.</summary>
-    public void PutTutorialBlocks() { }
+    /// <summary>
+    /// At start-up: lays the stored step's board while the tutorial runs, else restores the stored
+    /// game when there is one. A stored game that cannot be restored is logged, deleted, and a fresh
+    /// game starts instead.
+    /// </summary>
+    public void CheckTutorialAndSave(float delay)
+    {
+        var store = World.Preferences;
+        current = store.GetInt("tutorial", 0);
+        if (current < 3) PutTutorialBlocks(delay);
+        else if (store.GetInt("saved", 0) == 1) PutSavedBlocks(delay);
+    }
+
+    /// <summary>Loads the board of the stored step; its tiles follow <paramref name="delay"/> seconds after the file arrives.</summary>
+    public void PutTutorialBlocks(float delay)
+    {
+        delayToGenerate = delay;
+        current = World.Preferences.GetInt("tutorial", 0);
+        if (current >= 3) return;
+        _generateGroups = true;
+        _loader!.Load(current, Occupy);
+    }
+
+    /// <summary>Restores the stored board and tray; the intro then ends by showing the drop area, dealing nothing.</summary>
+    public void PutSavedBlocks(float delay)
+    {
+        var hub = GameEngine.Engine!;
+        var store = World.Preferences;
+        var problem = TutorialLoader.CheckStored(store, hub.BlockManager!, out var info, out var stored);
+        if (problem is not null)
+        {
+            World.Log.Error($"The stored game cannot be restored and is deleted: {problem}");
+            DataSaver.DropStoredGame(store);
+            hub.ScoreManager?.ForgetStoredGame();
+            return;
+        }
+        hub.blockDrop?.SetActive(false);
+        delayToGenerate = delay;
+        _generateGroups = false;
+        hub.CanMove = false;
+        hub.generateGroups = false;
+        names = stored;
+        Occupy(info!);
+    }
+
+    /// <summary>
+    /// Marks the cells of the board at once (so the intro, which starts meanwhile, leaves out the
+    /// cells about to get tiles) and lays the tiles <see cref="delayToGenerate"/> seconds later.
+    /// </summary>
+    private void Occupy(GridInfo info)
+    {
+        _info = info;
+        World.Log.Info("Occupied");
+        var keepers = GameEngine.Engine!.BlockManager!.Keepers;
+        foreach (var entry in info.blocks)
+        {
+            var cell = keepers[entry.location];
+            switch (entry.mark)
+            {
+                case -1: cell.isFree = false; break;
+                case (int)Mark.None: cell.isFree = true; break;
+                default:
+                    cell.isFree = false;
+                    cell.hasTmp = true;
+                    break;
+            }
+        }
+        Invoke(nameof(GenerateBlocks), delayToGenerate);
+    }
+
+    /// <summary>Lays the tiles of the marked board, then the step's figure or the stored tray.</summary>
+    public void GenerateBlocks()
+    {
+        var hub = GameEngine.Engine!;
+        var board = hub.BlockManager!;
+        if (current <= 2) hub.ScoreManager?.SetScore(21, 0);
+        var info = _info;
+        if (info is null) return;
+        foreach (var entry in info.blocks)
+        {
+            if (entry.mark == -1 || entry.mark == (int)Mark.None) continue;
+            var p = entry.location;
+            var tile = World.Instantiate(prefab ?? board.blockPrefab!, board.TempPanel);
+            tile.Owner.Name = string.Format(CultureInfo.InvariantCulture, "block {0}:{1}", p.X, p.Y);
+            tile.location = p;
+            var rect = tile.Transform;
+            rect.SizeDelta = AutoHeight.CellSize;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+            tile.mark = MarkHelper.ToMark(entry.mark);
+            tile.ApplyMark(tile.mark);
+            var cell = board.Keepers[p];
+            cell.isFree = false;
+            rect.Position = cell.Transform.Position;
+            cell.tmp = tile.Owner;
+        }
+
+        if (_generateGroups)
+        {
+            _group = board.GenerateGroup(board.containers[1], blocks[current], byLevel[current], 1);
+            if (hub.ComboEngine is { } combo)
+            {
+                combo.comboX = -1;
+                combo.turns = 0;
+            }
+            if (current <= 1)
+            {
+                ScaleGroup();
+                showedParticle = true;
+                if (board.glowParticles.Length > 3)
+                {
+                    var glow = board.glowParticles[3];
+                    glow.Transform.Position = _group.Transform.Position;
+                    glow.Owner.SetActive(true);
+                    glow.Play();
+                }
+                HandManager?.Show();
+            }
+            return;
+        }
+
+        var stored = names ?? Array.Empty<ContainerInfo>();
+        for (int i = 0; i < board.containers.Length && i < stored.Length; i++)
+        {
+            var entry = stored[i];
+            if (entry.name == ContainerInfo.EmptyName) continue;
+            var shape = TutorialLoader.FindShape(board, entry.name);
+            if (shape is null) continue;
+            _group = board.GenerateGroup(board.containers[i], shape, MarkHelper.ToMark(entry.mark), i);
+        }
+    }
+
+    /// <summary>The pulse of the step's figure: 0.65, 0.55, 0.6, again, each step 0.17 s.</summary>
+    private void ScaleGroup()
+    {
+        var figure = _group;
+        if (figure is null || figure.IsDestroyed) return;
+        _duration = 0.17f;
+        var tweens = World.Tweens;
+        var rect = figure.Transform;
+        growing = tweens.Scale(rect, new Vector3(0.65f), _duration).OnComplete(() =>
+        {
+            growing = tweens.Scale(rect, new Vector3(0.55f), _duration).OnComplete(() =>
+            {
+                growing = tweens.Scale(rect, new Vector3(0.6f), _duration).OnComplete(ScaleGroup);
+            });
+        });
+    }
+
+    /// <summary>The cell the hand hint points at in the current step.</summary>
+    public Point GetTargetLocation() => targetLocations[current];
 }

@@ -1,0 +1,268 @@
+using System.Numerics;
+using System.Text.Json;
+using Octile.Game;
+using Octile.Platform.Logging;
+using Octile.Tests.Game;
+using static Octile.Tests.Game.Drags;
+
+namespace Octile.Tests.Tutorial;
+
+/// <summary>The three tutorial steps in the real game scene on a fresh data folder.</summary>
+public class TutorialTests
+{
+    private static TutorialBlockManager Steps => TutorialBlockManager.Tutorial!;
+    private static TutorialHandManager Hints => Steps.HandManager!;
+
+    private static string Shown(CounterText c) => c.scoreGui!.Text;
+
+    private static int Occupied(GameHarness g) => g.Host.Log.Lines.Count(l => l.Text == "Occupied");
+
+    /// <summary>
+    /// Runs until the step's figure is in the middle slot; returns the game time of the frame in
+    /// which its file arrived (the "Occupied" line after the first <paramref name="seen"/> ones).
+    /// </summary>
+    private static double RunToStepFigure(GameHarness g, int seen = 0, float max = 8f)
+    {
+        double arrived = Occupied(g) > seen ? g.World.Time.Now : -1;
+        Assert.True(g.Host.RunUntil(() =>
+        {
+            if (arrived < 0 && Occupied(g) > seen) arrived = g.World.Time.Now;
+            return g.Slots[1].HasGroup && g.Slots[1].Group!.Owner.IsAlive;
+        }, max), "the step's figure never came");
+        return arrived;
+    }
+
+    /// <summary>No tile is left on the board: the placed figures' and the step's tiles have all been cleared.</summary>
+    private static bool NoTilesLeft(GameHarness g)
+    {
+        var tiles = new List<Block>();
+        g.Board.TempPanel!.GetComponentsInChildren(tiles);
+        return tiles.All(t => !t.Owner.IsAlive);
+    }
+
+    [Fact]
+    public void A_fresh_installation_starts_step_zero_with_its_board_its_figure_the_pulse_the_glow_and_a_late_hint()
+    {
+        using var g = new GameHarness(tutorial: true);
+        double arrived = RunToStepFigure(g);
+
+        Assert.Equal(0, Steps.current);
+        Assert.Equal(2, g.Host.Preferences.GetInt("level", 0));
+        // The tiles came 0.6 s after the file: the lesson's row, five tiles.
+        Assert.InRange(g.World.Time.Now - arrived, 0.59, 0.62);
+        foreach (var x in Enumerable.Range(0, 5)) Assert.True(g.Cell(x, 3).hasTmp);
+        Assert.False(g.Slots[0].HasGroup);
+        Assert.False(g.Slots[2].HasGroup);
+        var figure = g.Slots[1].Group!;
+        Assert.Equal(("three across", Mark.Orange), (figure.Owner.Name, figure.mark));
+        var scores = g.Hub.ScoreManager!;
+        Assert.Equal(("21", "0"), (Shown(scores.GetComponent<CounterText>()!), Shown(scores.lastScore!)));
+
+        // The pulse runs, the tutorial glow shows; the intro is still playing, so the hint waits 1.2 s.
+        Assert.NotNull(Steps.growing);
+        Assert.True(Steps.showedParticle);
+        Assert.True(g.Board.glowParticles[3].Owner.ActiveSelf);
+        Assert.False(g.Hub.IntroShowed);
+        double laid = g.World.Time.Now;
+        Assert.True(g.Host.RunUntil(() => Hints.Copy is not null, 2f));
+        Assert.InRange(g.World.Time.Now - laid, 1.19, 1.22);
+
+        // The copy carries the hand from the middle slot to the centre of the target cell in 3 s, then starts again.
+        var copy = Hints.Copy!;
+        Assert.Same(copy.Owner, Hints.hand!.Owner.Parent);
+        Assert.True(Hints.hand.Owner.ActiveInHierarchy);
+        static float Apart(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        Assert.InRange(Apart(g.Slots[1].Transform.Position, copy.Transform.Position), 0f, 6f);   // one frame of the glide
+        Assert.All(copy.blocks, b => Assert.InRange(b.Image.Color.A, 150, 156));
+        g.Host.RunSeconds(2.98f);
+        var centre = g.CellCentre(6, 3);
+        Assert.InRange(Vector2.Distance(centre, new Vector2(copy.Transform.Position.X, copy.Transform.Position.Y)), 0f, 2f);
+        Assert.True(g.Host.RunUntil(() => Hints.Copy != copy, 0.1f));
+        Assert.True(copy.IsDestroyed);
+        Assert.NotNull(Hints.Copy);
+        Assert.InRange(Apart(g.Slots[1].Transform.Position, Hints.Copy!.Transform.Position), 0f, 6f);
+
+        // The intro ends without dealing a tray.
+        Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));
+        g.Host.RunSeconds(0.2f);
+        Assert.False(g.Slots[0].HasGroup);
+        Assert.False(g.Slots[2].HasGroup);
+    }
+
+    [Fact]
+    public void A_drag_before_the_hint_stops_the_pulse_and_the_glow_and_a_misplaced_figure_comes_back_without_them()
+    {
+        using var g = new GameHarness(tutorial: true);
+        RunToStepFigure(g);
+        // Drop the figure on the bottom row, where blocked cells leave no room for three across.
+        DragTo(g, 1, 0, 0, 0);
+        g.Host.RunSeconds(3.5f);
+
+        var figure = g.Slots[1].Group!;
+        Assert.True(figure.Owner.IsAlive);
+        Assert.Same(g.Slots[1].Owner, figure.Owner.Parent);
+        Assert.Null(Hints.Copy);
+        Assert.False(Hints.show);
+        Assert.False(Hints.hand!.Owner.ActiveInHierarchy);
+        Assert.False(Steps.showedParticle);
+        Assert.False(g.Board.glowParticles[3].Owner.ActiveSelf);
+        Assert.Equal(new Vector3(0.5f), figure.Transform.LocalScale);   // back at tray scale, not pulsing
+        Assert.All(Enumerable.Range(0, 8), x => Assert.True(g.Cell(x, 0).isFree == (x != 2 && x != 5)));
+        Assert.Equal(0, g.Host.Preferences.GetInt("tutorial", 0));
+    }
+
+    [Fact]
+    public void The_three_steps_teach_a_row_a_column_and_two_lines_at_once_then_the_first_random_tray_comes_in_the_same_turn()
+    {
+        using var g = new GameHarness(tutorial: true);
+        var prefs = g.Host.Preferences;
+
+        // Step 0: the bar completes row 3; only its tiles score.
+        RunToStepFigure(g);
+        var running = g.Hub.ScoreManager!.GetComponent<CounterText>()!;
+        Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));   // the hint is gliding meanwhile
+        int seen = Occupied(g);
+        DragTo(g, 1, 0, 5, 3);
+        Assert.Equal((1, 0), (g.Board.destroyedRowCount, g.Board.destroyedCellCount));
+        Assert.True(NoTilesLeft(g));
+        Assert.Equal(24f, g.Hub.ScoreManager!.score);
+        Assert.Equal(1, new Octile.Platform.Storage.PreferenceStore(prefs.FilePath).GetInt("tutorial", 0));
+
+        // Step 1, 1.4 s after its file: the bar up completes column 4, the hint is back, 0.4 s after
+        // the figure now that the intro has ended.
+        double arrived = RunToStepFigure(g, seen);
+        Assert.InRange(g.World.Time.Now - arrived, 1.39, 1.42);
+        Assert.Equal(("three up", Mark.Green), (g.Slots[1].Group!.Owner.Name, g.Slots[1].Group!.mark));
+        Assert.True(g.Hub.IntroShowed);
+        double laid = g.World.Time.Now;
+        Assert.True(g.Host.RunUntil(() => Hints.Copy is not null, 1f));
+        Assert.InRange(g.World.Time.Now - laid, 0.39, 0.42);
+        Assert.Equal("21", Shown(running));
+        DragTo(g, 1, 0, 4, 5);
+        Assert.Equal((1, 1), (g.Board.destroyedRowCount, g.Board.destroyedCellCount));
+        Assert.True(NoTilesLeft(g));
+        Assert.Null(Hints.Copy);
+        Assert.Equal(2, prefs.GetInt("tutorial", 0));
+
+        // Step 2: the corner, without pulse, glow or hint; the score still reads 21.
+        RunToStepFigure(g);
+        Assert.Equal(("corner down left", Mark.Yellow), (g.Slots[1].Group!.Owner.Name, g.Slots[1].Group!.mark));
+        g.Host.RunSeconds(2f);
+        Assert.Null(Hints.Copy);
+        Assert.False(Steps.showedParticle);
+        Assert.False(g.Board.glowParticles[3].Owner.ActiveSelf);
+        Assert.Equal(new Vector3(0.5f), g.Slots[1].Group!.Transform.LocalScale);
+        Assert.Equal("21", Shown(running));
+        DragTo(g, 1, 0, 6, 1);
+
+        // Row 1 and column 6 went at once; the tutorial is over, the board free, and three random
+        // figures came in the same turn, stored with the board.
+        Assert.Equal(2, g.Board.destroyedLineCount);
+        Assert.Equal(3, prefs.GetInt("tutorial", 0));
+        Assert.All(g.Board.blocks, c => Assert.True(c.isFree));
+        Assert.True(NoTilesLeft(g));
+        Assert.All(g.Slots, s => Assert.True(s.HasGroup));
+        Assert.Equal(1, prefs.GetInt("saved"));
+        Assert.DoesNotContain("\"null\"", prefs.GetString("containers", "null"));
+        Assert.DoesNotContain(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_start_during_the_tutorial_lays_the_stored_step_whatever_board_was_stored()
+    {
+        using var g = new GameHarness(tutorial: true, beforeLoad: h =>
+        {
+            h.Preferences.SetInt("tutorial", 2);
+            Saving.StoredTexts.StoreSmallGame(h.Preferences);
+        });
+        RunToStepFigure(g);
+        Assert.Equal(2, Steps.current);
+        Assert.Equal("corner down left", g.Slots[1].Group!.Owner.Name);
+        Assert.False(g.Slots[0].HasGroup);
+        Assert.True(g.Cell(0, 1).hasTmp);    // step 2's row
+        Assert.False(g.Cell(0, 0).hasTmp);   // a stored tile, not laid
+        Assert.Equal("21", Shown(g.Hub.ScoreManager!.GetComponent<CounterText>()!));
+    }
+
+    [Fact]
+    public void A_step_file_that_cannot_be_fetched_is_logged_with_its_full_path_and_nothing_is_dealt()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "octile-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Data"));
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Data"), "*.json"))
+            File.Copy(f, Path.Combine(root, "Data", Path.GetFileName(f)));
+        try
+        {
+            using var g = new GameHarness(tutorial: true, contentRoot: root);
+            Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 8f));
+            g.Host.RunSeconds(1f);
+            string path = Path.Combine(root, "Tutorial", "1.json");
+            var error = Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.StartsWith($"Failed loading file \"{path}\" - ", error.Text);
+            Assert.Contains(path, error.Text[(path.Length + 24)..]);   // the fetch's own text names it too
+            Assert.All(g.Slots, s => Assert.False(s.HasGroup));
+            Assert.True(NoTilesLeft(g));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // ---- The step files themselves -------------------------------------------------------------
+
+    public static TheoryData<int, int[], int[]> Steps_and_lessons => new()
+    {
+        { 0, new[] { 3 }, new int[0] },     // row 3
+        { 1, new int[0], new[] { 4 } },     // column 4
+        { 2, new[] { 1 }, new[] { 6 } },    // row 1 and column 6 at once
+    };
+
+    /// <summary>
+    /// Each file lists every cell, so no step inherits blocked cells from the last; its figure fits in
+    /// exactly one place, with its first tile on the step's target cell, and there it completes the
+    /// lesson's lines and no other, leaving no tile on the board once they clear.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Steps_and_lessons))]
+    public void Each_step_board_lets_its_figure_fit_only_where_it_completes_the_lesson(int step, int[] rows, int[] columns)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Tutorial", $"{step + 1}.json"));
+        var info = JsonSerializer.Deserialize<GridInfo>(text, new JsonSerializerOptions { IncludeFields = true })!;
+        Assert.Equal(64, info.blocks.Select(b => b.location).Distinct().Count());
+        var marks = info.blocks.ToDictionary(b => b.location, b => b.mark);
+        Assert.All(marks.Values, m => Assert.InRange(m, -1, 9));
+
+        var shape = GameSceneLayout.TutorialFigures[step].blockLocations;
+        var fits = new List<Point>();
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                if (shape.All(p => marks.TryGetValue(new Point(x + p.X - shape[0].X, y + p.Y - shape[0].Y), out var m) && m == 9))
+                    fits.Add(new Point(x, y));
+        var place = Assert.Single(fits);
+        var cells = shape.Select(p => place + p - shape[0]).ToHashSet();
+        if (step <= 1) Assert.Contains(GameSceneLayout.TutorialTargets[step], cells);
+
+        bool Full(Point c) => cells.Contains(c) || marks[c] is >= 0 and <= 8;
+        var fullRows = Enumerable.Range(0, 8).Where(y => Enumerable.Range(0, 8).All(x => Full(new Point(x, y)))).ToArray();
+        var fullColumns = Enumerable.Range(0, 8).Where(x => Enumerable.Range(0, 8).All(y => Full(new Point(x, y)))).ToArray();
+        Assert.Equal(rows, fullRows);
+        Assert.Equal(columns, fullColumns);
+        foreach (var (p, m) in marks)
+            if (m is >= 0 and <= 8) Assert.True(rows.Contains(p.Y) || columns.Contains(p.X), $"the tile at {p} stays after the clear");
+    }
+
+    [Fact]
+    public void The_tutorial_figures_are_the_catalogue_records_of_their_names_in_colours_unlike_their_boards()
+    {
+        using var g = GameHarness.Started();
+        for (int step = 0; step < 3; step++)
+        {
+            var figure = GameSceneLayout.TutorialFigures[step];
+            var record = g.Board.datas.Single(d => d.name == figure.name);
+            Assert.Equal(record.blockLocations, figure.blockLocations);
+            var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Tutorial", $"{step + 1}.json"));
+            Assert.DoesNotContain($"\"mark\":{(int)GameSceneLayout.TutorialColours[step]}}}", text);
+        }
+    }
+}

@@ -49,11 +49,21 @@ public static class FontLocator
         return all.Count > 0 ? all[0] : null;
     }
 
-    private static string? AskFontconfig()
+    private static readonly TimeSpan FontconfigTimeout = TimeSpan.FromSeconds(5);
+
+    private static string? AskFontconfig() => AskFontconfig("fc-match", FontconfigTimeout);
+
+    /// <summary>
+    /// Asks <paramref name="program"/> (fc-match) for the file of DejaVu Sans Bold; null when it is
+    /// missing, fails, names no TrueType file, or has not answered within <paramref name="timeout"/>.
+    /// The answer is read in the background, so a program that never closes its output cannot hold
+    /// the start-up past the time-out.
+    /// </summary>
+    internal static string? AskFontconfig(string program, TimeSpan timeout)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:bold"])
+            var psi = new ProcessStartInfo(program, ["-f", "%{file}", "DejaVu Sans:bold"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -61,8 +71,16 @@ public static class FontLocator
             };
             using var p = Process.Start(psi);
             if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            // Its complaints are drained, not shown: a full error pipe would stall it too.
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            var answer = p.StandardOutput.ReadToEndAsync();
+            if (!answer.Wait(timeout) || !p.WaitForExit((int)timeout.TotalMilliseconds))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+                return null;
+            }
+            string file = answer.Result.Trim();
             // fontconfig answers with its best match even for a missing family; only TrueType files will do.
             if (p.ExitCode == 0 && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file)) return file;
         }

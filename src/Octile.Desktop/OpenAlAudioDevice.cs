@@ -4,6 +4,17 @@ using Octile.Platform.Logging;
 
 namespace Octile.Desktop;
 
+/// <summary>One playing (or idle) sound of the OpenAL device; a MonoGame sound effect instance in the game.</summary>
+internal interface IVoice : IDisposable
+{
+    bool IsLooped { get; set; }
+    float Volume { set; }
+    bool IsStopped { get; }
+    bool IsPlaying { get; }
+    void Play();
+    void Stop();
+}
+
 /// <summary>
 /// Plays clips through MonoGame's OpenAL output: one sound effect per clip (made from its PCM samples
 /// the first time it plays), one instance per voice. Finished one-shot voices are retired in
@@ -12,15 +23,23 @@ namespace Octile.Desktop;
 public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<int, SoundEffect> _effects = new();
-    private readonly Dictionary<int, (int Clip, SoundEffectInstance Voice)> _voices = new();
+    private readonly Dictionary<int, (int Clip, IVoice Voice)> _voices = new();
     // Stopped instances per clip, reused by the next play of that clip, so steady play allocates nothing.
-    private readonly Dictionary<int, Stack<SoundEffectInstance>> _idle = new();
+    private readonly Dictionary<int, Stack<IVoice>> _idle = new();
     private readonly List<int> _finished = new();
     private readonly GameLog _log;
+    private readonly Func<AudioClip, IVoice> _makeVoice;
     private int _next;
     private bool _failedOnce;
 
-    private OpenAlAudioDevice(GameLog log) => _log = log;
+    private OpenAlAudioDevice(GameLog log) : this(log, null) { }
+
+    /// <summary>A device whose voices come from <paramref name="makeVoice"/> (MonoGame instances when null).</summary>
+    internal OpenAlAudioDevice(GameLog log, Func<AudioClip, IVoice>? makeVoice)
+    {
+        _log = log;
+        _makeVoice = makeVoice ?? MakeInstance;
+    }
 
     /// <summary>The OpenAL device, or the silent one (logged once) when the machine has no sound output.</summary>
     public static IAudioDevice Create(GameLog log)
@@ -39,16 +58,33 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    private IVoice MakeInstance(AudioClip clip)
+    {
+        if (!_effects.TryGetValue(clip.Id, out var effect))
+        {
+            effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            _effects[clip.Id] = effect;
+        }
+        return new InstanceVoice(effect.CreateInstance());
+    }
+
+    /// <summary>Voices made and not yet disposed: playing, or idle for the next play of their clip.</summary>
+    internal int HeldVoices
+    {
+        get
+        {
+            int n = _voices.Count;
+            foreach (var idle in _idle.Values) n += idle.Count;
+            return n;
+        }
+    }
+
     public int Play(AudioClip clip, float volume, bool loop, string source)
     {
+        IVoice? voice = null;
         try
         {
-            if (!_effects.TryGetValue(clip.Id, out var effect))
-            {
-                effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-                _effects[clip.Id] = effect;
-            }
-            var voice = _idle.TryGetValue(clip.Id, out var idle) && idle.Count > 0 ? idle.Pop() : effect.CreateInstance();
+            voice = _idle.TryGetValue(clip.Id, out var idle) && idle.Count > 0 ? idle.Pop() : _makeVoice(clip);
             voice.IsLooped = loop;
             voice.Volume = Math.Clamp(volume, 0f, 1f);
             voice.Play();
@@ -59,6 +95,8 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
         {
             // Too many voices at once, or the device went away: this sound is dropped, the game goes on.
+            // The instance that could not play goes back to the clip's idle ones, not lost with its source.
+            if (voice is not null) Retire(clip.Id, voice);
             if (!_failedOnce) _log.Error($"Audio: could not play '{clip.Name}' ({e.GetType().Name}); later failures are not logged");
             _failedOnce = true;
             return 0;
@@ -69,17 +107,22 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
     {
         if (!_voices.Remove(handle, out var v)) return;
         v.Voice.Stop();
-        if (!_idle.TryGetValue(v.Clip, out var idle)) _idle[v.Clip] = idle = new Stack<SoundEffectInstance>();
-        idle.Push(v.Voice);
+        Retire(v.Clip, v.Voice);
+    }
+
+    private void Retire(int clip, IVoice voice)
+    {
+        if (!_idle.TryGetValue(clip, out var idle)) _idle[clip] = idle = new Stack<IVoice>();
+        idle.Push(voice);
     }
 
     public bool IsPlaying(int handle) =>
-        _voices.TryGetValue(handle, out var v) && v.Voice.State == SoundState.Playing;
+        _voices.TryGetValue(handle, out var v) && v.Voice.IsPlaying;
 
     public void Update(double now)
     {
         foreach (var (handle, v) in _voices)
-            if (!v.Voice.IsLooped && v.Voice.State == SoundState.Stopped) _finished.Add(handle);
+            if (!v.Voice.IsLooped && v.Voice.IsStopped) _finished.Add(handle);
         for (int i = 0; i < _finished.Count; i++) Stop(_finished[i]);
         _finished.Clear();
     }
@@ -105,5 +148,16 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         _idle.Clear();
         foreach (var e in _effects.Values) e.Dispose();
         _effects.Clear();
+    }
+
+    private sealed class InstanceVoice(SoundEffectInstance instance) : IVoice
+    {
+        public bool IsLooped { get => instance.IsLooped; set => instance.IsLooped = value; }
+        public float Volume { set => instance.Volume = value; }
+        public bool IsStopped => instance.State == SoundState.Stopped;
+        public bool IsPlaying => instance.State == SoundState.Playing;
+        public void Play() => instance.Play();
+        public void Stop() => instance.Stop();
+        public void Dispose() => instance.Dispose();
     }
 }

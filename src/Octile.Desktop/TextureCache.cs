@@ -65,23 +65,36 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// The next mip level: each pixel the mean of a 2x2 block (premultiplied, so edges do not darken).
-    /// An odd last row or column is folded into its neighbour; a side of 1 stays 1.
+    /// An odd last row or column is folded into its neighbour: the last pixel of the row (or column)
+    /// below is the mean of a 3-wide (or 3-high) block, so no source pixel is lost. A side of 1 stays 1.
     /// </summary>
     internal static byte[] HalfSize(byte[] src, int w, int h, out int nw, out int nh)
     {
         nw = Math.Max(1, w / 2);
         nh = Math.Max(1, h / 2);
         var dst = new byte[nw * nh * 4];
+        Span<int> sum = stackalloc int[4];
         for (int y = 0; y < nh; y++)
         {
-            int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+            int y0 = y * 2, y1 = Math.Min(h - 1, y0 + 1);
+            if (y == nh - 1) y1 = h - 1;   // the odd last row joins the last block
             for (int x = 0; x < nw; x++)
             {
-                int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
-                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                int x0 = x * 2, x1 = Math.Min(w - 1, x0 + 1);
+                if (x == nw - 1) x1 = w - 1;
+                sum.Clear();
+                for (int sy = y0; sy <= y1; sy++)
+                    for (int sx = x0; sx <= x1; sx++)
+                    {
+                        int i = (sy * w + sx) * 4;
+                        sum[0] += src[i];
+                        sum[1] += src[i + 1];
+                        sum[2] += src[i + 2];
+                        sum[3] += src[i + 3];
+                    }
+                int n = (y1 - y0 + 1) * (x1 - x0 + 1);
                 int o = (y * nw + x) * 4;
-                for (int k = 0; k < 4; k++)
-                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((sum[k] + n / 2) / n);
             }
         }
         return dst;

@@ -163,12 +163,17 @@ public sealed class LocalAdDriver : Component
     {
         var ad = Network?.Showing;
         if (ad is null || _card is null) return;
+        // The card takes the window's width down to 640 units; a narrower window gets the card
+        // scaled down as a whole, so its close control never leaves the screen.
         var canvasSize = Owner.Transform.SizeDelta;
-        var size = new Vector2(MathF.Min(canvasSize.X - 60f, 1000f), MathF.Min(canvasSize.Y - 160f, 1500f));
+        float room = MathF.Max(1f, canvasSize.X - 60f);
+        var size = new Vector2(Math.Clamp(room, 640f, 1000f), MathF.Min(canvasSize.Y - 160f, 1500f));
         if (size != _cardSize)
         {
             _cardSize = size;
+            float scale = MathF.Min(1f, room / size.X);
             _card.Transform.SizeDelta = size;
+            _card.Transform.LocalScale = new Vector3(scale, scale, 1f);
         }
         float length = ad.CountdownLength;
         _ringImage!.FillAmount = length > 0f ? Math.Clamp(1f - ad.Elapsed / length, 0f, 1f) : 0f;

@@ -165,7 +165,7 @@ public sealed partial class LocalAdNetwork : IAdNetwork
             if (_dueNow.Count > 0)
             {
                 _timed.RemoveAll(t => t.Due <= now);
-                foreach (var (_, work) in _dueNow) work();
+                foreach (var (_, work) in _dueNow) Run(work, "advertising network's timed work");
             }
         }
         Showing?.Tick(deltaTime);
@@ -175,9 +175,19 @@ public sealed partial class LocalAdNetwork : IAdNetwork
             _delivering.Clear();
             _delivering.AddRange(_events);
             _events.Clear();
-            foreach (var e in _delivering) e();
+            foreach (var e in _delivering) Run(e, "advertising event");
         }
         _driver?.Refresh();
+    }
+
+    /// <summary>
+    /// One event or piece of work, guarded on its own: under the window's fault policy a handler that
+    /// throws is logged and skipped, and the events queued behind it still arrive.
+    /// </summary>
+    private void Run(Action work, string what)
+    {
+        try { work(); }
+        catch (Exception e) when (_world.KeepsRunningAfterFaults) { _world.ReportFault(e, _driver, what); }
     }
 
     private void EnsureObject()

@@ -52,6 +52,9 @@ public abstract class LocalFullScreenAd : IFullScreenAd
     /// <summary>Seconds from opening to the close control.</summary>
     public abstract float CountdownLength { get; }
 
+    /// <summary>The caption's text before the seconds left.</summary>
+    private protected abstract string CaptionPrefix { get; }
+
     /// <summary>What the overlay says under the picture.</summary>
     public abstract string CountdownText { get; }
 
@@ -94,6 +97,8 @@ public abstract class LocalFullScreenAd : IFullScreenAd
             return false;
         }
         _state = State.Showing;
+        // Every caption of the countdown is made now, so the frames that show them allocate nothing.
+        for (int n = (int)MathF.Ceiling(CountdownLength); n >= 0; n--) Captions.Get(CaptionPrefix, n);
         Elapsed = 0f;
         Closable = false;
         _shownSeconds = -1;

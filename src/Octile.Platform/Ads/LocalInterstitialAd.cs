@@ -8,7 +8,9 @@ public sealed class LocalInterstitialAd : LocalFullScreenAd, IInterstitialAd
     public override float CountdownLength =>
         Math.Min(Network.Settings.InterstitialCloseDelay, LocalAdSettings.MaxInterstitialCloseDelay);
 
-    public override string CountdownText => Closable ? string.Empty : $"You can close this in {SecondsLeft}";
+    private protected override string CaptionPrefix => "You can close this in ";
+
+    public override string CountdownText => Closable ? string.Empty : Captions.Get(CaptionPrefix, SecondsLeft);
 
     public void Show() => BeginShow();
 }

@@ -15,7 +15,9 @@ public sealed class LocalRewardedAd : LocalFullScreenAd, IRewardedAd
 
     public override float CountdownLength => Network.Settings.RewardedDuration;
 
-    public override string CountdownText => Closable ? "Reward earned" : $"Reward in {SecondsLeft}";
+    private protected override string CaptionPrefix => "Reward in ";
+
+    public override string CountdownText => Closable ? "Reward earned" : Captions.Get(CaptionPrefix, SecondsLeft);
 
     public void Show(Action<Reward> onUserEarnedReward)
     {

@@ -8,6 +8,7 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 {
     private readonly List<AudioEvent> _events = new();
     private readonly Dictionary<int, (double End, bool Loop)> _voices = new();
+    private readonly List<int> _ended = new();
     private int _next;
     private double _now;
 
@@ -34,5 +35,17 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     public bool IsPlaying(int handle) =>
         _voices.TryGetValue(handle, out var v) && (v.Loop || _now < v.End);
 
-    public void Update(double now) => _now = now;
+    /// <summary>Voices still held: the looping ones and those whose clip has not ended.</summary>
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>Moves the device's clock; voices whose clip has ended are let go, so a long run does not grow.</summary>
+    public void Update(double now)
+    {
+        _now = now;
+        foreach (var (handle, v) in _voices)
+            if (!v.Loop && now >= v.End) _ended.Add(handle);
+        if (_ended.Count == 0) return;
+        foreach (var handle in _ended) _voices.Remove(handle);
+        _ended.Clear();
+    }
 }

@@ -22,8 +22,12 @@ public sealed class FrameClock
     /// </summary>
     public const double DueTolerance = 1e-4;
 
-    /// <summary>Longest step one frame may take, so a stall does not fast-forward the game.</summary>
-    public float MaxDeltaTime { get; set; } = 0.1f;
+    /// <summary>
+    /// Longest step one frame may take, so a stall does not fast-forward the game. A quarter of a
+    /// second lets game time keep up with the clock down to four frames a second: at five, a dragged
+    /// figure still jumps onto its target each frame as it should.
+    /// </summary>
+    public float MaxDeltaTime { get; set; } = 0.25f;
 
     internal void Advance(float seconds)
     {

@@ -344,6 +344,7 @@ public class LocalAdNetworkTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(300, 1000)]
+    [InlineData(120, 1400)]
     [InlineData(1080, 1920)]
     public void A_window_resized_under_an_advertisement_keeps_the_whole_card_and_its_close_control_on_screen(int width, int height)
     {
@@ -366,6 +367,38 @@ public class LocalAdNetworkTests
         n.Host.Click(close.Center);
         n.Host.RunFrame();
         Assert.Null(n.Network.Showing);
+    }
+
+    [Fact]
+    public void Frames_with_the_banner_up_and_an_advertisement_counting_down_allocate_nothing()
+    {
+        using var n = new Net(Quick(latency: 0.1f, rewarded: 30f));
+        var s = n.Network.Settings;
+        var banner = n.Network.CreateBanner(s.BannerId, n.Network.AnchoredAdaptiveBannerSize(AdSize.FullWidth), AdPosition.Bottom);
+        banner.LoadAd(new AdRequest());
+        var ad = Load<IRewardedAd>(n, rewarded: true);
+        ad.Show(_ => { });
+        n.Host.RunSeconds(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) n.Host.RunFrame(); // two seconds of countdown at 20 frames a second
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(n.Network.Showing is not null);
+    }
+
+    [Fact]
+    public void Under_the_windows_fault_policy_a_throwing_handler_is_logged_and_the_events_behind_it_still_arrive()
+    {
+        using var n = new Net(Quick(closeDelay: 0f, autoClose: 0f));
+        n.Host.World.CallbackFaults = Octile.Platform.CallbackFaultPolicy.LogAndContinue;
+        var ad = Load<IInterstitialAd>(n, rewarded: false);
+        var events = Record(ad);
+        ad.FullScreenContentOpened += () => throw new InvalidOperationException("handler fault");
+        ad.Show();
+        n.Host.RunFrames(3);
+        Assert.Equal(new[] { "opened", "impression", "paid", "closed" }, events);
+        Assert.Equal(1, n.Host.World.CallbackFaultCount);
+        Assert.Equal(1, n.Host.Log.CountContaining("handler fault"));
     }
 
     private sealed class Tolerance(float within) : IEqualityComparer<float>

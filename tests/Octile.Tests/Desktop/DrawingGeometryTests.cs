@@ -64,7 +64,7 @@ public sealed class DrawingGeometryTests
     [Fact]
     public void EachMipLevelIsTheMeanOfTwoByTwoBlocks()
     {
-        // 3x2 pixels: the odd last column folds into the one before it.
+        // 3x2 pixels: the odd last column folds into the block before it.
         byte[] src =
         [
             0, 0, 0, 0,       100, 0, 0, 255,   40, 0, 0, 255,
@@ -72,7 +72,19 @@ public sealed class DrawingGeometryTests
         ];
         var half = TextureCache.HalfSize(src, 3, 2, out int w, out int h);
         Assert.Equal((1, 1), (w, h));
-        Assert.Equal(new byte[] { 100, 0, 0, 191 }, half);
+        // The mean of all six pixels: (0 + 100 + 40 + 200 + 100 + 80) / 6 and 5 x 255 / 6, rounded.
+        Assert.Equal(new byte[] { 87, 0, 0, 213 }, half);
+
+        // 5x5 with only the last row and column lit: they show in the last row and column below.
+        var edge = new byte[5 * 5 * 4];
+        for (int i = 0; i < 5; i++)
+        {
+            edge[(4 * 5 + i) * 4 + 3] = 255;
+            edge[(i * 5 + 4) * 4 + 3] = 255;
+        }
+        var small = TextureCache.HalfSize(edge, 5, 5, out w, out h);
+        Assert.Equal((2, 2), (w, h));
+        Assert.Equal(new byte[] { 0, 85, 85, 142 }, new[] { small[3], small[7], small[11], small[15] });
 
         var one = TextureCache.HalfSize([9, 8, 7, 6], 1, 1, out w, out h);
         Assert.Equal((1, 1), (w, h));

@@ -35,4 +35,35 @@ public sealed class FontLocatorTests : IDisposable
 
         Assert.Equal(expected is null ? null : Path.Combine(_root, expected), found);
     }
+
+    /// <summary>Stand-ins for fc-match: each a shell script; "FONT" is replaced by a real .ttf path.</summary>
+    public static TheoryData<string, bool> Fontconfigs() => new()
+    {
+        { "printf '%s' 'FONT'", true },
+        // Never answers and keeps its output open: the time-out gives up on it.
+        { "sleep 30", false },
+        // Says a lot on its error output before answering: drained, so it can finish.
+        { "head -c 300000 /dev/zero | tr '\\0' x >&2; printf '%s' 'FONT'", true },
+        { "printf '%s' '/nowhere/Missing.ttf'", false },
+        { "exit 3", false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Fontconfigs))]
+    public async Task The_fontconfig_answer_is_taken_within_its_time_out_or_given_up(string body, bool answers)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the stand-ins are shell scripts");
+        Directory.CreateDirectory(_root);
+        string font = Path.Combine(_root, "Found.ttf");
+        File.WriteAllText(font, "");
+        string script = Path.Combine(_root, "fc-match");
+        File.WriteAllText(script, "#!/bin/sh\n" + body.Replace("FONT", font) + "\n");
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var ask = Task.Run(() => FontLocator.AskFontconfig(script, TimeSpan.FromSeconds(1)));
+        var first = await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(first == ask, "the lookup did not give up");
+        Assert.Equal(answers ? font : null, await ask);
+    }
 }

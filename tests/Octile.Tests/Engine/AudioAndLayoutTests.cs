@@ -46,7 +46,9 @@ public class AudioAndLayoutTests
         src.Enabled = false;
         src.PlayOneShot(blip);
         Assert.Equal(3, host.Audio.Plays.Count());
-        Assert.Equal(3, host.Audio.Events.Count(e => e.Kind == "stop"));
+        // The loop's two stops; the blip had ended long before its source was stopped, and a voice
+        // that has ended is gone from the device, so stopping it records nothing.
+        Assert.Equal(2, host.Audio.Events.Count(e => e.Kind == "stop"));
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public sealed class CommandLine
     public int? Seed;
     public int Width = 540;
     public int Height = 960;
+
+    /// <summary>--size was given: it wins over the window size remembered from the last run.</summary>
+    public bool SizeGiven;
     public string? ScreenshotPath;
     public double ScreenshotAfter = 2.0;
     public string? ArtSheetPath;
@@ -48,7 +51,7 @@ public sealed class CommandLine
         "Usage: Octile [options]\n" +
         "  --data-dir DIR          folder for the preference file and the log (also OCTILE_DATA_DIR)\n" +
         "  --seed N                seed of the random source, to replay a game\n" +
-        "  --size WxH              window size in pixels at start (default 540x960)\n" +
+        "  --size WxH              window size in pixels at start (default: as last time, else 540x960)\n" +
         "  --screenshot FILE       write a PNG of the window after --after seconds of game time, then exit\n" +
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
@@ -106,6 +109,7 @@ public sealed class CommandLine
                             throw new UsageException($"--size wants WIDTHxHEIGHT in pixels (each 64 to 16384), not '{v}'");
                         c.Width = w;
                         c.Height = h;
+                        c.SizeGiven = true;
                         break;
                     }
                 case "--screenshot":

@@ -30,6 +30,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private readonly PointerFeed _pointer = new();
     private readonly FramePacer _pacer = new();
     private KeyboardFeed? _keys;
+    private readonly WindowKeeper _window;
     private readonly WindowBench? _bench;
 
     public OctileGame(HostSettings settings)
@@ -55,6 +56,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = !bench;
         Window.ClientSizeChanged += (_, _) => _resized = true;
         _keys = new KeyboardFeed(Window, this);
+        _window = new WindowKeeper(this, _graphics, _options, settings.Preferences, settings.Log, remember: !bench);
+        Exiting += (_, _) => _window.Save();
     }
 
     /// <summary>True once the window and its graphics device exist.</summary>
@@ -88,6 +91,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowOpened = true;
+        _window.Start();
         if (!SdlClickWatch.Install()) _settings.Log.Info("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
 
@@ -178,6 +182,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         }
         else _pointer.Fill(world.Pointer, size.Y);
         _keys?.Fill(world.Keys);
+        _window.HandleKeys(world.Keys, world.Time.Now);
+        _window.Track(world.Time.Now);
         world.RunFrame(step);
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)

@@ -12,7 +12,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class GoogleAdsManager : Component
 {
-    public static GoogleAdsManager? Instance;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static GoogleAdsManager? Instance;
 
     public string _appId = string.Empty;
     public string _bannerId = string.Empty;

@@ -17,11 +17,24 @@ namespace Octile.Game;
 /// </summary>
 public sealed class AdaptivityChecker : Component
 {
-    /// <summary>The board's layout step; each board layout stores its own here when created.</summary>
-    public static Action AdaptToScreenSize = static () => { };
+    [ThreadStatic] private static Action? t_adaptToScreenSize;
+    [ThreadStatic] private static Action? t_screenSizeCopiers;
 
-    /// <summary>The copies' layout steps; each copy appends its own when created.</summary>
-    public static Action ScreenSizeCopiers = static () => { };
+    /// <summary>The board's layout step; each board layout stores its own here when created. One per
+    /// thread, doing nothing until set.</summary>
+    public static Action AdaptToScreenSize
+    {
+        get => t_adaptToScreenSize ??= static () => { };
+        set => t_adaptToScreenSize = value;
+    }
+
+    /// <summary>The copies' layout steps; each copy appends its own when created. One per thread,
+    /// doing nothing until set.</summary>
+    public static Action ScreenSizeCopiers
+    {
+        get => t_screenSizeCopiers ??= static () => { };
+        set => t_screenSizeCopiers = value;
+    }
 
     /// <summary>The canvas size when the checker started.</summary>
     public Vector2 size;

@@ -6,7 +6,8 @@ namespace Octile.Game;
 /// <summary>The table from colour to tile sprite that every tile draws from.</summary>
 public sealed class BlockImageContainer : Component
 {
-    public static BlockImageContainer? Container;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static BlockImageContainer? Container;
 
     public MarkPair[] markPairs = Array.Empty<MarkPair>();
     public Dictionary<Mark, Sprite> markImages = new();

@@ -10,7 +10,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class GameEngine : Component
 {
-    public static GameEngine? Engine;
+    // One per thread, so that worlds running on different threads never see each other's hub.
+    [ThreadStatic] public static GameEngine? Engine;
 
     public BlockManager? BlockManager;
     public ScoreManager? ScoreManager;

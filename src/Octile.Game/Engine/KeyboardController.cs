@@ -66,7 +66,7 @@ public sealed class KeyboardController : Component
             if (keys.IsPressFree(Key.Digit1 + i) && bm.containers[i].HasGroup) { keys.Take(Key.Digit1 + i); pick = i; }
         if (pick < 0 && keys.IsPressFree(Key.Tab))
         {
-            pick = NextSlot(mc, bm, keys.Shift ? -1 : 1);
+            pick = NextSlot(mc, bm, (keys.PressModifiers(Key.Tab) & KeyModifiers.Shift) != 0 ? -1 : 1);
             if (pick >= 0) keys.Take(Key.Tab);
         }
         if (pick >= 0) Pick(mc, bm, pick);

@@ -10,7 +10,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Manager;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static SoundManager? Manager;
 
     private AudioSource? _musicPlayer;
     public AudioSource? soundPlayer;

@@ -12,8 +12,15 @@ namespace Octile.Game;
 /// </summary>
 public sealed class BlockContainer : Component
 {
-    /// <summary>Runs at the start of every drag of a figure, before anything else of the drag.</summary>
-    public static Action OnClick = static () => { };
+    [ThreadStatic] private static Action? t_onClick;
+
+    /// <summary>Runs at the start of every drag of a figure, before anything else of the drag. One per
+    /// thread, doing nothing until set.</summary>
+    public static Action OnClick
+    {
+        get => t_onClick ??= static () => { };
+        set => t_onClick = value;
+    }
 
     private BlockGroup? group;
     public bool HasGroup;

@@ -10,8 +10,9 @@ namespace Octile.Game;
 /// </summary>
 public sealed class AutoHeight : Component, IRectSizeListener
 {
-    /// <summary>Width and height of one board cell in canvas units; every tile is made at this size.</summary>
-    public static Vector2 CellSize;
+    /// <summary>Width and height of one board cell in canvas units; every tile is made at this size.
+    /// One per thread, like the game's published instances.</summary>
+    [ThreadStatic] public static Vector2 CellSize;
 
     public RectTransform? canvas;
     public RectTransform? scoreTransform;

@@ -17,8 +17,15 @@ namespace Octile.Game;
 /// </summary>
 public sealed class PlayArea : Component
 {
-    /// <summary>The banner's height in canvas units at the bottom of the window; 0 while none shows.</summary>
-    public static Func<float> BannerHeight = static () => 0f;
+    [ThreadStatic] private static Func<float>? t_bannerHeight;
+
+    /// <summary>The banner's height in canvas units at the bottom of the window; 0 while none shows.
+    /// One per thread, like the game's published instances.</summary>
+    public static Func<float> BannerHeight
+    {
+        get => t_bannerHeight ??= static () => 0f;
+        set => t_bannerHeight = value;
+    }
 
     public RectTransform? canvas;
 

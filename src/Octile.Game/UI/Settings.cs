@@ -16,7 +16,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class Settings : Component
 {
-    public static Settings? Preferences;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static Settings? Preferences;
 
     public ToggleSwitch? soundToggle;
     public ToggleSwitch? musicToggle;

@@ -82,9 +82,15 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool PointerIsTouch { get; set; }
 
-    /// <summary>One frame: pointer snapshot, the world's frame, then the draw walk.</summary>
+    /// <summary>The longest a frame waits for the file fetches begun before it.</summary>
+    public static readonly TimeSpan FetchWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>One frame: pointer snapshot, the world's frame, then the draw walk. A file fetch begun in
+    /// an earlier frame has finished by then: the clock is scripted, so however busy the machine, a
+    /// fetch takes the same frames from run to run.</summary>
     public void RunFrame()
     {
+        World.Fetcher.WaitForPending(FetchWait);
         var p = World.Pointer;
         p.BeginFrame();
         if (PointerIsTouch)
@@ -202,14 +208,14 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
-    /// <summary>Taps a key while a modifier is held, e.g. Shift+Tab.</summary>
+    /// <summary>Taps a key with a modifier, e.g. Shift+Tab, all four edges between two frames, as a quick hand does.</summary>
     public void TapKey(Key modifier, Key key)
     {
         _keyEvents.Add((modifier, true));
         _keyEvents.Add((key, true));
         _keyEvents.Add((key, false));
-        RunFrame();
         _keyEvents.Add((modifier, false));
+        RunFrame();
     }
 
     public void Dispose()

@@ -11,6 +11,10 @@ public enum Key
     LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
 }
 
+/// <summary>The modifier keys held at some moment.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Alt = 2, Control = 4 }
+
 /// <summary>
 /// What the keyboard did this frame, the keyboard's side of <see cref="PointerSnapshot"/>: which keys
 /// are held, which went down or up since the last frame. The host fills it before each frame from
@@ -26,6 +30,7 @@ public sealed class KeyboardSnapshot
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
     private readonly bool[] _taken = new bool[KeyCount];
+    private readonly KeyModifiers[] _pressModifiers = new KeyModifiers[KeyCount];
 
     /// <summary>The key is held at the end of this frame's events.</summary>
     public bool IsHeld(Key key) => Valid(key) && _held[(int)key];
@@ -54,6 +59,12 @@ public sealed class KeyboardSnapshot
     public bool Alt => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
     public bool Control => IsHeld(Key.LeftControl) || IsHeld(Key.RightControl);
 
+    /// <summary>
+    /// The modifiers that were held when the key went down this frame. A quick Alt+Enter may come
+    /// and go between two frames, so that Alt is no longer held when the frame reads the Enter.
+    /// </summary>
+    public KeyModifiers PressModifiers(Key key) => WasPressed(key) ? _pressModifiers[(int)key] : KeyModifiers.None;
+
     /// <summary>Any key went down this frame.</summary>
     public bool AnyPressed { get; private set; }
 
@@ -74,6 +85,7 @@ public sealed class KeyboardSnapshot
     public void KeyDown(Key key)
     {
         if (!Valid(key) || _held[(int)key]) return;
+        _pressModifiers[(int)key] = (Shift ? KeyModifiers.Shift : 0) | (Alt ? KeyModifiers.Alt : 0) | (Control ? KeyModifiers.Control : 0);
         _held[(int)key] = true;
         _down[(int)key] = true;
         AnyPressed = true;

@@ -15,7 +15,34 @@ namespace Octile.Platform.Resources;
 /// </remarks>
 public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
 {
+    private readonly object _gate = new();
+    private int _pending;
+
     public string Root { get; } = Path.GetFullPath(readOnlyRoot);
+
+    /// <summary>Fetches begun and not yet finished.</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>
+    /// Waits until every fetch begun so far has finished, at most <paramref name="timeout"/>; true when
+    /// none is left. For hosts whose clock is scripted (the headless host): the frames a test gives a
+    /// fetch must not run out while a loaded machine has the worker thread wait.
+    /// </summary>
+    public bool WaitForPending(TimeSpan timeout)
+    {
+        if (Volatile.Read(ref _pending) == 0) return true;
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            while (_pending > 0)
+            {
+                long left = end - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+        return true;
+    }
 
     public FetchOperation Fetch(string relativePath)
     {
@@ -29,6 +56,7 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
         }
 
         var fullPath = Path.GetFullPath(Path.Combine(Root, relativePath!.Replace('\\', '/')));
+        Interlocked.Increment(ref _pending);
         _ = Task.Run(async () =>
         {
             string? text = null, error = null;
@@ -50,7 +78,15 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
                 error = $"Data file {fullPath} could not be read: {e.GetType().Name}: {e.Message}";
             }
 
-            operation.Complete(error is null ? text : null, error);
+            try { operation.Complete(error is null ? text : null, error); }
+            finally
+            {
+                lock (_gate)
+                {
+                    Interlocked.Decrement(ref _pending);
+                    Monitor.PulseAll(_gate);
+                }
+            }
         });
         return operation;
     }

@@ -18,8 +18,15 @@ public sealed class TweenRunner
 
     internal TweenRunner(World world) => _world = world;
 
-    /// <summary>The easing of every tween that names none (<see cref="Ease.Default"/>), for the whole game.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    [ThreadStatic] private static Ease? t_defaultEase;
+
+    /// <summary>The easing of every tween that names none (<see cref="Ease.Default"/>), for the whole game;
+    /// one setting per thread, so that worlds on different threads do not change each other's.</summary>
+    public static Ease DefaultEase
+    {
+        get => t_defaultEase ?? Ease.OutQuad;
+        set => t_defaultEase = value;
+    }
 
     /// <summary>Tweens and sequences the runner still holds (not those inside sequences).</summary>
     public int ActiveCount

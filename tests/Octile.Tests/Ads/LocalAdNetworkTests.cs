@@ -8,6 +8,7 @@ using Octile.Tests.Storage;
 
 namespace Octile.Tests.Ads;
 
+[Collection(ProcessWideCollection.Name)]
 public class LocalAdNetworkTests
 {
     /// <summary>A bare headless world with a local network of the given settings, events on the main thread.</summary>

@@ -2,6 +2,7 @@ using Octile.Platform.Hosting;
 
 namespace Octile.Tests.Desktop;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class DemoSceneTests
 {
     [Fact]

@@ -4,6 +4,7 @@ namespace Octile.Tests.Desktop;
 /// The game in the real window, played with X input: a tray figure dragged onto the board lands
 /// there and the score changes.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowDragTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-drag-" + Guid.NewGuid().ToString("N"));

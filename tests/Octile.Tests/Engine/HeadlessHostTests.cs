@@ -7,6 +7,7 @@ using Octile.Platform.UI;
 
 namespace Octile.Tests.Engine;
 
+[Collection(ProcessWideCollection.Name)]
 public class HeadlessHostTests
 {
     /// <summary>Notes, each frame, what the pointer snapshot says: D down edge, U up edge, H held, - none.</summary>

@@ -82,6 +82,19 @@ public sealed class KeyboardSnapshotTests
         Assert.True(keys.WasReleased(Key.Left) && keys.WasReleased(Key.LeftAlt));
         Assert.False(keys.IsHeld(Key.Left) || keys.Alt);
         Assert.False(keys.WasReleased(Key.Enter));   // never held, so never released
+        // A quick Alt+Enter that came and went between two frames: Alt is no longer held, but it was
+        // when Enter went down.
+        keys.BeginFrame();
+        keys.KeyDown(Key.RightAlt);
+        keys.KeyDown(Key.Enter);
+        keys.KeyUp(Key.Enter);
+        keys.KeyUp(Key.RightAlt);
+        Assert.False(keys.Alt);
+        Assert.Equal(KeyModifiers.Alt, keys.PressModifiers(Key.Enter));
+        Assert.Equal(KeyModifiers.None, keys.PressModifiers(Key.RightAlt));
+        keys.BeginFrame();
+        Assert.Equal(KeyModifiers.None, keys.PressModifiers(Key.Enter));   // only for a press of this frame
+
         // Out-of-range values read as nothing held.
         Assert.False(keys.IsHeld(Key.None) || keys.IsHeld((Key)999) || keys.Take((Key)(-1)));
     }

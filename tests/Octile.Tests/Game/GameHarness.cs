@@ -8,7 +8,7 @@ namespace Octile.Tests.Game;
 
 /// <summary>
 /// The real game scene in the headless host. The game publishes its managers in static fields,
-/// so each harness clears them first; tests run one at a time.
+/// one set per thread, so each harness clears its thread's first; test classes run in parallel.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {

@@ -2,6 +2,7 @@ using Octile.Platform.Logging;
 
 namespace Octile.Tests.Logging;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class GameLogTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "octile-log-" + Guid.NewGuid().ToString("N"));

@@ -46,6 +46,7 @@ public sealed class ParticleFixture
     }
 }
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ParticleEffectTests
 {
     [Theory]

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Octile.Platform.Hosting;
 using Octile.Platform.Logging;
 using Octile.Platform.Resources;
 using Octile.Tests.Storage;
@@ -49,6 +51,31 @@ public sealed class ResourceTests : IDisposable
     {
         Assert.Empty(new ResourceFolder(_root.Path).LoadAll("Data"));
         Assert.Empty(new ResourceFolder(Path.Combine(_root.Path, "no-root")).LoadAll("Data"));
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [SkippableFact]
+    public void In_the_headless_host_a_slow_fetch_is_done_by_the_next_frame_however_long_the_disk_takes()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "a named pipe stands in for a slow disk; Linux only");
+        // Reading a named pipe waits until its writer has written and closed it: a disk that stalls.
+        Directory.CreateDirectory(Path.Combine(_root.Path, "Tutorial"));
+        string pipe = Path.Combine(_root.Path, "Tutorial", "1.json");
+        Assert.Equal(0, MakeFifo(pipe, 0x180));
+        using var host = new HeadlessHost(new HeadlessOptions { ContentRoot = _root.Path });
+        var fetch = host.World.Fetcher.Fetch("Tutorial/1.json");
+        var writer = Task.Run(() =>
+        {
+            Thread.Sleep(300);
+            File.WriteAllText(pipe, "{\"late\":true}");
+        });
+        host.RunFrame();
+        Assert.True(fetch.IsDone, "the frame ran before the fetch had finished");
+        Assert.Equal("{\"late\":true}", fetch.Text);
+        Assert.Equal(0, host.World.Fetcher.Pending);
+        writer.Wait();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Octile.Platform.Tweens;
 
 namespace Octile.Tests.Tweens;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class TweenTests
 {
     [Theory]

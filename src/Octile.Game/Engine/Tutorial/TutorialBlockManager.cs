@@ -13,7 +13,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class TutorialBlockManager : Component
 {
-    public static TutorialBlockManager? Tutorial;
+    // One per thread, like every published instance of the game.
+    [ThreadStatic] public static TutorialBlockManager? Tutorial;
 
     /// <summary>The tutorial step: 0, 1 or 2 while it runs, 3 and above once it is finished.</summary>
     public int current;

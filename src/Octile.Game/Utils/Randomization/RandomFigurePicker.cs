@@ -5,13 +5,15 @@ namespace Octile.Game;
 /// <summary>Draws a group of figure shapes by weight.</summary>
 public static class RandomFigurePicker
 {
-    private static Items<BlockDataGroup>[] _data = Array.Empty<Items<BlockDataGroup>>();
+    // The groups of the catalogue loaded on this thread; each thread's world loads its own.
+    [ThreadStatic] private static Items<BlockDataGroup>[]? t_data;
 
     public static void Initialize(BlockDataGroup[] blockDataGroupset)
     {
-        _data = new Items<BlockDataGroup>[blockDataGroupset.Length];
+        var data = new Items<BlockDataGroup>[blockDataGroupset.Length];
         for (int i = 0; i < blockDataGroupset.Length; i++)
-            _data[i] = new Items<BlockDataGroup>(blockDataGroupset[i].probability, blockDataGroupset[i]);
+            data[i] = new Items<BlockDataGroup>(blockDataGroupset[i].probability, blockDataGroupset[i]);
+        t_data = data;
     }
 
     /// <summary>A group drawn by weight with a uniform roll from <paramref name="random"/>.</summary>
@@ -23,15 +25,16 @@ public static class RandomFigurePicker
     /// </summary>
     public static BlockDataGroup Pick(float roll)
     {
-        if (_data.Length == 0) throw new InvalidOperationException("The figure picker has no groups.");
-        var sums = new List<(double Sum, BlockDataGroup Group)>(_data.Length);
+        var data = t_data ?? [];
+        if (data.Length == 0) throw new InvalidOperationException("The figure picker has no groups.");
+        var sums = new List<(double Sum, BlockDataGroup Group)>(data.Length);
         double sum = 0;
-        for (int i = 0; i < _data.Length - 1; i++)
+        for (int i = 0; i < data.Length - 1; i++)
         {
-            sum += _data[i].Probability;
-            sums.Add((sum, _data[i].Item!));
+            sum += data[i].Probability;
+            sums.Add((sum, data[i].Item!));
         }
-        sums.Add((1.0, _data[^1].Item!));
+        sums.Add((1.0, data[^1].Item!));
         foreach (var (s, group) in sums)
             if (!(s < roll)) return group;
         return sums[^1].Group;

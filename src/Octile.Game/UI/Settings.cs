@@ -130,7 +130,7 @@ public sealed class Settings : Component
     public void SoundEnable(bool enable)
     {
         SoundManager.Manager?.PlaySound(AudioIds.UIClick);
-        SaveFlag("sound", enable);
+        DataSaver.Save("sound", enable);
         SoundManager.Manager?.ApplySound(enable);
     }
 
@@ -138,21 +138,14 @@ public sealed class Settings : Component
     public void SoundMusic(bool enable)
     {
         SoundManager.Manager?.PlaySound(AudioIds.UIClick);
-        SaveFlag("music", enable);
+        DataSaver.Save("music", enable);
         SoundManager.Manager?.ApplyMusic(enable);
-    }
-
-    private void SaveFlag(string key, bool value)
-    {
-        var prefs = World.Preferences;
-        prefs.SetInt(key, value ? 1 : 0);
-        prefs.Flush();
     }
 
     /// <summary>Sets a switch and its toggle from the stored setting (on when absent).</summary>
     private void LoadItem(string key, ToggleSwitch toggle)
     {
-        bool v = World.Preferences.GetInt(key, 1) == 1;
+        bool v = DataSaver.Load(key, true);
         toggle.Toggle(v);
         // A change of the toggle's value runs the bound handler, which stores and applies it.
         toggle.OnOff!.IsOn = v;
@@ -243,6 +236,9 @@ public sealed class Settings : Component
         _seconds = _defaultSeconds;
         World.Log.Info("Regenerating");
         GameEngine.Engine!.BlockManager!.RegenerateRandomGroups();
+        // The stored game went at the loss; the revived one is stored at once, so that a window
+        // closed before the next move does not lose the revive the player has watched for.
+        DataSaver.SaveBlocks();
         ResetRewardActions();
     }
 

@@ -17,9 +17,12 @@ public sealed class WindowSettingsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window, presses the settings control (top right, 470,65) until the game
-    // logs the press on it, takes a picture of the open panel, taps the music switch (385,525), takes
-    // another once the knob has slid, and lets the game run on until it exits by itself (--after).
+    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window,
+    // presses the settings control (top right, 470,65) until the game logs the press on it, then
+    // presses the panel's title (270,350) until the game logs that the press found the card (the
+    // panel is open: under load the window may take a while to answer), takes a picture of the
+    // open panel, taps the music switch (380,525), takes another once the knob has slid, and lets the
+    // game run on until it exits by itself (--after).
     private const string Script = """
         set -u
         "$@" & pid=$!
@@ -34,20 +37,28 @@ public sealed class WindowSettingsTests : IDisposable
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
         log="$DATA/octile.log"
         click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
-        sleep 2.5
+        found() { grep 'Found: ' "$log" 2>/dev/null | tail -1; }
+        sleep 2
         ok=0
         for attempt in $(seq 1 40); do
           click 470 65
-          if grep -q 'Found: SettingsButton' "$log" 2>/dev/null; then ok=1; break; fi
+          if [ "$(found)" = 'Found: SettingsButton' ]; then
+            for probe in $(seq 1 20); do
+              sleep 0.3; click 270 350
+              [ "$(found)" = 'Found: Card' ] && { ok=1; break; }
+              [ "$(found)" = 'Found: SettingsButton' ] || [ -z "$(found)" ] || break
+            done
+          fi
+          [ $ok = 1 ] && break
           sleep 0.3
         done
-        [ $ok = 1 ] || { echo 'the settings control took no press' >&2; kill $pid; exit 8; }
-        sleep 0.6
+        [ $ok = 1 ] || { echo 'the settings panel did not open' >&2; kill $pid; exit 8; }
+        sleep 0.5
         import -window "$w" "$DATA/open.png"
-        click 385 525
+        click 380 525
         sleep 0.6
         import -window "$w" "$DATA/off.png"
-        grep -q 'Found: MusicSwitch' "$log" || { echo 'the music switch took no press' >&2; kill $pid; exit 7; }
+        [ "$(found)" = 'Found: MusicSwitch' ] || { echo "the music switch took no press: $(found)" >&2; kill $pid; exit 7; }
         wait $pid
         """;
 
@@ -76,7 +87,7 @@ public sealed class WindowSettingsTests : IDisposable
         {
             int n = 0;
             for (int y = 510; y < 540; y++)
-            for (int x = 345; x < 425; x++)
+            for (int x = 330; x < 410; x++)
             {
                 var (r8, g8, b8, _) = png.Pixel(x, y);
                 if (g8 > 120 && g8 > r8 + 40 && g8 > b8 + 40) n++;

@@ -19,9 +19,9 @@ public class ReviveFlowTests
     private static GoogleAdsManager Ads => GoogleAdsManager.Instance!;
 
     /// <summary>A game with the first tray dealt and a rewarded advertisement ready.</summary>
-    private static GameHarness StartWithAds(LocalAdSettings? settings = null)
+    private static GameHarness StartWithAds(LocalAdSettings? settings = null, string? dataDir = null)
     {
-        var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings ?? Quick()));
+        var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings ?? Quick()), dataDir: dataDir);
         g.RunToFirstTray();
         Assert.True(g.Host.RunUntil(() => Ads.IsRewardedAwaible(), 3f), "no rewarded advertisement loaded");
         g.Host.RunSeconds(0.5f);
@@ -194,5 +194,37 @@ public class ReviveFlowTests
         Assert.False(Panels.Counting);
         Assert.True(Panels.LosePanelShown);
         Assert.False(Panels.SettingsOpen);
+    }
+
+    [Fact]
+    public void A_revived_game_is_stored_at_once_and_comes_back_after_the_window_is_closed()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "octile-revived-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Point[] tiles;
+            static Point[] Tiled(GameHarness h) => h.Board.blocks.Where(c => !c.isFree && c.hasTmp).Select(c => c.location).ToArray();
+            using (var g = StartWithAds(dataDir: dir))
+            {
+                LoseOnPurpose(g);
+                Assert.False(g.Host.Preferences.HasKey("saved"));
+                g.Host.TapKey(Key.Enter);
+                Assert.True(g.Host.RunUntil(() => g.Host.Log.Count("Regenerating") == 1, 5f));
+                tiles = Tiled(g);
+                Assert.Contains(new Point(7, 7), tiles);
+                Assert.Equal(1, g.Host.Preferences.GetInt("saved", 0));
+            }   // closed before any move of the revived game
+            using (var g = new GameHarness(dataDir: dir))
+            {
+                Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 5f), "the stored tray did not come back");
+                Assert.Equal(new[] { "help single", "help pair across", "help pair up" }, g.Slots.Select(s => s.Group!.Name));
+                g.Host.RunSeconds(1f);
+                Assert.Equal(tiles, Tiled(g));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }

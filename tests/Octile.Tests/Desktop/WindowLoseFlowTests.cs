@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Octile.Game;
+using Octile.Platform.Ads;
+using Octile.Tests.Game;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// A whole end of a game in the real window, played with X input: a stored game where only single
+/// cells are left free, a single dropped so that the pairs fit nowhere, the revive offer taken with
+/// the local network's rewarded advertisement, the help single dropped to lose again, the no-space
+/// image, the lose panel, and the restart into a fresh game.
+/// </summary>
+public sealed class WindowLoseFlowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-lose-" + Guid.NewGuid().ToString("N"));
+
+    public WindowLoseFlowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Quick advertisements that close by themselves, so that the script need not find their controls.
+    private const string AdsConfig = """
+        { "initDelay": 0.3, "loadLatency": 0.3, "interstitialCloseDelay": 1, "rewardedDuration": 2, "autoCloseAfter": 0.5 }
+        """;
+
+    /// <summary>
+    /// Free cells that touch no other free cell, two in every row and column: (i, i) and (i, i + 4),
+    /// so no pair fits anywhere and filling one or two of them completes no line.
+    /// </summary>
+    private static bool FreeAt(int x, int y) => y == x || y == (x + 4) % 8;
+
+    private static string StoredBoard()
+    {
+        var sb = new StringBuilder("{\"blocks\":[");
+        for (int i = 0; i < 64; i++)
+        {
+            int x = i % 8, y = i / 8;
+            int mark = FreeAt(x, y) ? 9 : (x * 3 + y * 5) % 7;
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    private const string StoredTray = "[{\"name\":\"single\",\"mark\":0},{\"name\":\"pair across\",\"mark\":2},{\"name\":\"pair up\",\"mark\":3}]";
+
+    /// <summary>Window pixels (origin top-left) of the points the script presses, measured in the headless host at the same size.</summary>
+    private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf);
+
+    private static Points Measure()
+    {
+        var settings = LocalAdSettings.Parse(AdsConfig);
+        using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
+        {
+            h.Preferences.SetString("blocks", StoredBoard());
+            h.Preferences.SetString("containers", StoredTray);
+            h.Preferences.SetInt("saved", 1);
+        });
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
+        g.Host.RunSeconds(1f);
+        Assert.Equal("single", g.Slots[0].Group!.Name);
+        var mc = g.Hub.MovementController!;
+        var figure = g.Slots[0].Group!;
+        var tileOffset = figure.blocks[0].Transform.AnchoredPosition / g.Hub.scaler;
+        Vector2 Target(int x, int y) => g.CellCentre(x, y) - tileOffset - mc.HoldOffset(touch: false);
+        var s = Settings.Preferences!;
+        var revive = s.revivePanel!.Owner.Children.Single(c => c.Name == "ReviveButton").Transform.WorldRect.Center;
+        var restart = s.losePanel!.Children.Single(c => c.Name == "RestartButton").Transform.WorldRect.Center;
+        int h = g.World.ScreenHeight;
+        Vector2 Window(Vector2 p) => new(MathF.Round(p.X), MathF.Round(h - p.Y));
+        var noSpace = s.noSpace!.Transform.WorldRect.Center;
+        var board = (g.CellCentre(0, 0) + g.CellCentre(7, 7)) / 2f;
+        float half = (g.CellCentre(7, 7).X - g.CellCentre(0, 0).X) / 2f;
+        return new Points(Window(g.Slots[0].Transform.WorldRect.Center), Window(Target(0, 0)), Window(Target(1, 1)),
+                          Window(revive), Window(restart), Window(noSpace), Window(board), half);
+    }
+
+    private const string Script = """
+        set -u
+        "$@" & pid=$!
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/octile.log"
+        fail() { echo "$1" >&2; kill $pid; exit ${2:-8}; }
+        count() { grep -c -F -- "$1" "$log" 2>/dev/null || true; }
+        # waitfor TEXT N SECONDS: until the log holds TEXT at least N times
+        waitfor() { for i in $(seq 1 $(( $3 * 10 ))); do [ "$(count "$1")" -ge "$2" ] && return 0; sleep 0.1; done; return 1; }
+        shot() { import -window "$w" "$DATA/$1.png"; }
+        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
+        # drag TX TY: from slot 0 to the pointer target in small relative moves, as a hand does
+        drag() {
+          xdotool mousemove $((X + SX)) $((Y + SY)); sleep 0.2
+          xdotool mousedown 1; sleep 0.3
+          dx=$(( $1 - SX )); dy=$(( $2 - SY ))
+          for i in $(seq 1 20); do xdotool mousemove_relative -- $(( dx / 20 )) $(( dy / 20 )); sleep 0.04; done
+          xdotool mousemove_relative -- $(( dx - dx / 20 * 20 )) $(( dy - dy / 20 * 20 ))
+          sleep 1.5
+          xdotool mouseup 1; sleep 0.3
+        }
+        waitfor 'Rewarded ad loaded with response' 1 30 || fail 'no rewarded advertisement loaded'
+        # The stored tray is back once a short press on slot 0 lifts its figure.
+        ok=0
+        for attempt in $(seq 1 60); do
+          click $SX $SY; sleep 0.3
+          [ "$(count 'Begin: Slot 0')" -ge 1 ] && { ok=1; break; }
+        done
+        [ $ok = 1 ] || fail 'the stored tray did not come back'
+        sleep 1; shot board
+        drag $AX $AY
+        waitfor 'Fading revive to: 0.16' 1 10 || fail 'no revive offer after the first drop'
+        sleep 0.8; shot offer
+        click $RX $RY
+        waitfor 'Reviving' 1 10 || fail 'the revive control took no press'
+        sleep 0.8; shot advert
+        waitfor 'Regenerating' 1 30 || fail 'the rewarded advertisement never ended in a revive'
+        sleep 1.5; shot revived
+        n=$(count 'Begin: Slot 0')
+        drag $BX $BY
+        [ "$(count 'Begin: Slot 0')" -gt "$n" ] || fail 'the help single was not lifted'
+        waitfor 'Lost' 2 10 || fail 'the second drop did not lose the game'
+        sleep 1; shot nospace
+        sleep 4; shot lose
+        click $QX $QY
+        waitfor 'Loading the rewarded ad.' 2 30 || fail 'the restart did not reload the game'
+        sleep 5; shot restarted
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [SkippableFact]
+    public void A_game_lost_on_purpose_is_revived_by_the_rewarded_advertisement_lost_again_and_restarted()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+
+        var p = Measure();
+        Directory.CreateDirectory(_dir);
+        string config = Path.Combine(_dir, "ads.json");
+        File.WriteAllText(config, AdsConfig);
+        var prefs = new Dictionary<string, object>
+        {
+            ["ints"] = new Dictionary<string, int> { ["tutorial"] = 3, ["saved"] = 1 },
+            ["strings"] = new Dictionary<string, string> { ["blocks"] = StoredBoard(), ["containers"] = StoredTray },
+        };
+        File.WriteAllText(Path.Combine(_dir, "preferences.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
+
+        string I(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
+        var env = new Dictionary<string, string?>
+        {
+            ["DATA"] = _dir,
+            ["SX"] = I(p.Slot.X), ["SY"] = I(p.Slot.Y), ["AX"] = I(p.First.X), ["AY"] = I(p.First.Y),
+            ["BX"] = I(p.Second.X), ["BY"] = I(p.Second.Y), ["RX"] = I(p.Revive.X), ["RY"] = I(p.Revive.Y),
+            ["QX"] = I(p.Restart.X), ["QY"] = I(p.Restart.Y),
+        };
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "lose",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads-config", config], env);
+        string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
+
+        int Count(string text) => log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(2, Count("Lost"));
+        Assert.Equal(1, Count("Fading revive to: 0.16"));     // no second offer: nothing was ready
+        Assert.Equal(1, Count("Reviving"));
+        Assert.Equal(1, Count("Regenerating"));
+        Assert.Equal(1, Count("Rewarded ad full screen content closed."));
+        Assert.Equal(0, Count("Not revived"));
+
+        PngImage Shot(string name) => PngImage.Read(Path.Combine(_dir, name + ".png"));
+        // Pixels near a point that match a colour test, in a box of the given half sizes.
+        static int Near(PngImage png, Vector2 at, int hw, int hh, Func<byte, byte, byte, bool> test)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, (int)at.Y - hh); y < Math.Min(png.Height, (int)at.Y + hh); y++)
+            for (int x = Math.Max(0, (int)at.X - hw); x < Math.Min(png.Width, (int)at.X + hw); x++)
+            {
+                var (r8, g8, b8, _) = png.Pixel(x, y);
+                if (test(r8, g8, b8)) n++;
+            }
+            return n;
+        }
+        static bool Green(byte r, byte g, byte b) => g > 140 && g > r + 50 && g > b + 40;
+        static bool Gold(byte r, byte g, byte b) => r > 200 && g > 120 && b < 90;
+        static bool Tile(byte r, byte g, byte b) => Math.Max(r, Math.Max(g, b)) > 150 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60;
+
+        // The offer: the green revive control. After the revive the board around it looks as before
+        // the loss (the panel is gone) and slot 0 holds the help single.
+        Assert.True(Near(Shot("offer"), p.Revive, 100, 30, Green) > 2000, "no revive control on the offer");
+        var before = Shot("board");
+        var revived = Shot("revived");
+        int differ = 0, looked = 0;
+        for (int y = (int)p.Revive.Y - 30; y < (int)p.Revive.Y + 30; y++)
+        for (int x = (int)p.Revive.X - 100; x < (int)p.Revive.X + 100; x++)
+        {
+            looked++;
+            var (a, b) = (before.Pixel(x, y), revived.Pixel(x, y));
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 40) differ++;
+        }
+        Assert.True(differ < looked / 10, $"{differ} of {looked} pixels where the revive control was differ from the board before the loss");
+        Assert.True(Near(revived, p.Slot, 40, 40, Tile) > 300, "no help single in slot 0");
+        // The advertisement covered the game while it played.
+        Assert.True(Near(Shot("advert"), p.Revive, 100, 30, Green) < 200, "the game showed through the advertisement");
+        // No space: the orange words over the board, the lose panel's gold restart control later.
+        Assert.True(Near(Shot("nospace"), p.NoSpace, 200, 40, (r, g, b) => r > 220 && g > 90 && g < 200 && b < 90) > 1500, "no no-space image");
+        Assert.True(Near(Shot("lose"), p.Restart, 110, 35, Gold) > 2000, "no restart control on the lose panel");
+        // The restart: a fresh game, no panel, a new tray and (almost) no tiles on the board.
+        var fresh = Shot("restarted");
+        Assert.True(Near(fresh, p.Restart, 110, 35, Gold) < 300, "the lose panel is still up after the restart");
+        int half = (int)p.BoardHalf;
+        int boardTiles = Near(Shot("board"), p.Board, half, half, Tile);
+        int freshTiles = Near(fresh, p.Board, half, half, Tile);
+        Assert.True(freshTiles < boardTiles / 10, $"board tile pixels: {boardTiles} in the stored game, {freshTiles} after the restart");
+        Assert.Equal(2, StoredInt(Path.Combine(_dir, "preferences.json"), "score"));
+    }
+
+    private static int StoredInt(string file, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : -1;
+    }
+}

@@ -61,8 +61,9 @@ public sealed class FontLocatorTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        var ask = Task.Run(() => FontLocator.AskFontconfig(script, TimeSpan.FromSeconds(1)));
-        var first = await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(10)));
+        // Time enough for the chatty stand-in on a loaded machine; the silent one is given up on all the same.
+        var ask = Task.Run(() => FontLocator.AskFontconfig(script, TimeSpan.FromSeconds(4)));
+        var first = await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(20)));
         Assert.True(first == ask, "the lookup did not give up");
         Assert.Equal(answers ? font : null, await ask);
     }

@@ -1,6 +1,7 @@
 namespace Octile.Tests.Desktop;
 
 /// <summary>Fullscreen and the remembered window, in the real window under Xvfb (a 1280x1024 screen with no window manager).</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-place-" + Guid.NewGuid().ToString("N"));

@@ -25,6 +25,7 @@ public static class Program
         {
             Headless();
             DragFrameBench.Run();
+            ResizeBench.Run();
         }
         return only == "headless" ? 0 : Window(rounds, only);
     }

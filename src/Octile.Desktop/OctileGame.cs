@@ -73,6 +73,16 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private volatile bool _exitRequested;
 
+    // The world frame last run at the back buffer's size (its layout fits what is drawn).
+    private int _sizedFrame = -1;
+
+    // Whether this frame draws the scene (else the clear colour only), decided as it begins.
+    private bool _drawScene;
+
+    // Whether a frame has been shown yet: the very first one goes out before the window has settled at
+    // its size, and whatever it holds is shown squeezed or cut, so it holds nothing but the clear colour.
+    private bool _shownOnce;
+
     /// <summary>
     /// Asks the window to close at its next frame, as its close button does; safe from any thread
     /// (the terminal's Ctrl+C and SIGTERM arrive on one of their own). The game then ends the way
@@ -112,6 +122,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _bench?.BeforeBoot(_settings.Preferences);
         _settings.Boot(_world);
+        // The first scene was laid out as it was built, for this size: it may be shown before the
+        // world runs its first frame (which waits until the art exists).
+        if (size == BackBufferSize()) _sizedFrame = 0;
     }
 
     private bool _started;
@@ -171,8 +184,15 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         var size = BackBufferSize();
-        if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
-        if (!Started()) { base.Update(gameTime); return; }
+        bool sized = size.X != world.ScreenWidth || size.Y != world.ScreenHeight;
+        if (sized) world.SetScreenSize(size.X, size.Y);
+        if (!Started())
+        {
+            // No frame runs yet, so lay the first scene out for the new size here.
+            if (sized) world.RunLayout();
+            base.Update(gameTime);
+            return;
+        }
 
         if (_bench?.DrivesPointer == true)
         {
@@ -185,6 +205,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
         world.RunFrame(step);
+        // The frame just run was laid out for this size, unless the back buffer changed under it.
+        var after = BackBufferSize();
+        if (after.X == world.ScreenWidth && after.Y == world.ScreenHeight) _sizedFrame = world.Time.FrameCount;
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)
             SetFrameRate(world.Time.TargetFrameRate);
@@ -197,6 +220,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (!base.BeginDraw()) return false;
         var world = _world;
         if (world is null || _sink is null || _presenter is null) return true;
+        _drawScene = IsSceneSized(world);
+        if (!_drawScene)
+        {
+            // Only the clear colour goes out: the picture on screen is no longer the last one drawn.
+            _presenter.Invalidate();
+            return true;
+        }
         var size = BackBufferSize();
         bool force = SdlExposeWatch.TakeExposed()
                      || (_options.ScreenshotPath is not null && world.Time.Now >= _options.ScreenshotAfter - 1e-9);
@@ -207,7 +237,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         var world = _world;
         var sink = _sink;
-        if (world is null || sink is null || _presenter is null) GraphicsDevice.Clear(Background);
+        if (world is null || sink is null || _presenter is null || !_drawScene) GraphicsDevice.Clear(Background);
         else
         {
             var size = BackBufferSize();
@@ -223,6 +253,23 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Whether the scene may be drawn: the window has shown its first frame, the scene has run a frame
+    /// (its layout done) at the back buffer's current size, and no resize is waiting for the next
+    /// update. Until then the window shows its clear colour only, never a frame laid out for another size.
+    /// </summary>
+    private bool IsSceneSized(World world)
+    {
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            return false;
+        }
+        if (_resized) return false;
+        var size = BackBufferSize();
+        return size.X == world.ScreenWidth && size.Y == world.ScreenHeight && _sizedFrame == world.Time.FrameCount;
     }
 
     protected override void UnloadContent()

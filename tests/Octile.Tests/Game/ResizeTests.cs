@@ -201,6 +201,39 @@ public class ResizeTests
         Assert.Equal(w / 2f, (left + right) / 2f, 1);
     }
 
+    [Fact]
+    public void A_restart_after_a_resize_lays_the_new_game_out_for_the_window_as_it_is()
+    {
+        const int w = 400, h = 1000;
+        Picture restarted, fresh;
+        Vector2 restartedCell, freshCell;
+        using (var g = GameHarness.Started())
+        {
+            g.World.SetScreenSize(w, h);
+            g.Host.RunFrame();
+            g.Hub.RestartLevel();
+            g.Host.RunFrames(2);
+            g.RunToFirstTray();
+            g.Host.RunSeconds(0.5f);
+            restarted = Take(g);
+            restartedCell = AutoHeight.CellSize;
+            Assert.All(g.Slots.SelectMany(s => s.Group!.AllMade), b => Assert.Equal(restartedCell, b.Transform.SizeDelta));
+        }
+        using (var g = new GameHarness(beforeLoad: host => host.World.SetScreenSize(w, h)))
+        {
+            g.RunToFirstTray();
+            fresh = Take(g);
+            freshCell = AutoHeight.CellSize;
+        }
+        Assert.Equal(freshCell, restartedCell);
+        for (int i = 0; i < 64; i++) Near(restarted.Cells[i], fresh.Cells[i], $"cell {i}");
+        for (int i = 0; i < 3; i++) Near(restarted.Slots[i], fresh.Slots[i], $"slot {i}");
+        Near(restarted.Score, fresh.Score, "score display");
+        Assert.Equal(fresh.Scaler, restarted.Scaler, 5);
+        Assert.Equal(fresh.HalfCanvas, restarted.HalfCanvas);
+        Assert.Equal(fresh.LiftOffset, restarted.LiftOffset, 2);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(360, 1280)]

@@ -26,6 +26,7 @@ public static class Program
             Headless();
             DragFrameBench.Run();
             ResizeBench.Run();
+            SaveBench.Run();
         }
         return only == "headless" ? 0 : Window(rounds, only);
     }

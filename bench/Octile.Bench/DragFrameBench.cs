@@ -27,11 +27,11 @@ public static class DragFrameBench
         while (!script.Ready) Step(host, script);
         var bm = GameEngine.Engine!.BlockManager!;
 
-        var drag = Measure(host, frames, () => Step(host, script));
+        var drag = Measure(host, frames, _ => Step(host, script));
         bool ghostShown = bm.tempGroup is not null && bm.tempGroup.Owner.ActiveSelf;
         host.Release();
         host.RunSeconds(1f);
-        var idle = Measure(host, frames, host.RunFrame);
+        var idle = Measure(host, frames, _ => host.RunFrame());
 
         // A figure held by keys, stepped a cell left and right: the same preview pass every frame,
         // at the cells the keys chose, while the figure glides there.
@@ -43,7 +43,7 @@ public static class DragFrameBench
             if (i % 20 == 0) host.TapKey(i % 40 == 0 ? Octile.Platform.Input.Key.Left : Octile.Platform.Input.Key.Right);
             else host.RunFrame();
         });
-        bool keyHeld = GameEngine.Engine.MovementController.IsKeyDrag;
+        bool keyHeld = GameEngine.Engine.MovementController!.IsKeyDrag;
         host.TapKey(Octile.Platform.Input.Key.Escape);
 
         Console.WriteLine($"drag_ghost_shown: {(ghostShown ? 1 : 0)} flag");
@@ -86,12 +86,12 @@ public static class DragFrameBench
         Console.WriteLine($"board_start_to_first_tray_s: {host.World.Time.Now - boardStart:0.000} s");
     }
 
-    private static (double Micros, double Bytes) Measure(HeadlessHost host, int frames, Action step)
+    private static (double Micros, double Bytes) Measure(HeadlessHost host, int frames, Action<int> step)
     {
-        for (int i = 0; i < 500; i++) step();
+        for (int i = 0; i < 500; i++) step(i);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) step();
+        for (int i = 0; i < frames; i++) step(i);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)allocated / frames);

@@ -101,30 +101,13 @@ public sealed partial class BlockManager : Component
     /// <summary>The tile's screen position in pixels.</summary>
     private Vector2 BlockLocation(Block block)
     {
-        FollowScreenSize();
+        // The half canvas size and the hub's scaler follow a resized window: the layout checker
+        // adapts to a new window size at once, before the drags of that frame.
         // The interface is drawn without a camera: a world position is already a screen point.
         var world = block.Transform.Position;
         var screen = new Vector2(world.X, world.Y);
         canvas!.ScreenPointToLocal(screen, out var local);
         return (local + screenSize) / GameEngine.Engine!.scaler;
-    }
-
-    private int _measuredWidth, _measuredHeight;
-
-    /// <summary>
-    /// The window can be resized: the half canvas size and the hub's canvas units per pixel, which
-    /// turn a tile's position into the screen point the hit test looks at, follow the screen size
-    /// here, so the cell under a tile is the cell that takes it at any size.
-    /// </summary>
-    private void FollowScreenSize()
-    {
-        var world = World;
-        if (world.ScreenWidth == _measuredWidth && world.ScreenHeight == _measuredHeight) return;
-        _measuredWidth = world.ScreenWidth;
-        _measuredHeight = world.ScreenHeight;
-        screenSize = canvas!.SizeDelta * 0.5f;
-        var hub = GameEngine.Engine!;
-        hub.scaler = hub.ComputeScaler();
     }
 
     /// <summary>The first board cell under a screen point that this pass has not already given out.</summary>

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Octile.Game;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// The game in the real window, resized while it runs to a landscape, a narrow, a large and a very
+/// narrow shape and back: each picture must be the one a game started at that size draws, and the
+/// last one the one it drew at the start.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class WindowResizeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-resize-" + Guid.NewGuid().ToString("N"));
+
+    public WindowResizeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static readonly (int W, int H)[] Shapes = [(1280, 720), (400, 1000), (1080, 1920), (360, 1280)];
+
+    // Games started at each shape, each writing its picture once its first tray has settled.
+    private const string References = """
+        set -u
+        for s in $SHAPES; do
+          "$@" --size "$s" --data-dir "$DATA/ref-$s" --screenshot "$DATA/ref-$s.png" --after 8 &
+        done
+        wait
+        """;
+
+    // One game, started at 540x960: wait for its window and its first tray (a press on slot 0 lifts
+    // a figure only once the tray holds one; the pointer goes down, below the tray, before letting
+    // go, so that the figure, which floats above the pointer, goes back), grab it, then give the
+    // window each shape in turn, wait until it has it, and grab it again.
+    private const string Resizes = """
+        set -u
+        "$@" & pid=$!
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/game/octile.log"
+        # Grabs the window once two grabs a moment apart agree: the window has drawn its new shape.
+        settle() {
+          for i in $(seq 1 40); do
+            import -window "$w" "$DATA/a.png"; sleep 0.3; import -window "$w" "$DATA/b.png"
+            n=$(compare -metric AE -fuzz 4% "$DATA/a.png" "$DATA/b.png" null: 2>&1 | awk '{ printf "%d", $1 }')
+            [ "${n:-99}" -lt 20 ] && break
+          done
+          mv "$DATA/b.png" "$1"
+        }
+        ok=0
+        for attempt in $(seq 1 60); do
+          sleep 0.5
+          xdotool mousemove $((X + 110)) $((Y + 748)); sleep 0.1
+          xdotool mousedown 1; sleep 0.1; xdotool mousemove_relative -- 0 150; sleep 0.6; xdotool mouseup 1; sleep 0.5
+          if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
+        done
+        [ $ok = 1 ] || { echo 'no tray was dealt' >&2; kill $pid; exit 8; }
+        # The pointer out of the way of the pictures, the window in the corner so that every shape fits the screen.
+        xdotool mousemove 1399 1999
+        xdotool windowmove "$w" 0 0
+        sleep 1
+        settle "$DATA/start.png"
+        for s in $SHAPES 540x960; do
+          xdotool windowsize "$w" "${s%x*}" "${s#*x}"
+          got=
+          for i in $(seq 1 50); do
+            eval $(xdotool getwindowgeometry --shell "$w")
+            got="${WIDTH}x${HEIGHT}"; [ "$got" = "$s" ] && break; sleep 0.1
+          done
+          [ "$got" = "$s" ] || { echo "the window is $got, not $s" >&2; kill $pid; exit 7; }
+          sleep 0.5
+          settle "$DATA/resized-$s.png"
+        done
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [SkippableFact]
+    public void A_resized_window_draws_what_a_window_started_at_that_size_draws()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        var env = new Dictionary<string, string?>
+        {
+            ["DATA"] = _dir,
+            ["SHAPES"] = string.Join(' ', Shapes.Select(s => $"{s.W}x{s.H}")),
+        };
+        string[] game = ["dotnet", DesktopProcess.ExecutablePath(), "--seed", "3"];
+        // Players who have been taught: the intro ends by dealing a random tray.
+        DesktopProcess.WriteTaughtPreferences(Path.Combine(_dir, "game"));
+        foreach (var (w, h) in Shapes) DesktopProcess.WriteTaughtPreferences(Path.Combine(_dir, $"ref-{w}x{h}"));
+        // Both X servers at once: the references draw off screen, the resized window is grabbed from the screen.
+        var references = Task.Run(() => DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", References, "references", .. game], env));
+        var resizes = Task.Run(() => DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", Resizes, "resizes", .. game, "--data-dir", Path.Combine(_dir, "game")], env));
+        var r = resizes.Result;
+        var f = references.Result;
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(f.ExitCode == 0, $"references: exit code {f.ExitCode}\n{f.Stdout}\n{f.Stderr}");
+
+        var start = PngImage.Read(Path.Combine(_dir, "start.png"));
+        Assert.Equal((540, 960), (start.Width, start.Height));
+        foreach (var (w, h) in Shapes)
+        {
+            var resized = PngImage.Read(Path.Combine(_dir, $"resized-{w}x{h}.png"));
+            var fresh = PngImage.Read(Path.Combine(_dir, $"ref-{w}x{h}.png"));
+            Assert.Equal((w, h), (resized.Width, resized.Height));
+            Assert.Equal((w, h), (fresh.Width, fresh.Height));
+            AssertAlike(fresh, resized, $"{w}x{h}");
+            AssertWholeGame(fresh, $"{w}x{h}");
+        }
+        AssertWholeGame(start, "540x960");
+        AssertAlike(start, PngImage.Read(Path.Combine(_dir, "resized-540x960.png")), "back at 540x960");
+    }
+
+    /// <summary>
+    /// The whole game at the size the layout gives it: the bright parts (the tray's figures, the
+    /// crown and the best score) lie where the board, the score display and the tray are meant to
+    /// be for this window, none cut off at an edge, the tray clear of the banner. Measured in window
+    /// pixels, y down.
+    /// </summary>
+    private static void AssertWholeGame(PngImage png, string what)
+    {
+        int w = png.Width, h = png.Height;
+        float perUnit = h / GameSceneLayout.CanvasHeight;
+        var (area, scale, lift) = PlayArea.Compute(new Vector2(w / perUnit, GameSceneLayout.CanvasHeight), 0f, GameSceneLayout.CanvasHeight,
+                                                   GameSceneLayout.PlayAreaMaxWidth, GameSceneLayout.PlayAreaMinWidth, GameSceneLayout.FreeBelow);
+        float px = perUnit * scale;                       // pixels per unit of the play area
+        float side = (area.X - 2 * GameSceneLayout.SideMargin) * px;
+        float centreX = w / 2f;
+        float boardMidY = h / 2f - (lift.Y * perUnit + GameSceneLayout.BoardCentreY * px);
+        float boardTop = boardMidY - side / 2f, boardBottom = boardMidY + side / 2f;
+        float left = centreX - side / 2f, right = centreX + side / 2f;
+        float trayTop = boardBottom + 50f * px, trayBottom = trayTop + GameSceneLayout.SlotSize * px;
+        // The local network's banner, a strip of 150 canvas units along the bottom of the window.
+        float bannerTop = h - 150f * perUnit;
+
+        int aboveLeft = int.MaxValue, aboveCount = 0;
+        int belowLeft = int.MaxValue, belowRight = -1, belowTop = int.MaxValue, belowBottom = -1, belowCount = 0;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var (r8, g8, b8, _) = png.Pixel(x, y);
+            int max = Math.Max(r8, Math.Max(g8, b8)), min = Math.Min(r8, Math.Min(g8, b8));
+            if (max <= 160 || max - min <= 100) continue;
+            if (y < boardTop) { aboveCount++; aboveLeft = Math.Min(aboveLeft, x); }
+            else if (y > boardBottom && y < bannerTop - 2)
+            {
+                belowCount++;
+                belowLeft = Math.Min(belowLeft, x); belowRight = Math.Max(belowRight, x);
+                belowTop = Math.Min(belowTop, y); belowBottom = Math.Max(belowBottom, y);
+            }
+        }
+        string where = $"{what}: board expected x {left:0}..{right:0}, y {boardTop:0}..{boardBottom:0}, tray y {trayTop:0}..{trayBottom:0}; "
+                       + $"bright above from x {aboveLeft} ({aboveCount} px), below x {belowLeft}..{belowRight}, y {belowTop}..{belowBottom} ({belowCount} px)";
+        Assert.True(boardTop > 0 && boardBottom < h && left >= 0 && right <= w, where);
+        Assert.True(trayBottom < bannerTop, where + $"; the banner from y {bannerTop:0}");
+        // The crown and the best score, at the left of the score display, which spans the board.
+        Assert.True(aboveCount > 50 && aboveLeft >= left - 2 && aboveLeft < centreX, where);
+        // The figures in the tray: across the board's width, within the tray's band, inside the window.
+        Assert.True(belowCount > 100, where);
+        Assert.True(belowLeft >= left - 2 && belowRight <= right + 2 && belowRight - belowLeft > side / 2f, where);
+        Assert.True(belowTop >= trayTop - 2 && belowBottom <= trayBottom + 2 && belowBottom < h, where);
+    }
+
+    /// <summary>
+    /// Two pictures of the same size that show the same thing: in grey, at most 2 % of the pixels
+    /// differ by more than a small threshold (the drifting lights of the background may differ).
+    /// </summary>
+    private static void AssertAlike(PngImage expected, PngImage actual, string what)
+    {
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        static int Grey((byte R, byte G, byte B, byte A) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
+        int differing = 0, total = 0;
+        for (int y = 0; y < expected.Height; y++)
+        for (int x = 0; x < expected.Width; x++)
+        {
+            total++;
+            if (Math.Abs(Grey(expected.Pixel(x, y)) - Grey(actual.Pixel(x, y))) > 24) differing++;
+        }
+        double share = (double)differing / total;
+        Assert.True(share < 0.02, $"{what}: {share:P1} of the pixels differ");
+    }
+}

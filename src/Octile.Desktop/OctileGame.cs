@@ -69,6 +69,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private volatile bool _exitRequested;
 
+    // The world frame last run at the back buffer's size (its layout fits what is drawn).
+    private int _sizedFrame = -1;
+
+    // Whether a frame has been shown yet: the very first one goes out before the window has settled at
+    // its size, and whatever it holds is shown squeezed or cut, so it holds nothing but the clear colour.
+    private bool _shownOnce;
+
     /// <summary>
     /// Asks the window to close at its next frame, as its close button does; safe from any thread
     /// (the terminal's Ctrl+C and SIGTERM arrive on one of their own). The game then ends the way
@@ -152,6 +159,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
         world.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        // The frame just run was laid out for this size, unless the back buffer changed under it.
+        var after = BackBufferSize();
+        if (after.X == world.ScreenWidth && after.Y == world.ScreenHeight) _sizedFrame = world.Time.FrameCount;
 
         if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)
             SetFrameRate(world.Time.TargetFrameRate);
@@ -163,7 +173,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(Background);
         var world = _world;
         var sink = _sink;
-        if (world is not null && sink is not null)
+        if (world is not null && sink is not null && IsSceneSized(world))
         {
             var size = BackBufferSize();
             sink.Begin(size.X, size.Y);
@@ -179,6 +189,23 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Whether the scene may be drawn: the window has shown its first frame, the scene has run a frame
+    /// (its layout done) at the back buffer's current size, and no resize is waiting for the next
+    /// update. Until then the window shows its clear colour only, never a frame laid out for another size.
+    /// </summary>
+    private bool IsSceneSized(World world)
+    {
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            return false;
+        }
+        if (world.Time.FrameCount == 0 || _resized) return false;
+        var size = BackBufferSize();
+        return size.X == world.ScreenWidth && size.Y == world.ScreenHeight && _sizedFrame == world.Time.FrameCount;
     }
 
     protected override void UnloadContent()

@@ -44,6 +44,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
     /// <summary>The OpenAL device, or the silent one (logged once) when the machine has no sound output.</summary>
     public static IAudioDevice Create(GameLog log)
     {
+        AlsaErrors.Silence();
         try
         {
             // Making a sound effect is what opens the OpenAL device; a machine without one fails here.

@@ -80,6 +80,35 @@ public sealed class GameSoundsTests(GeneratedAssets assets)
             $"the first start of the music would click: {m.Samples[0]}, {m.Samples[1]}");
     }
 
+    [Fact]
+    public void The_music_keeps_its_level_across_the_loop_joint()
+    {
+        // 100 ms windows every 50 ms around the circle, in dB against the whole loop's level.
+        var m = _sounds.Music;
+        var x = m.Samples;
+        int frames = x.Length / 2, window = m.SampleRate / 10, step = window / 2;
+        double all = 0;
+        foreach (short v in x) all += (double)v * v;
+        double rms = Math.Sqrt(all / x.Length);
+        var level = new List<(double At, double Db)>();
+        for (int start = 0; start < frames; start += step)
+        {
+            double e = 0;
+            for (int i = start; i < start + window; i++)
+            {
+                int f = i % frames; // read around the joint, as the looping voice plays it
+                e += (double)x[2 * f] * x[2 * f] + (double)x[2 * f + 1] * x[2 * f + 1];
+            }
+            level.Add(((double)start / m.SampleRate, 20 * Math.Log10(Math.Sqrt(e / (2 * window)) / rms + 1e-12)));
+        }
+        double length = m.Length;
+        bool nearJoint((double At, double Db) w) => w.At < 2 || w.At > length - 2;
+        double atJoint = level.Where(nearJoint).Min(w => w.Db);
+        double elsewhere = level.Where(w => !nearJoint(w)).Min(w => w.Db);
+        Assert.True(atJoint > elsewhere - 3, $"the level falls to {atJoint:0.0} dB at the joint, {elsewhere:0.0} dB at worst elsewhere");
+        Assert.True(atJoint > -10, $"the level falls to {atJoint:0.0} dB at the joint");
+    }
+
     public static TheoryData<int[]> Families => new() { new[] { 11, 12, 13, 14, 15, 16 }, new[] { 4, 5, 1, 10 }, new[] { 2, 7 } };
 
     [Theory]

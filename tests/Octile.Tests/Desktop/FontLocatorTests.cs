@@ -36,21 +36,24 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(expected is null ? null : Path.Combine(_root, expected), found);
     }
 
-    /// <summary>Stand-ins for fc-match: each a shell script; "FONT" is replaced by a real .ttf path.</summary>
-    public static TheoryData<string, bool> Fontconfigs() => new()
+    /// <summary>
+    /// Stand-ins for fc-match, each a shell script ("FONT" is replaced by a real .ttf path), whether
+    /// it answers with that font, and whether it hangs (then it is given a time-out of 1 s, the others 30 s).
+    /// </summary>
+    public static TheoryData<string, bool, bool> Fontconfigs() => new()
     {
-        { "printf '%s' 'FONT'", true },
+        { "printf '%s' 'FONT'", true, false },
         // Never answers and keeps its output open: the time-out gives up on it.
-        { "sleep 30", false },
+        { "sleep 30", false, true },
         // Says a lot on its error output before answering: drained, so it can finish.
-        { "head -c 300000 /dev/zero | tr '\\0' x >&2; printf '%s' 'FONT'", true },
-        { "printf '%s' '/nowhere/Missing.ttf'", false },
-        { "exit 3", false },
+        { "head -c 300000 /dev/zero | tr '\\0' x >&2; printf '%s' 'FONT'", true, false },
+        { "printf '%s' '/nowhere/Missing.ttf'", false, false },
+        { "exit 3", false, false },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Fontconfigs))]
-    public async Task The_fontconfig_answer_is_taken_within_its_time_out_or_given_up(string body, bool answers)
+    public async Task The_fontconfig_answer_is_taken_within_its_time_out_or_given_up(string body, bool answers, bool hangs)
     {
         Skip.If(OperatingSystem.IsWindows(), "the stand-ins are shell scripts");
         Directory.CreateDirectory(_root);
@@ -61,9 +64,10 @@ public sealed class FontLocatorTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        // Time enough for the chatty stand-in on a loaded machine; the silent one is given up on all the same.
-        var ask = Task.Run(() => FontLocator.AskFontconfig(script, TimeSpan.FromSeconds(4)));
-        var first = await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(20)));
+        var timeout = TimeSpan.FromSeconds(hangs ? 1 : 30);
+        var ask = Task.Run(() => FontLocator.AskFontconfig(script, timeout));
+        // A hanging stand-in sleeps 30 s: an answer well before that means the lookup gave up on it.
+        var first = await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(hangs ? 20 : 60)));
         Assert.True(first == ask, "the lookup did not give up");
         Assert.Equal(answers ? font : null, await ask);
     }

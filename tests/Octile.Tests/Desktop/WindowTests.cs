@@ -42,6 +42,29 @@ public sealed class WindowTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
         // The log went to the data folder given on the command line.
         Assert.True(File.Exists(Path.Combine(_dir, "octile.log")));
+        // Without a sound card the terminal shows the game's own line about it, not the sound library's errors.
+        Assert.DoesNotContain("ALSA lib", r.Stdout + r.Stderr);
+    }
+
+    [SkippableFact]
+    public void The_first_frame_shown_is_the_whole_screen_laid_out_at_its_size()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        string shot = Path.Combine(_dir, "first.png");
+        // The screenshot is taken from the first frame the game draws.
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),
+             "--data-dir", _dir, "--screenshot", shot, "--after", "0"]);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var png = PngImage.Read(shot);
+        // The first screen's backdrop reaches from the top edge to the bottom one: its blue shows in
+        // the top and bottom strips alike, not black above a squeezed copy of it.
+        foreach (int y in new[] { 10, 240, 720, 950 })
+        {
+            var (r8, g8, b8, _) = png.Pixel(270, y);
+            Assert.True(b8 > 25 && b8 > r8, $"at (270, {y}) the first frame is ({r8}, {g8}, {b8})");
+        }
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace Octile.Game.Art.Audio;
 /// <summary>
 /// The background music: 12 bars at 90 beats a minute (32 s), soft pads, a plucked arpeggio with a
 /// ping-pong echo, a round bass and a few bell notes. The piece is written on a circle: a note or an
-/// echo that rings past the end continues at the start, so the loop has no seam. The last bar thins
-/// out and lets the pads die away, so the first start is quiet too.
+/// echo that rings past the end continues at the start, so the loop has no seam, in its waveform or
+/// in its level: the last bar is played as fully as any other.
 /// </summary>
 internal static class MusicLoop
 {
@@ -53,14 +53,14 @@ internal static class MusicLoop
         {
             var (chord, bass) = s_bars[bar];
             float t0 = bar * Bar;
-            bool last = bar == Bars - 1;
-            float padLen = last ? Bar * 0.85f : Bar + 0.9f;
+            // Every bar, the last one too, rings into the next: the last bar's pads overlap the first
+            // bar's around the circle exactly as any two neighbours do, so the loop has no dip.
+            float padLen = Bar + 0.9f;
             for (int i = 0; i < chord.Length; i++)
                 notes.Add(new(Voice.Pad, Samples(t0), Samples(padLen), Midi(chord[i]), 0.16f, 0.2f + 0.2f * i));
-            notes.Add(new(Voice.Bass, Samples(t0), Samples(last ? Beat * 2.5f : Beat * 2.6f), Midi(bass), 0.5f, 0.5f));
-            if (!last) notes.Add(new(Voice.Bass, Samples(t0 + 2.5f * Beat), Samples(Beat * 1.4f), Midi(bass + (bar % 2 == 0 ? 7 : 12)), 0.35f, 0.5f));
-            int steps = last ? 4 : 8;
-            for (int s = 0; s < steps; s++)
+            notes.Add(new(Voice.Bass, Samples(t0), Samples(Beat * 2.6f), Midi(bass), 0.5f, 0.5f));
+            notes.Add(new(Voice.Bass, Samples(t0 + 2.5f * Beat), Samples(Beat * 1.4f), Midi(bass + (bar % 2 == 0 ? 7 : 12)), 0.35f, 0.5f));
+            for (int s = 0; s < 8; s++)
             {
                 int m = chord[Arp[s]] + 12;
                 float accent = s % 4 == 0 ? 1f : s % 2 == 0 ? 0.8f : 0.62f;

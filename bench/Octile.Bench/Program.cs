@@ -21,6 +21,7 @@ public static class Program
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : Rounds;
         Headless();
         DragFrameBench.Run();
+        ResizeBench.Run();
         return Window(rounds);
     }
 

@@ -28,9 +28,13 @@ public static partial class GameSceneLayout
     /// <summary>The margin at each side of the board, the score display and the tray.</summary>
     public const int SideMargin = 60;
 
-    /// <summary>The play area's widest and narrowest full-size widths (narrower windows scale the game down).</summary>
+    /// <summary>
+    /// The play area's widest and narrowest full-size widths; narrower windows scale the game down.
+    /// The narrowest leaves room for the widest panel, the settings card with the close control on
+    /// its corner.
+    /// </summary>
     public const float PlayAreaMaxWidth = 1080f;
-    public const float PlayAreaMinWidth = 720f;
+    public const float PlayAreaMinWidth = 800f;
 
     /// <summary>Room under the tray's halo, at the bottom of the play area, that a banner may cover.</summary>
     public const float FreeBelow = 240f;

@@ -175,8 +175,9 @@ public sealed class AdaptiveLayoutTests : IDisposable
         // canvas width, banner, column width, scale, lift
         { 1080f, 0f, 1080f, 1f, 0f },          // 9:16: the whole canvas
         { 3413.3f, 0f, 1080f, 1f, 0f },        // 1280x720: a centred portrait column
-        { 768f, 0f, 768f, 1f, 0f },            // 400x1000: narrower, at full size
-        { 540f, 0f, 720f, 0.75f, 0f },         // 360x1280: too narrow, scaled down
+        { 900f, 0f, 900f, 1f, 0f },            // 450x960: narrower, at full size
+        { 768f, 0f, 800f, 0.96f, 0f },         // 400x1000: a little too narrow, scaled down
+        { 540f, 0f, 800f, 0.675f, 0f },        // 360x1280: scaled down further
         { 1080f, 150f, 1080f, 1f, 0f },        // a banner that fits in the room left under the tray
         { 1080f, 400f, 1080f, 1520f / 1680f, 400f - 960f + 720f * 1520f / 1680f },  // a tall banner
     };
@@ -186,7 +187,8 @@ public sealed class AdaptiveLayoutTests : IDisposable
     public void The_play_area_is_a_portrait_column_that_stays_whole_above_the_banner(
         float canvasWidth, float banner, float width, float scale, float lift)
     {
-        var (size, s, offset) = PlayArea.Compute(new Vector2(canvasWidth, 1920f), banner, 1920f, 1080f, 720f, 240f);
+        var (size, s, offset) = PlayArea.Compute(new Vector2(canvasWidth, 1920f), banner, GameSceneLayout.CanvasHeight,
+                                                 GameSceneLayout.PlayAreaMaxWidth, GameSceneLayout.PlayAreaMinWidth, GameSceneLayout.FreeBelow);
 
         Assert.Equal(width, size.X, 2);
         Assert.Equal(1920f, size.Y);

@@ -85,7 +85,9 @@ public class ResizeTests
 
         var cell = AutoHeight.CellSize;
         Assert.NotEqual(oldCell, cell);
-        Assert.Equal(new Vector2((768f - 120f - 2 * GameSceneLayout.BoardInset) / 8f), cell);
+        // A 400x1000 window makes a canvas 768 units wide; the play area is never narrower than its least width.
+        float area = Math.Max(768f, GameSceneLayout.PlayAreaMinWidth);
+        Assert.Equal(new Vector2((area - 2 * GameSceneLayout.SideMargin - 2 * GameSceneLayout.BoardInset) / 8f), cell);
         for (int i = 1; i < 3; i++)
         {
             var figure = g.Slots[i].Group!;
@@ -197,6 +199,94 @@ public class ResizeTests
         // Centred across the window.
         float left = resized.Cells.Min(c => c.X), right = resized.Cells.Max(c => c.XMax);
         Assert.Equal(w / 2f, (left + right) / 2f, 1);
+    }
+
+    [Fact]
+    public void A_restart_after_a_resize_lays_the_new_game_out_for_the_window_as_it_is()
+    {
+        const int w = 400, h = 1000;
+        Picture restarted, fresh;
+        Vector2 restartedCell, freshCell;
+        using (var g = GameHarness.Started())
+        {
+            g.World.SetScreenSize(w, h);
+            g.Host.RunFrame();
+            g.Hub.RestartLevel();
+            g.Host.RunFrames(2);
+            g.RunToFirstTray();
+            g.Host.RunSeconds(0.5f);
+            restarted = Take(g);
+            restartedCell = AutoHeight.CellSize;
+            Assert.All(g.Slots.SelectMany(s => s.Group!.AllMade), b => Assert.Equal(restartedCell, b.Transform.SizeDelta));
+        }
+        using (var g = new GameHarness(beforeLoad: host => host.World.SetScreenSize(w, h)))
+        {
+            g.RunToFirstTray();
+            fresh = Take(g);
+            freshCell = AutoHeight.CellSize;
+        }
+        Assert.Equal(freshCell, restartedCell);
+        for (int i = 0; i < 64; i++) Near(restarted.Cells[i], fresh.Cells[i], $"cell {i}");
+        for (int i = 0; i < 3; i++) Near(restarted.Slots[i], fresh.Slots[i], $"slot {i}");
+        Near(restarted.Score, fresh.Score, "score display");
+        Assert.Equal(fresh.Scaler, restarted.Scaler, 5);
+        Assert.Equal(fresh.HalfCanvas, restarted.HalfCanvas);
+        Assert.Equal(fresh.LiftOffset, restarted.LiftOffset, 2);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 1280)]
+    [InlineData(400, 1000)]
+    [InlineData(1600, 500)]
+    public void Every_panel_stands_whole_on_screen_after_a_resize(int w, int h)
+    {
+        using var g = GameHarness.Started();
+        g.World.SetScreenSize(w, h);
+        g.Host.RunFrame();
+        var settings = Settings.Preferences!;
+        var panels = new[] { settings.settingsPanel!, settings.losePanel!, settings.revivePanel!.Owner, settings.noSpace!.Owner.Parent! };
+        foreach (var panel in panels)
+        {
+            panel.SetActive(true);
+            g.World.RunLayout();
+            var parts = Descendants(panel).Where(o => o.ActiveInHierarchy && (o.GetComponent<Image>() is not null || o.GetComponent<TextLabel>() is not null))
+                                          .Select(o => (o.Name, Rect: o.Transform.WorldRect)).ToArray();
+            // A veil may reach past the window's edges: it covers everything behind the panel.
+            parts = parts.Where(p => !(p.Rect.X <= 0f && p.Rect.Y <= 0f && p.Rect.XMax >= w && p.Rect.YMax >= h)).ToArray();
+            Assert.NotEmpty(parts);
+            Assert.All(parts, p => Assert.True(Inside(p.Rect, w, h), $"{panel.Name}/{p.Name} at {p.Rect} is not inside {w}x{h}"));
+            panel.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_banner_taller_than_the_room_under_the_tray_lifts_the_game_clear_of_it_at_once()
+    {
+        using var g = GameHarness.Started();
+        var before = g.Slots[0].Transform.WorldRect;
+        var was = PlayArea.BannerHeight;
+        try
+        {
+            // 150 units, what the local network's banner takes, fits under the tray's halo as it is.
+            PlayArea.BannerHeight = static () => 150f;
+            g.Host.RunFrame();
+            Near(g.Slots[0].Transform.WorldRect, before, "slot 0 with a 150-unit banner");
+
+            // 480 units (240 pixels of this 960-pixel window) do not: the game is lifted and shrunk.
+            PlayArea.BannerHeight = static () => 480f;
+            g.Host.RunFrame();
+            float bannerTop = 480f / g.Hub.scaler;
+            var halo = g.World.Roots.SelectMany(Descendants).First(o => o.Name == "BlockDrop").Transform.WorldRect;
+            Assert.True(halo.Y >= bannerTop - 0.05f, $"the tray's halo reaches down to {halo.Y}, the banner up to {bannerTop}");
+            Assert.All(g.Board.blocks, c => Assert.True(Inside(c.Transform.WorldRect, 540, 960)));
+            Assert.True(g.World.Roots.SelectMany(Descendants).First(o => o.Name == "Best").Transform.WorldRect.YMax <= 960.05f);
+            // The figures in the tray were rebuilt at the board's new cell size, which the tiles on screen show.
+            var cell = g.Cell(0, 0).Transform.WorldRect;
+            var tile = g.Slots[0].Group!.blocks[0].Transform;
+            Assert.Equal(cell.Width * tile.LossyScale.X / g.Cell(0, 0).Transform.LossyScale.X, tile.WorldRect.Width, 2);
+        }
+        finally { PlayArea.BannerHeight = was; }
     }
 
     [Fact]

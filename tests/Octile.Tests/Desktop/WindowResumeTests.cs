@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Octile.Game;
+using Octile.Platform.Storage;
+using Octile.Tests.Game;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// A new player in the real window: the three tutorial steps played with the mouse, two more
+/// figures, the window closed; the next start shows the same game, and one more move stores the
+/// score it should.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class WindowResumeTests : IDisposable
+{
+    private const int Height = 960;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-resume-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_dir, "data");
+
+    public WindowResumeTests() => Directory.CreateDirectory(Data);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Sends the window the window manager's close request, as its close button would (Xvfb runs no window manager).</summary>
+    private const string ClosePy = """
+        import ctypes, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        class ClientMessage(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+        class Event(ctypes.Union):
+            _fields_ = [("xclient", ClientMessage), ("pad", ctypes.c_long * 24)]
+        d = x.XOpenDisplay(None)
+        w = int(sys.argv[1])
+        e = Event()
+        e.xclient.type = 33
+        e.xclient.window = w
+        e.xclient.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+        e.xclient.format = 32
+        e.xclient.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
+        x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        x.XFlush(d)
+        """;
+
+    private const string Header = """
+        set -u
+        "$@" & pid=$!
+        # The game's visible 540-pixel window; asked again before each use, because SDL briefly makes
+        # a set-up window of the same title while it starts.
+        find_window() {
+          w=; WIDTH=0
+          for i in $(seq 1 300); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+              [ "$WIDTH" = 540 ] && { w=$c; break; }
+            done
+            [ -n "$w" ] && break; sleep 0.1
+          done
+          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        }
+        find_window
+        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
+        # Waits up to 30 s for a text to appear N times in a file.
+        until_seen() { for i in $(seq 1 300); do [ "$(grep -c -- "$2" "$1" 2>/dev/null)" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 in $1" >&2; kill $pid; exit 8; }
+        # Waits (up to 30 s) until two grabs of the window 0.3 s apart differ in fewer than 40 pixels
+        # and show the game (hundreds of colours, not a window still black before its first drawing),
+        # then keeps the last as $1: the intro and the counting numbers have come to rest.
+        until_still() {
+          find_window
+          import -window "$w" "$1.prev.png"
+          for i in $(seq 1 100); do
+            sleep 0.3; import -window "$w" "$1"
+            n=$(compare -metric AE -fuzz 6% "$1.prev.png" "$1" null: 2>&1 | cut -d' ' -f1)
+            k=$(identify -format %k "$1" 2>/dev/null)
+            [ "${n%.*}" -lt 40 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null && return 0
+            mv "$1" "$1.prev.png"
+          done
+          echo "the window never came to rest" >&2; kill $pid; exit 7
+        }
+        close() { find_window; python3 "$CLOSE" "$w"; for i in $(seq 1 200); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done; wait $pid; echo "exit $?" >> "$DATA/exits"; }
+
+        """;
+
+    /// <summary>The window's pixel geometry, measured on the same layout in the headless host.</summary>
+    private sealed record Geometry(Vector2[] Slots, Func<int, int, Vector2> Cell, Vector2 Hold, Vector2 CellSize, Vector2[] TutorialTile0);
+
+    private static Geometry Measure()
+    {
+        using var g = GameHarness.Started();
+        var hold = g.Hub.MovementController!.HoldOffset(touch: false);
+        var tile0 = new Vector2[3];
+        float px = 1f / g.Hub.scaler;
+        for (int step = 0; step < 3; step++)
+        {
+            var cells = GameSceneLayout.TutorialFigures[step].blockLocations.Select(p => (p.X, p.Y)).ToArray();
+            tile0[step] = Drags.Deal(g, 1, Mark.Red, cells).blocks[0].Transform.AnchoredPosition * px;
+        }
+        var centres = new Vector2[64];
+        for (int i = 0; i < 64; i++) centres[i] = g.CellCentre(i % 8, i / 8);
+        var rect = g.Cell(0, 0).Transform.WorldRect;
+        var size = new Vector2(rect.Width, rect.Height);
+        return new Geometry(g.Slots.Select(s => s.Transform.WorldRect.Center).ToArray(), (x, y) => centres[y * 8 + x], hold, size, tile0);
+    }
+
+    /// <summary>Shell lines that press on a slot, move the pointer so the figure's origin plus <paramref name="tileOffset"/> comes to <paramref name="at"/>, and release.</summary>
+    private static string Drag(Geometry geo, int slot, Vector2 at, Vector2 tileOffset)
+    {
+        var press = geo.Slots[slot];
+        var pointer = at - tileOffset - geo.Hold;
+        int dx = (int)MathF.Round(pointer.X - press.X), dy = -(int)MathF.Round(pointer.Y - press.Y);
+        // Steps of at most 4 pixels: X applies no pointer acceleration to those, so the sum arrives exactly.
+        int n = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 3) / 4);
+        var steps = new StringBuilder();
+        for (int i = 1; i <= n; i++)
+        {
+            int sx = dx * i / n - dx * (i - 1) / n, sy = dy * i / n - dy * (i - 1) / n;
+            steps.Append(CultureInfo.InvariantCulture, $" \"{sx} {sy}\"");
+        }
+        int x = (int)MathF.Round(press.X), y = Height - (int)MathF.Round(press.Y);
+        return $"""
+            find_window
+            xdotool mousemove $((X + {x})) $((Y + {y})); sleep 0.2
+            xdotool mousedown 1; sleep 0.3
+            for s in{steps}; do xdotool mousemove_relative -- $s; sleep 0.01; done
+            sleep 1.5; xdotool mouseup 1; sleep 0.3
+
+            """;
+    }
+
+    private DesktopProcess.Result RunWindow(string script, string name)
+    {
+        File.WriteAllText(Path.Combine(_dir, "close.py"), ClosePy);
+        return DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Header + script, name,
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", Data, "--seed", "4", "--ads", "none"],
+            new Dictionary<string, string?> { ["DATA"] = Data, ["CLOSE"] = Path.Combine(_dir, "close.py") });
+    }
+
+    [SkippableFact]
+    public void A_new_player_is_taught_and_a_game_closed_in_the_middle_resumes_exactly()
+    {
+        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "python3" })
+            Skip.IfNot(DesktopProcess.OnPath(tool), $"{tool} is not installed; .ci/run installs it");
+        var geo = Measure();
+        var quarter = geo.CellSize * 0.25f;
+        var taughtTargets = new[] { (5, 3), (4, 5), (6, 1) };
+
+        // ---- First start: the tutorial, two more figures, the window closed ------------------------
+        var first = new StringBuilder();
+        for (int step = 0; step < 3; step++)
+        {
+            var (tx, ty) = taughtTargets[step];
+            first.Append($"until_seen \"$log\" '^Occupied' {step + 1}; sleep {(step == 0 ? "1" : "2")}\n");
+            first.Append(Drag(geo, 1, geo.Cell(tx, ty), geo.TutorialTile0[step]));
+            first.Append($"until_seen \"$prefs\" '\"tutorial\":{step + 1}' 1\n");
+        }
+        first.Append("sleep 1.5\n");
+        // The board is empty now: the figures of slots 0 and 2 go to two corners of it that no two figures share.
+        first.Append(Drag(geo, 0, geo.Cell(2, 2) + quarter, Vector2.Zero));
+        first.Append("sleep 2\n");
+        first.Append(Drag(geo, 2, geo.Cell(5, 5) + quarter, Vector2.Zero));
+        first.Append("until_still \"$DATA/../before.png\"\nclose\n");
+        var r1 = RunWindow(first.ToString(), "taught");
+        Assert.True(r1.ExitCode == 0, $"exit code {r1.ExitCode}\n{r1.Stdout}\n{r1.Stderr}");
+        Assert.Equal("exit 0", File.ReadAllText(Path.Combine(Data, "exits")).Trim());
+
+        var stored = new PreferenceStore(Path.Combine(Data, "preferences.json"));
+        Assert.Equal(3, stored.GetInt("tutorial"));
+        Assert.Equal(1, stored.GetInt("saved"));
+        Assert.True(stored.GetInt("level") >= 2, "\"level\" was not flushed when the window closed");
+        string tray = stored.GetString("containers", "null");
+        Assert.Equal(2, tray.Split("\"null\"").Length - 1);   // slots 0 and 2 were played, slot 1 waits
+
+        // ---- The same stored game in the headless host: where slot 1's figure fits, and the score after it --
+        var prefsCopy = Path.Combine(_dir, "headless");
+        Directory.CreateDirectory(prefsCopy);
+        File.Copy(Path.Combine(Data, "preferences.json"), Path.Combine(prefsCopy, "preferences.json"));
+        int expected;
+        (int X, int Y) spot;
+        Vector2 tile0;
+        using (var g = new GameHarness(dataDir: prefsCopy))
+        {
+            Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 8f));
+            Assert.Equal((float)stored.GetInt("lastScore"), g.Hub.ScoreManager!.score);
+            var figure = g.Slots[1].Group!;
+            tile0 = figure.blocks[0].Transform.AnchoredPosition / g.Hub.scaler;
+            var shape = figure.blockLocations;
+            spot = Enumerable.Range(0, 64).Select(i => (X: i % 8, Y: i / 8)).First(c => shape.All(p =>
+            {
+                int x = c.X + p.X - shape[0].X, y = c.Y + p.Y - shape[0].Y;
+                return x is >= 0 and < 8 && y is >= 0 and < 8 && g.Cell(x, y).isFree;
+            }));
+            Drags.DragTo(g, 1, 0, spot.X, spot.Y);
+            expected = g.Host.Preferences.GetInt("lastScore");
+            Assert.True(expected > stored.GetInt("lastScore"));
+        }
+
+        // ---- Second start: the same game on screen, then one more move --------------------------------
+        File.Delete(Path.Combine(Data, "exits"));
+        var second = "until_seen \"$log\" '^Occupied' 1; sleep 1\nuntil_still \"$DATA/../after.png\"\n"
+                     + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "sleep 2.5\nclose\n";
+        var r2 = RunWindow(second, "resumed");
+        Assert.True(r2.ExitCode == 0, $"exit code {r2.ExitCode}\n{r2.Stdout}\n{r2.Stderr}");
+
+        var before = PngImage.Read(Path.Combine(_dir, "before.png"));
+        var after = PngImage.Read(Path.Combine(_dir, "after.png"));
+        Assert.Equal((540, 960), (after.Width, after.Height));
+        // The score display, the board and the tray, each compared pixel by pixel.
+        foreach (var (name, top, bottom) in new[] { ("score", 20, 150), ("board", 160, 650), ("tray", 660, 860) })
+        {
+            int differ = 0, total = 0;
+            for (int y = top; y < bottom; y += 2)
+                for (int x = 0; x < 540; x += 2)
+                {
+                    total++;
+                    var (a, b) = (before.Pixel(x, y), after.Pixel(x, y));
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differ++;
+                }
+            Assert.True(differ < total / 100, $"{differ} of {total} pixels of the {name} differ between the closed and the resumed game");
+        }
+        var resumed = new PreferenceStore(Path.Combine(Data, "preferences.json"));
+        Assert.Equal(expected, resumed.GetInt("lastScore"));
+        Assert.Equal(stored.GetInt("level") + 1, resumed.GetInt("level"));
+    }
+}

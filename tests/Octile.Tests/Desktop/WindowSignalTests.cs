@@ -1,0 +1,48 @@
+using Octile.Platform.Storage;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// Ctrl+C in the terminal (SIGINT) and SIGTERM end the game the way closing its window does: the
+/// preference store is flushed first, so a key written without a flush ("level", counted on the
+/// game scene's first frame) is on disk afterwards.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class WindowSignalTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-signal-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSignalTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Job control on, so the game in the background keeps the default Ctrl+C handling a terminal gives it.
+    private const string Script = """
+        set -m
+        "$@" & pid=$!
+        for i in $(seq 1 600); do grep -q '^Occupied' "$DATA/octile.log" 2>/dev/null && break; sleep 0.1; done
+        sleep 0.5
+        kill -"$SIG" $pid
+        wait $pid; echo "exit $?" > "$DATA/exit"
+        """;
+
+    [SkippableTheory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void A_signal_flushes_the_preference_store_before_the_game_ends(string signal, int exitCode)
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "signal",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--ads", "none"],
+            new Dictionary<string, string?> { ["DATA"] = _dir, ["SIG"] = signal });
+        Assert.False(r.TimedOut, r.Stderr);
+
+        Assert.Equal($"exit {exitCode}", File.ReadAllText(Path.Combine(_dir, "exit")).Trim());
+        Assert.Equal(2, new PreferenceStore(Path.Combine(_dir, "preferences.json")).GetInt("level"));
+        Assert.Contains($"Stopping on SIG{signal}", File.ReadAllText(Path.Combine(_dir, "octile.log")));
+    }
+}

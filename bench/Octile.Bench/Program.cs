@@ -22,6 +22,7 @@ public static class Program
         Headless();
         DragFrameBench.Run();
         ResizeBench.Run();
+        SaveBench.Run();
         return Window(rounds);
     }
 

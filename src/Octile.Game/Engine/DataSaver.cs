@@ -64,7 +64,7 @@ public static class DataSaver
     }
 
     /// <summary>The board in board order: a tile's mark number, or 9 for a free cell or one without a tile.</summary>
-    internal static string BoardText(BlockManager board)
+    public static string BoardText(BlockManager board)
     {
         var cells = new BlockInfo[board.blocks.Length];
         for (int i = 0; i < cells.Length; i++)
@@ -79,7 +79,7 @@ public static class DataSaver
     }
 
     /// <summary>The tray in slot order: each figure's shape name and mark number, or "null" and 9.</summary>
-    internal static string TrayText(BlockManager board)
+    public static string TrayText(BlockManager board)
     {
         var slots = new ContainerInfo[board.containers.Length];
         for (int i = 0; i < slots.Length; i++)

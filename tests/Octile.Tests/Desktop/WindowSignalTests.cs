@@ -45,4 +45,24 @@ public sealed class WindowSignalTests : IDisposable
         Assert.Equal(2, new PreferenceStore(Path.Combine(_dir, "preferences.json")).GetInt("level"));
         Assert.Contains($"Stopping on SIG{signal}", File.ReadAllText(Path.Combine(_dir, "octile.log")));
     }
+
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_game_playable_without_saving()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        // A folder inside a regular file can never be made, whoever runs the test.
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        string shot = Path.Combine(_dir, "shot.png");
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),
+             "--data-dir", Path.Combine(blocker, "data"), "--ads", "none", "--screenshot", shot, "--after", "1.5"]);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("progress will not be saved", r.Stderr);
+        Assert.True(File.Exists(shot), "the game did not run to its screenshot");
+        // The store said once that it could not write (at the flush on the way out), and nothing threw.
+        Assert.Single(r.Stdout.Split('\n'), l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.DoesNotContain("stopped by an error", r.Stderr);
+    }
 }

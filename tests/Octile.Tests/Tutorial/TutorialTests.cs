@@ -82,7 +82,10 @@ public class TutorialTests
         Assert.NotNull(Hints.Copy);
         Assert.InRange(Apart(g.Slots[1].Transform.Position, Hints.Copy!.Transform.Position), 0f, 6f);
 
-        // The intro ends without dealing a tray.
+        // The intro plays over every cell but the five tiles, the blocked cells included, and ends
+        // without dealing a tray.
+        Assert.Equal(59, g.Hub.IntroManager!.Tiles.Count);
+        Assert.Contains(g.Hub.IntroManager.Tiles, t => t.location == new Point(2, 0) && !g.Cell(2, 0).isFree);
         Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));
         g.Host.RunSeconds(0.2f);
         Assert.False(g.Slots[0].HasGroup);

@@ -24,18 +24,6 @@ public sealed class WindowSettingsTests : IDisposable
     // open panel, taps the music switch (380,525), takes another once the knob has slid, and lets the
     // game run on until it exits by itself (--after).
     private const string Script = """
-        set -u
-        "$@" & pid=$!
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
-          done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
         click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
         found() { grep 'Found: ' "$log" 2>/dev/null | tail -1; }
         sleep 2
@@ -65,18 +53,14 @@ public sealed class WindowSettingsTests : IDisposable
     [SkippableFact]
     public void Music_switched_off_in_the_panel_stops_in_the_audio_output_and_stays_off_at_the_next_start()
     {
-        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        WindowScript.SkipWithoutTools();
 
         string wav = Path.Combine(_dir, "out.wav");
         string conf = Path.Combine(_dir, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
         var env = new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave", ["DATA"] = _dir };
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none",
+        var r = WindowScript.Run("settings", Script, _dir, ["--data-dir", _dir, "--seed", "4", "--ads", "none",
              "--screenshot", Path.Combine(_dir, "end.png"), "--after", "14"], env);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("running silent", r.Stdout);

@@ -7,7 +7,8 @@
 #   tools/mutate.sh Lines Tray      only the files whose names contain these words
 #
 # The report (HTML and a text summary) lands in StrykerOutput/ under tests/Octile.Tests. The
-# window tests are left out: they start real windows and take seconds each.
+# window tests are left out: they start real windows and take seconds each. MUTATE_CONCURRENCY sets
+# how many test runs go at once (half the cores by default).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -36,7 +37,8 @@ if [ "${#mutate[@]}" -eq 0 ]; then echo "mutate: no rule file matches: $*" >&2; 
 cd tests/Octile.Tests
 exec dotnet stryker \
   --project Octile.Game.csproj \
-  --coverage-analysis perTest \
+  --skip-version-check \
+  --concurrency "${MUTATE_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}" \
   --test-case-filter 'FullyQualifiedName!~Octile.Tests.Desktop' \
   --reporter html --reporter cleartext --reporter progress \
   "${mutate[@]}"

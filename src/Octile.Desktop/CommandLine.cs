@@ -20,6 +20,9 @@ public sealed class CommandLine
     public string? ArtSheetPath;
     public string? SoundDumpDir;
 
+    /// <summary>Write the game's icon at the desktop icon theme's sizes under this folder, then exit.</summary>
+    public string? IconsDir;
+
     /// <summary>What the local advertising network does: serve (local), nothing (none), or fail every load (fail).</summary>
     public Octile.Platform.Ads.AdMode Ads = Octile.Platform.Ads.AdMode.Local;
 
@@ -56,6 +59,7 @@ public sealed class CommandLine
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
+        "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/octile.png at each size and exit (no window)\n" +
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
@@ -130,6 +134,13 @@ public sealed class CommandLine
                 case "--sound-dump":
                     c.SoundDumpDir = Value();
                     break;
+                case "--write-icons":
+                    {
+                        string v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--write-icons needs a folder");
+                        c.IconsDir = v;
+                        break;
+                    }
                 case "--bench-frames":
                     {
                         string v = Value();

@@ -34,7 +34,7 @@ public static class Program
             return ExitOk;
         }
 
-        if (options.ArtSheetPath is not null || options.SoundDumpDir is not null)
+        if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -224,6 +224,11 @@ public static class Program
             {
                 var files = SoundDump.Write(dir);
                 Console.WriteLine($"{files.Count} sound files written to {dir}");
+            }
+            if (options.IconsDir is string icons)
+            {
+                var files = Octile.Tools.Install.IconSet.Write(icons);
+                Console.WriteLine($"{files.Count} icons written under {icons}");
             }
             return ExitOk;
         }

@@ -149,6 +149,13 @@ public sealed partial class GameArt
     public Sprite AdClose { get; }
     public Sprite AdCountdownRing { get; }
     public Sprite WindowIcon { get; }
+
+    /// <summary>The window's icon drawn at any size (the desktop's icon theme wants several).</summary>
+    public static Sprite WindowIconAt(int size)
+    {
+        if (size < 8 || size > 1024) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon is 8 to 1024 pixels square");
+        return WindowIconCanvas(size).ToSprite("WindowIcon." + size);
+    }
     /// <summary>9-slice frame round the cells the keyboard has chosen; white, tinted by its image.</summary>
     public Sprite KeyCursor { get; }
 

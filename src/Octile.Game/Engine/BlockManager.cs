@@ -47,8 +47,6 @@ public sealed partial class BlockManager : Component
     public float bigScales = 0.4f;
     public BlockData[] helpBlocks = Array.Empty<BlockData>();
 
-    private readonly List<UiHit> _hits = new();
-
     protected override void OnFirstFrame()
     {
         GameEngine.Engine!.BlockManager = this;
@@ -75,11 +73,12 @@ public sealed partial class BlockManager : Component
     {
         raycasts.Clear();
         if (group is null || group.IsDestroyed || group.blocks is null) return false;
+        TakeCells();
         foreach (var tile in group.blocks)
         {
-            var (found, hit) = IsPointerOverUIObject(tile.Name, BlockLocation(tile));
-            if (!found) return false;
-            var keeper = hit.Object.GetComponent<BlockKeeper>();
+            var hit = CellUnder(tile.Name, BlockLocation(tile));
+            if (hit is null) return false;
+            var keeper = hit.GetComponent<BlockKeeper>();
             if (keeper is null || !keeper.isFree) return false;
         }
         return true;
@@ -110,32 +109,98 @@ public sealed partial class BlockManager : Component
         return (local + screenSize) / GameEngine.Engine!.scaler;
     }
 
-    /// <summary>The first board cell under a screen point that this pass has not already given out.</summary>
-    private (bool Found, UiHit Hit) IsPointerOverUIObject(string objectName, Vector2 screenLocation)
+    // The board's cells as a hit test meets them (topmost, that is last drawn, first), each with its
+    // world rectangle, taken at the start of a placement pass: nothing a pass moves (the ghost's
+    // tiles) lies on the board, so the cells stay where they were for the whole pass, and a tile's
+    // cell is found among 64 rectangles instead of by a walk of the whole scene.
+    private SceneObject[] _passCells = Array.Empty<SceneObject>();
+    private RectF[] _passRects = Array.Empty<RectF>();
+    private Vector3[] _passPositions = Array.Empty<Vector3>();
+    private int _passCount;
+
+    /// <summary>
+    /// Takes the cells a hit test would report for the pass that follows: the live, active,
+    /// interface-layer children of the board named for their location, with an enabled hit-testable
+    /// graphic, on an active board. Cell names are given to the board's children only.
+    /// </summary>
+    private void TakeCells()
     {
-        World.HitTest(screenLocation, _hits);
-        for (int i = 0; i < _hits.Count; i++)
+        _passCount = 0;
+        var board = blocks.Length > 0 ? blocks[0].Owner.Parent : null;
+        if (board is null || board.World != World) return;
+        for (var o = board; o is not null; o = o.Parent)
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+        var children = board.Children;
+        if (_passCells.Length < children.Count)
         {
-            var hit = _hits[i];
-            var obj = hit.Object;
-            if (obj.Layer != SceneObject.UiLayer) continue;
-            if (obj.Name == objectName) continue;
-            if (!obj.Name.Contains("X:", StringComparison.Ordinal)) continue;
-            if (raycasts.Contains(obj)) continue;
-            raycasts.Add(obj);
-            return (true, hit);
+            _passCells = new SceneObject[children.Count];
+            _passRects = new RectF[children.Count];
+            _passPositions = new Vector3[children.Count];
         }
-        return (false, default);
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var cell = children[i];
+            if (!cell.ActiveSelf || cell.IsDestroyed || cell.Layer != SceneObject.UiLayer) continue;
+            if (!cell.Name.Contains("X:", StringComparison.Ordinal) || !HasHitGraphic(cell)) continue;
+            _passCells[_passCount] = cell;
+            _passRects[_passCount] = cell.Transform.WorldRect;
+            _passPositions[_passCount] = cell.Transform.Position;
+            _passCount++;
+        }
+    }
+
+    /// <summary>
+    /// The cells one placement pass gives to tiles at these screen points, in order (null where a
+    /// point has no cell left for it); the pass's own record is cleared again.
+    /// </summary>
+    internal SceneObject?[] CellsForPoints(IReadOnlyList<Vector2> points, string tileName = "")
+    {
+        raycasts.Clear();
+        TakeCells();
+        var cells = new SceneObject?[points.Count];
+        for (int i = 0; i < cells.Length; i++) cells[i] = CellUnder(tileName, points[i]);
+        raycasts.Clear();
+        return cells;
+    }
+
+    private static bool HasHitGraphic(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { HitTestable: true, Enabled: true, IsDestroyed: false }) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The first cell of the pass under a screen point (edges included) that the pass has not
+    /// already given out, now given to the tile; null when there is none.
+    /// </summary>
+    private SceneObject? CellUnder(string objectName, Vector2 screenLocation) => CellUnder(objectName, screenLocation, out _);
+
+    private SceneObject? CellUnder(string objectName, Vector2 screenLocation, out Vector3 cellPosition)
+    {
+        for (int i = 0; i < _passCount; i++)
+        {
+            if (!_passRects[i].Contains(screenLocation)) continue;
+            var cell = _passCells[i];
+            if (cell.Name == objectName || raycasts.Contains(cell)) continue;
+            raycasts.Add(cell);
+            cellPosition = _passPositions[i];
+            return cell;
+        }
+        cellPosition = default;
+        return null;
     }
 
     /// <summary>
     /// Puts each tile of <paramref name="targetGroup"/> on the cell under the matching tile of
-    /// <paramref name="Group"/> (found by hit test, recorded in <see cref="lastRaycasts"/>), or, when
+    /// <paramref name="Group"/> (the cell under it as a hit test would find it, recorded in <see cref="lastRaycasts"/>), or, when
     /// occupying, on the matching cell of <paramref name="cells"/>, which it then occupies.
     /// </summary>
     private void SetBlocksPosition(BlockGroup Group, BlockGroup targetGroup, bool occupy, IReadOnlyList<BlockKeeper>? cells = null)
     {
         raycasts.Clear();
+        if (!occupy) TakeCells();
         for (int i = 0; i < Group.blocks.Length; i++)
         {
             var target = targetGroup.blocks[i];
@@ -149,9 +214,10 @@ public sealed partial class BlockManager : Component
             else
             {
                 var tile = Group.blocks[i];
-                var (_, hit) = IsPointerOverUIObject(tile.Name, BlockLocation(tile));
-                target.Transform.Position = hit.Object.Transform.Position;
-                lastRaycasts.Add(hit.Object);
+                var hit = CellUnder(tile.Name, BlockLocation(tile), out var cellPosition);
+                if (hit is null) continue; // the placement test of the same pass found one for every tile
+                target.Transform.Position = cellPosition;
+                lastRaycasts.Add(hit);
             }
         }
     }

@@ -36,16 +36,23 @@ public sealed class RectTransform : Component
     internal void MarkDirty()
     {
         Version++;
-        if (owner?.World is World w) w.RectEpoch++;
+        // A rectangle's values follow from its own settings and its ancestors' alone, so a change of
+        // a rectangle without children (a tile, a shadow, a label) can only stale its own values: it
+        // drops them and leaves every other rectangle's kept. A change of a rectangle with children
+        // bumps the world's count, which stales them all.
+        _cacheWorld = null;
+        if (owner is { World: World w } o && o.ChildCount > 0) w.RectEpoch++;
     }
 
     // Size, scale and world position as last computed, valid while the world's rectangle count is
-    // the one they were computed at. Objects outside a world (templates) compute them every time.
+    // the one they were computed at and this rectangle has not changed since. Objects outside a world
+    // (templates) compute them every time.
     private World? _cacheWorld;
     private long _cacheEpoch;
     private Vector2 _cachedSize;
     private Vector3 _cachedScale;
     private Vector3 _cachedPosition;
+    private RectF _cachedWorldRect;
 
     private bool Cached()
     {
@@ -57,6 +64,7 @@ public sealed class RectTransform : Component
         _cachedSize = ComputeSize();
         _cachedScale = ComputeLossyScale();
         _cachedPosition = ComputePosition();
+        _cachedWorldRect = ComputeWorldRect(_cachedSize, _cachedPosition, _cachedScale);
         _cacheWorld = w;
         _cacheEpoch = epoch;
         return true;
@@ -190,17 +198,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in world space (window pixels).</summary>
-    public RectF WorldRect
+    public RectF WorldRect => Cached() ? _cachedWorldRect : ComputeWorldRect(Size, Position, LossyScale);
+
+    private RectF ComputeWorldRect(Vector2 size, Vector3 pos, Vector3 s)
     {
-        get
-        {
-            var r = Rect;
-            var pos = Position;
-            var s = LossyScale;
-            float x0 = pos.X + r.X * s.X, x1 = pos.X + (r.X + r.Width) * s.X;
-            float y0 = pos.Y + r.Y * s.Y, y1 = pos.Y + (r.Y + r.Height) * s.Y;
-            return RectF.FromCorners(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
-        }
+        var r = new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        float x0 = pos.X + r.X * s.X, x1 = pos.X + (r.X + r.Width) * s.X;
+        float y0 = pos.Y + r.Y * s.Y, y1 = pos.Y + (r.Y + r.Height) * s.Y;
+        return RectF.FromCorners(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
     /// <summary>Whether a screen point (pixels) lies inside the rectangle, edges included.</summary>

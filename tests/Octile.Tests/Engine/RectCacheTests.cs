@@ -81,6 +81,59 @@ public sealed class RectCacheTests
         Assert.Equal(fresh.B.Transform.Size, t.B.Transform.Size);
     }
 
+    /// <summary>
+    /// A rectangle without children drops only its own values when it changes; once it has a child,
+    /// its changes must reach the child too. At every step the cached tree reads as a fresh one.
+    /// </summary>
+    [Fact]
+    public void A_leaf_that_changes_then_takes_a_child_and_changes_again_reads_as_a_fresh_tree_at_every_step()
+    {
+        var t = Tree();
+        var fresh = Tree();
+        SceneObject? child = null, freshChild = null;
+        static SceneObject AddChild(SceneObject parent)
+        {
+            var c = parent.World!.CreateObject("child", parent);
+            c.Transform.AnchorAt(1f, 0f);
+            c.Transform.SizeDelta = new Vector2(4, 6);
+            return c;
+        }
+        void ReadAll()
+        {
+            foreach (var o in new[] { t.Root, t.A, t.B, t.Leaf, t.Other, child })
+                if (o is not null) _ = (o.Transform.WorldRect, o.Transform.Position, o.Transform.LossyScale);
+        }
+        void Same(string step)
+        {
+            var pairs = new List<(SceneObject, SceneObject)> { (t.A, fresh.A), (t.B, fresh.B), (t.Leaf, fresh.Leaf), (t.Other, fresh.Other) };
+            if (child is not null) pairs.Add((child, freshChild!));
+            foreach (var (mine, theirs) in pairs)
+            {
+                Assert.True(theirs.Transform.WorldRect == mine.Transform.WorldRect, $"{step}: {mine.Name} at {mine.Transform.WorldRect}, fresh {theirs.Transform.WorldRect}");
+                Assert.Equal(theirs.Transform.LossyScale, mine.Transform.LossyScale);
+            }
+        }
+
+        ReadAll();
+        t.Leaf.Transform.AnchoredPosition += new Vector2(13, -9);
+        fresh.Leaf.Transform.AnchoredPosition += new Vector2(13, -9);
+        Same("the leaf moved");
+        ReadAll();
+        child = AddChild(t.Leaf);
+        freshChild = AddChild(fresh.Leaf);
+        Same("the leaf took a child");
+        ReadAll();
+        t.Leaf.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        fresh.Leaf.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        Same("the leaf with a child scaled");
+        ReadAll();
+        child.Transform.Pivot = Vector2.One;
+        freshChild.Transform.Pivot = Vector2.One;
+        t.Other.Transform.SizeDelta = new Vector2(70, 30);
+        fresh.Other.Transform.SizeDelta = new Vector2(70, 30);
+        Same("the child and another leaf changed");
+    }
+
     [Fact]
     public void A_hit_test_after_a_move_finds_the_element_at_its_new_place()
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform.Graphics;
 
@@ -37,14 +38,28 @@ public sealed class TextureCache : IDisposable
     {
         int w = sprite.Width, h = sprite.Height;
         var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        var level = Premultiply(sprite.Pixels);
-        tex.SetData(0, null, level, 0, level.Length);
-        for (int l = 1; l < tex.LevelCount; l++)
+        // The levels are made in two borrowed buffers, each level from the one before, so a sprite
+        // drawn for the first time in the middle of play (a pop-up's digit) leaves no garbage.
+        int length = sprite.Pixels.Length;
+        var pool = ArrayPool<byte>.Shared;
+        byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
+        try
         {
-            level = HalfSize(level, w, h, out int nw, out int nh);
-            w = nw;
-            h = nh;
-            tex.SetData(l, null, level, 0, level.Length);
+            Premultiply(sprite.Pixels, level);
+            tex.SetData(0, null, level, 0, length);
+            for (int l = 1; l < tex.LevelCount; l++)
+            {
+                HalfSize(level, w, h, next, out int nw, out int nh);
+                (level, next) = (next, level);
+                w = nw;
+                h = nh;
+                tex.SetData(l, null, level, 0, w * h * 4);
+            }
+        }
+        finally
+        {
+            pool.Return(level);
+            pool.Return(next);
         }
         return tex;
     }
@@ -52,6 +67,12 @@ public sealed class TextureCache : IDisposable
     internal static byte[] Premultiply(byte[] rgba)
     {
         var p = new byte[rgba.Length];
+        Premultiply(rgba, p);
+        return p;
+    }
+
+    private static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> p)
+    {
         for (int i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
@@ -60,7 +81,6 @@ public sealed class TextureCache : IDisposable
             p[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
             p[i + 3] = (byte)a;
         }
-        return p;
     }
 
     /// <summary>
@@ -70,9 +90,15 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     internal static byte[] HalfSize(byte[] src, int w, int h, out int nw, out int nh)
     {
+        var dst = new byte[Math.Max(1, w / 2) * Math.Max(1, h / 2) * 4];
+        HalfSize(src, w, h, dst, out nw, out nh);
+        return dst;
+    }
+
+    private static void HalfSize(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, out int nw, out int nh)
+    {
         nw = Math.Max(1, w / 2);
         nh = Math.Max(1, h / 2);
-        var dst = new byte[nw * nh * 4];
         Span<int> sum = stackalloc int[4];
         for (int y = 0; y < nh; y++)
         {
@@ -97,7 +123,6 @@ public sealed class TextureCache : IDisposable
                 for (int k = 0; k < 4; k++) dst[o + k] = (byte)((sum[k] + n / 2) / n);
             }
         }
-        return dst;
     }
 
     public void Dispose()

@@ -125,7 +125,7 @@ public sealed class ComboEngine : Component
         var effects = scores.scoreEffects!.Owner;
         float x = label.Width * 0.5f;
         float sum = 0f;
-        string digits = comboX.ToString(CultureInfo.InvariantCulture);
+        string digits = NumberText.Of(comboX);
         foreach (char c in digits)
         {
             var digit = World.Instantiate(scores.specialDigits[c - '0' + 1], effects);

@@ -38,7 +38,7 @@ public sealed partial class ScoreManager
 
     private void ShowText(Vector3 position, int number, int destroyedLines, Image[] images, bool additional)
     {
-        string s = number.ToString(CultureInfo.InvariantCulture);
+        string s = NumberText.Of(number);
         var rects = new List<RectTransform>(s.Length + 1);
         var row = new List<Image>(s.Length + 1);
         GenerateFirstDigit(s, additional, rects, row);

@@ -119,7 +119,7 @@ public sealed class CounterText : Component
         int n = Rounding.RoundHalfEven(value);
         if (n == _shown && scoreGui?.Text.Length > 0) return;
         _shown = n;
-        string text = n.ToString(CultureInfo.InvariantCulture);
+        string text = NumberText.Of(n);
         if (scoreGui is not null) scoreGui.Text = text;
         if (scoreGuiBlur is not null) scoreGuiBlur.Text = text;
     }

@@ -63,15 +63,19 @@ public static class Program
         // Frame cost, each scene against the empty window in the same round, rounds alternating,
         // so a machine that slows down or speeds up over the run affects all alike.
         // "all" draws every frame whole, as the window did before frames were compared and layered.
-        string[] kinds = only is "all" or "frames" ? ["empty", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"] : [];
+        // "empty_copy" is the empty window copying one window-sized opaque layer every frame: the
+        // least a changing frame costs when its still parts come from the layer.
+        string[] kinds = only is "all" or "frames" ? ["empty", "empty_copy", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"] : [];
         var ms = kinds.ToDictionary(k => k, _ => new List<double>());
         var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
+        var emptyRss = new List<double>();
         for (int i = 0; i < rounds; i++)
             foreach (var kind in kinds)
             {
                 string[] args = kind switch
                 {
                     "empty" => ["--bench-empty"],
+                    "empty_copy" => ["--bench-empty-copy"],
                     "demo" => ["--demo"],
                     _ when kind.EndsWith("_all", StringComparison.Ordinal) => ["--bench-play", kind[..^4], "--draw", "all"],
                     _ => ["--bench-play", kind],
@@ -79,12 +83,18 @@ public static class Program
                 var run = RunWindow(exe, display, [.. args, "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture)]);
                 ms[kind].Add(run.Need("mean_frame_ms"));
                 alloc[kind].Add(run.Need("alloc_bytes_per_frame"));
+                if (kind == "empty") emptyRss.Add(run.Need("peak_rss_mb"));
             }
         double e = kinds.Length > 0 ? Median(ms["empty"]) : double.NaN;
-        if (kinds.Length > 0) Print("empty_frame_ms", e, "ms", "0.000");
+        if (kinds.Length > 0)
+        {
+            Print("empty_frame_ms", e, "ms", "0.000");
+            // What the window and its graphics device hold with nothing in them: the floor of peak_rss_mb.
+            Print("empty_peak_rss_mb", Median(emptyRss), "MB", "0.0");
+        }
         foreach (var kind in kinds.Skip(1))
         {
-            string name = kind == "demo" ? "demo" : "game_" + kind;
+            string name = kind is "demo" or "empty_copy" ? kind : "game_" + kind;
             Print(name + "_frame_ms", Median(ms[kind]), "ms", "0.000");
             Print(name + "_vs_empty_ratio", Median(ms[kind]) / e, "x", "0.00");
             Print(name + "_alloc_bytes_per_frame", Median(alloc[kind]), "bytes", "0.##");
@@ -132,6 +142,10 @@ public static class Program
             frame.Add(run.Need("first_frame_s"));
             tray.Add(run.Need("first_tray_s"));
         }
+        // The empty window's first frame: the start of the runtime, the window and its graphics
+        // device alone, the floor of first_frame_s.
+        var emptyFrame = new List<double>();
+        for (int i = 0; i < runs; i++) emptyFrame.Add(RunWindow(exe, display, ["--bench-empty", "--bench-frames", "10"]).Need("first_frame_s"));
         var coldFrame = new List<double>();
         var coldTray = new List<double>();
         string buildDir = Path.GetDirectoryName(exe)!;
@@ -156,6 +170,7 @@ public static class Program
         Print("first_frame_cold_s", Median(coldFrame), "s", "0.000");
         Print("first_tray_cold_s", Median(coldTray), "s", "0.000");
         Print("first_frame_max_s", frame.Concat(coldFrame).Max(), "s", "0.000");
+        Print("empty_first_frame_s", Median(emptyFrame), "s", "0.000");
     }
 
     private static void CopyTree(string from, string to)

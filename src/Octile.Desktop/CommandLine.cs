@@ -38,6 +38,9 @@ public sealed class CommandLine
     /// <summary>Hidden, with <see cref="BenchFrames"/>: an empty window instead of the scene.</summary>
     public bool BenchEmpty;
 
+    /// <summary>The empty window copies one window-sized opaque layer to the screen every frame.</summary>
+    public bool BenchEmptyCopy;
+
     /// <summary>Hidden: the game scene plays this script by itself once its first tray is dealt (idle, drag, clear).</summary>
     public string? BenchPlay;
 
@@ -166,6 +169,10 @@ public sealed class CommandLine
                     break;
                 case "--demo":
                     c.Demo = true;
+                    break;
+                case "--bench-empty-copy":
+                    c.BenchEmpty = true;
+                    c.BenchEmptyCopy = true;
                     break;
                 case "--bench-empty":
                     c.BenchEmpty = true;

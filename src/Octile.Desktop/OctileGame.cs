@@ -237,7 +237,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         var world = _world;
         var sink = _sink;
-        if (world is null || sink is null || _presenter is null || !_drawScene) GraphicsDevice.Clear(Background);
+        if (world is null || sink is null || _presenter is null || !_drawScene)
+        {
+            GraphicsDevice.Clear(Background);
+            if (_options.BenchEmptyCopy) CopyEmptyLayer();
+            // The empty window's first frame is the floor of the game's: the window and its device alone.
+            if (_options.BenchEmpty) _bench?.FrameDrawn();
+        }
         else
         {
             var size = BackBufferSize();
@@ -253,6 +259,30 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         base.Draw(gameTime);
+    }
+
+    private RenderTarget2D? _emptyLayer;
+    private SpriteBatch? _emptyBatch;
+
+    /// <summary>
+    /// The least a frame that changes costs when the still parts come from a window-sized layer: one
+    /// opaque copy of such a layer to the back buffer, drawn as the frame presenter draws its layer.
+    /// </summary>
+    private void CopyEmptyLayer()
+    {
+        var size = BackBufferSize();
+        if (_emptyLayer is null || _emptyLayer.Width != size.X || _emptyLayer.Height != size.Y)
+        {
+            _emptyLayer?.Dispose();
+            _emptyLayer = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            GraphicsDevice.SetRenderTarget(_emptyLayer);
+            GraphicsDevice.Clear(Color.DarkSlateBlue);
+            GraphicsDevice.SetRenderTarget(null);
+        }
+        _emptyBatch ??= new SpriteBatch(GraphicsDevice);
+        _emptyBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _emptyBatch.Draw(_emptyLayer, Vector2.Zero, Color.White);
+        _emptyBatch.End();
     }
 
     /// <summary>
@@ -278,6 +308,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _sink = null;
         _presenter?.Dispose();
         _presenter = null;
+        _emptyBatch?.Dispose();
+        _emptyLayer?.Dispose();
         (_audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }

@@ -42,8 +42,9 @@ public static class Program
             return NoDisplay("no display");
 
         // The sprites and sounds are drawn and synthesised on other threads while the font is
-        // found and the window and its graphics device start.
-        if (!options.Demo) Octile.Game.GameAssets.Preload();
+        // found and the window and its graphics device start. The empty window of the benchmarks
+        // makes none: it is the window alone, whose frames, start and memory the game's are held against.
+        if (!options.Demo && !options.BenchEmpty) Octile.Game.GameAssets.Preload();
 
         var fontPath = FontLocator.Find();
         byte[]? font = null;

@@ -43,12 +43,29 @@ public static class DragFrameBench
         bool ghostShown = bm.tempGroup is not null && bm.tempGroup.Owner.ActiveSelf;
         host.Release();
 
+        // A figure held by keys, stepped a cell left and right: the same preview pass every frame,
+        // at the cells the keys chose, while the figure glides there.
+        host.RunSeconds(1f);
+        host.TapKey(Octile.Platform.Input.Key.Digit2);
+        host.RunFrames(120);
+        var keys = Measure(host, frames, i =>
+        {
+            if (i % 20 == 0) host.TapKey(i % 40 == 0 ? Octile.Platform.Input.Key.Left : Octile.Platform.Input.Key.Right);
+            else host.RunFrame();
+        });
+        bool keyHeld = GameEngine.Engine.MovementController.IsKeyDrag;
+        host.TapKey(Octile.Platform.Input.Key.Escape);
+
         Console.WriteLine($"drag_ghost_shown: {(ghostShown ? 1 : 0)} flag");
         Console.WriteLine($"idle_frame_us: {idle.Micros:0.00} us");
         Console.WriteLine($"drag_frame_us: {drag.Micros:0.00} us");
         Console.WriteLine($"drag_vs_idle_ratio: {drag.Micros / idle.Micros:0.00} x");
         Console.WriteLine($"idle_alloc_bytes_per_frame: {idle.Bytes:0.##} bytes");
         Console.WriteLine($"drag_alloc_bytes_per_frame: {drag.Bytes:0.##} bytes");
+        Console.WriteLine($"key_hold_shown: {(keyHeld ? 1 : 0)} flag");
+        Console.WriteLine($"key_hold_frame_us: {keys.Micros:0.00} us");
+        Console.WriteLine($"key_hold_vs_drag_ratio: {keys.Micros / drag.Micros:0.00} x");
+        Console.WriteLine($"key_hold_alloc_bytes_per_frame: {keys.Bytes:0.##} bytes");
     }
 
     /// <summary>Game time from the board manager's first frame to the first dealt tray, in the headless host.</summary>

@@ -142,7 +142,7 @@ public sealed class KeyboardController : Component
     private static bool SlotStillReachable(MovementController mc, BlockManager bm) =>
         mc.Current is { } slot && mc.IsSlotTopmost(slot);
 
-    /// <summary>Cells moved this frame: one per arrow press, then repeats while an arrow is held.</summary>
+    /// <summary>Cells moved this frame: one per arrow press (several quick taps in one frame count each), then repeats while an arrow is held.</summary>
     private Point ArrowSteps(KeyboardSnapshot keys)
     {
         double now = World.Time.Now;
@@ -151,9 +151,10 @@ public sealed class KeyboardController : Component
         {
             var key = Arrows[i];
             int steps = 0;
-            if (keys.Take(key))
+            if (keys.IsPressFree(key))
             {
-                steps = 1;
+                steps = keys.PressCount(key);
+                keys.Take(key);
                 _nextRepeat[i] = now + repeatDelay;
             }
             else if (keys.IsHeld(key) && now + 1e-6 >= _nextRepeat[i])

@@ -208,6 +208,17 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Taps a key several times between two frames (a quick hand on a slow frame), then runs one frame.</summary>
+    public void TapKey(Key key, int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            _keyEvents.Add((key, true));
+            _keyEvents.Add((key, false));
+        }
+        RunFrame();
+    }
+
     /// <summary>Taps a key with a modifier, e.g. Shift+Tab, all four edges between two frames, as a quick hand does.</summary>
     public void TapKey(Key modifier, Key key)
     {

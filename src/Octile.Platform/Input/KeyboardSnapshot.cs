@@ -31,12 +31,19 @@ public sealed class KeyboardSnapshot
     private readonly bool[] _up = new bool[KeyCount];
     private readonly bool[] _taken = new bool[KeyCount];
     private readonly KeyModifiers[] _pressModifiers = new KeyModifiers[KeyCount];
+    private readonly int[] _presses = new int[KeyCount];
 
     /// <summary>The key is held at the end of this frame's events.</summary>
     public bool IsHeld(Key key) => Valid(key) && _held[(int)key];
 
     /// <summary>The key went down since the last frame (it may have come up again already).</summary>
     public bool WasPressed(Key key) => Valid(key) && _down[(int)key];
+
+    /// <summary>
+    /// How many times the key went down since the last frame: quick taps on a slow frame (three
+    /// arrow taps within one frame) are each a step of their own.
+    /// </summary>
+    public int PressCount(Key key) => Valid(key) ? _presses[(int)key] : 0;
 
     /// <summary>The key went up since the last frame.</summary>
     public bool WasReleased(Key key) => Valid(key) && _up[(int)key];
@@ -78,6 +85,7 @@ public sealed class KeyboardSnapshot
         Array.Clear(_down);
         Array.Clear(_up);
         Array.Clear(_taken);
+        Array.Clear(_presses);
         AnyPressed = false;
     }
 
@@ -88,6 +96,7 @@ public sealed class KeyboardSnapshot
         _pressModifiers[(int)key] = (Shift ? KeyModifiers.Shift : 0) | (Alt ? KeyModifiers.Alt : 0) | (Control ? KeyModifiers.Control : 0);
         _held[(int)key] = true;
         _down[(int)key] = true;
+        _presses[(int)key]++;
         AnyPressed = true;
     }
 

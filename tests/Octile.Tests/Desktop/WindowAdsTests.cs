@@ -53,4 +53,150 @@ public sealed class WindowAdsTests : IDisposable
         }
         Assert.True(same > total * 0.9, $"only {same} of {total} pixels above the strip agree");
     }
+
+    /// <summary>
+    /// A stored game one move from its end: every row and column has two free cells four apart, so
+    /// the single of slot 1 fits the free cell (3, 3) under the keyboard's first position without
+    /// completing a line, and afterwards neither three-by-three square fits anywhere.
+    /// </summary>
+    private static void WriteLastMoveGame(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var cells = new List<string>();
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                cells.Add("{\"location\":{\"X\":" + x + ",\"Y\":" + y + "},\"mark\":" + ((x - y) % 4 == 0 ? 9 : (3 * x + y) % 9) + "}");
+        var prefs = new
+        {
+            ints = new Dictionary<string, int> { ["tutorial"] = 3, ["saved"] = 1, ["lastScore"] = 50, ["lastRecord"] = 0 },
+            strings = new Dictionary<string, string>
+            {
+                ["blocks"] = "{\"blocks\":[" + string.Join(",", cells) + "]}",
+                ["containers"] = "[{\"name\":\"single\",\"mark\":4},{\"name\":\"square three\",\"mark\":1},{\"name\":\"square three\",\"mark\":2}]",
+            },
+        };
+        File.WriteAllText(Path.Combine(dataDir, "preferences.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
+    }
+
+    // Waits for the window, gives it the keyboard, drops the single with 1 and Enter (repeated until
+    // the board takes it), takes the revive with Enter once it is offered, and then, as $MODE says,
+    // either waits for the reward and clicks the close control where it is drawn (540x960 window:
+    // the card's top right, 472,153), or ends the game with SIGTERM, as closing the window does,
+    // while the advertisement is still counting down.
+    private const string Script = """
+        set -u
+        "$@" & pid=$!
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/octile.log"
+        waitlog() { for i in $(seq 1 $2); do grep -qF "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; echo "never logged: $1" >&2; kill $pid; exit 8; }
+        xdotool mousemove 1200 1000
+        xdotool windowfocus --sync "$w" 2>/dev/null || true
+        waitlog 'Rewarded ad loaded' 200
+        for attempt in $(seq 1 60); do
+          xdotool key 1; sleep 0.3; xdotool key Return; sleep 0.5
+          grep -q '^.*Lost' "$log" && break
+        done
+        waitlog 'Fading revive to: 0.16' 50
+        sleep 0.5
+        xdotool key Return
+        waitlog 'Rewarded ad full screen content opened.' 50
+        sleep 0.3
+        import -window "$w" "$DATA/ad.png"
+        if [ "$MODE" = kill ]; then
+          kill -TERM $pid; wait $pid; echo "game ended with $?"; exit 0
+        fi
+        # The close control is not there yet: a click where it will be does nothing.
+        xdotool mousemove $((X + 472)) $((Y + 153)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
+        waitlog 'Rewarded ad rewarded the user.' 60
+        sleep 0.4
+        import -window "$w" "$DATA/closable.png"
+        xdotool mousemove $((X + 472)) $((Y + 153)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
+        waitlog 'Regenerating' 30
+        sleep 0.8
+        import -window "$w" "$DATA/after.png"
+        kill -TERM $pid; wait $pid
+        exit 0
+        """;
+
+    private (DesktopProcess.Result Run, string Data, string Log) Revive(string mode)
+    {
+        string data = Path.Combine(_dir, mode);
+        WriteLastMoveGame(data);
+        string config = Path.Combine(_dir, "ads.json");
+        File.WriteAllText(config, """{ "initDelay": 0.1, "loadLatency": 0.3, "rewardedDuration": 2.5 }""");
+        var env = new Dictionary<string, string?> { ["DATA"] = data, ["MODE"] = mode };
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "ads",
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", data, "--ads-config", config], env);
+        Assert.False(r.TimedOut, "the game did not end:\n" + r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        return (r, data, File.ReadAllText(Path.Combine(data, "octile.log")));
+    }
+
+    /// <summary>Pixels of the advertisement card's blue (38, 44, 107 there) in a band across the window's middle.</summary>
+    private static int CardBlue(PngImage png)
+    {
+        int n = 0;
+        for (int y = 380; y < 420; y++)
+        for (int x = 40; x < 500; x++)
+        {
+            var (r8, g8, b8, _) = png.Pixel(x, y);
+            if (Math.Abs(r8 - 38) < 10 && Math.Abs(g8 - 44) < 10 && Math.Abs(b8 - 107) < 14) n++;
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void A_rewarded_advertisement_in_the_window_counts_down_closes_with_the_mouse_once_earned_and_the_revive_follows()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        var (_, data, log) = Revive("close");
+
+        var lines = log.Split('\n');
+        int Line(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        Assert.True(Line("Rewarded ad full screen content opened.") >= 0, log);
+        // The early click did nothing: the reward came, then the closing, then the revive.
+        Assert.True(Line("Rewarded ad rewarded the user. Type: revive, amount: 1.") < Line("Rewarded ad full screen content closed."), log);
+        Assert.True(Line("Rewarded ad full screen content closed.") < Line("Regenerating"), log);
+        Assert.Equal(1, lines.Count(l => l.Contains("Rewarded ad full screen content closed.", StringComparison.Ordinal)));
+
+        // The card covers the middle of the window while the advertisement is up, and is gone after.
+        int during = CardBlue(PngImage.Read(Path.Combine(data, "ad.png")));
+        int closable = CardBlue(PngImage.Read(Path.Combine(data, "closable.png")));
+        int after = CardBlue(PngImage.Read(Path.Combine(data, "after.png")));
+        Assert.True(during > 12000 && closable > 12000 && after < 2000, $"card pixels: {during} during, {closable} closable, {after} after");
+    }
+
+    [SkippableFact]
+    public void Closing_the_window_during_an_advertisement_ends_the_game_at_once_and_keeps_the_best_score()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        var (run, data, log) = Revive("kill");
+
+        Assert.Contains("game ended with 143", run.Stdout);
+        Assert.Contains("Stopping on SIGTERM", log);
+        Assert.DoesNotContain("Rewarded ad full screen content closed.", log);
+        var prefs = File.ReadAllText(Path.Combine(data, "preferences.json"));
+        // The single's point made 51, beating the best of 0: stored at the loss, still there.
+        Assert.Contains("\"score\":51", prefs);
+
+        // The next start plays a new game with that best.
+        var again = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", data,
+             "--ads", "none", "--screenshot", Path.Combine(data, "again.png"), "--after", "2"]);
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Stdout}\n{again.Stderr}");
+        Assert.Contains("\"score\":51", File.ReadAllText(Path.Combine(data, "preferences.json")));
+    }
 }

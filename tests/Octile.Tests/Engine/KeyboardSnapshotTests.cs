@@ -95,6 +95,15 @@ public sealed class KeyboardSnapshotTests
         keys.BeginFrame();
         Assert.Equal(KeyModifiers.None, keys.PressModifiers(Key.Enter));   // only for a press of this frame
 
+        // Three quick taps within one frame: one press to act on, counted three times.
+        keys.BeginFrame();
+        for (int i = 0; i < 3; i++) { keys.KeyDown(Key.Left); keys.KeyUp(Key.Left); }
+        Assert.Equal(3, keys.PressCount(Key.Left));
+        Assert.True(keys.Take(Key.Left));
+        Assert.False(keys.Take(Key.Left));
+        keys.BeginFrame();
+        Assert.Equal(0, keys.PressCount(Key.Left));
+
         // Out-of-range values read as nothing held.
         Assert.False(keys.IsHeld(Key.None) || keys.IsHeld((Key)999) || keys.Take((Key)(-1)));
     }

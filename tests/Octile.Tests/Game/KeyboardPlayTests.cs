@@ -17,8 +17,12 @@ public class KeyboardPlayTests
     private static void KeyTo(GameHarness g, int slot, int x, int y)
     {
         var k = Keys(g);
-        g.Host.TapKey(Key.Digit1 + slot);
-        Assert.True(k.IsHolding, $"key {slot + 1} took up no figure");
+        // A full-screen advertisement may cover the tray for a moment: the key takes nothing up then.
+        Assert.True(g.Host.RunUntil(() =>
+        {
+            g.Host.TapKey(Key.Digit1 + slot);
+            return k.IsHolding;
+        }, 8f), $"key {slot + 1} took up no figure");
         for (int i = 0; i < 16 && k.cell != new Point(x, y); i++)
         {
             var c = k.cell;
@@ -88,6 +92,82 @@ public class KeyboardPlayTests
         Assert.Null(FindMove(g));
         Assert.Equal(1, g.Host.Log.Count("Lost"));
         Assert.True(moves >= 5);
+    }
+
+    /// <summary>Plays by keys alone, always the first move that fits, until no figure fits; returns the moves made.</summary>
+    private static int PlayByKeysUntilStuck(GameHarness g)
+    {
+        int moves = 0;
+        while (FindMove(g) is (int slot, int x, int y) && moves < 300)
+        {
+            KeyTo(g, slot, x, y);
+            g.Host.TapKey(Key.Enter);
+            moves++;
+            g.Host.RunSeconds(0.4f);
+        }
+        return moves;
+    }
+
+    [Fact]
+    public void Keys_alone_take_the_revive_play_on_decline_the_second_offer_and_restart_from_the_lose_panel()
+    {
+        var quick = new Octile.Platform.Ads.LocalAdSettings
+        {
+            InitDelay = 0.1f, LoadLatency = 0.2f, InterstitialCloseDelay = 1f, RewardedDuration = 1f, AutoCloseAfter = 0.2f,
+        };
+        using var g = new GameHarness(24, ads: w => new Octile.Platform.Ads.LocalAdNetwork(w, quick));
+        g.RunToFirstTray();
+        var ads = GoogleAdsManager.Instance!;
+        Assert.True(g.Host.RunUntil(() => ads.IsRewardedAwaible(), 3f), "no rewarded advertisement loaded");
+        g.Host.RunSeconds(0.5f);
+        var panels = Settings.Preferences!;
+
+        Assert.True(PlayByKeysUntilStuck(g) >= 5);
+        Assert.True(g.Host.RunUntil(() => panels.Counting, 3f), "no revive offer");
+        var taken = g.Board.blocks.Where(c => !c.isFree).Select(c => c.location).ToArray();
+        float score = g.Hub.ScoreManager!.score;
+        g.Host.TapKey(Key.Enter);
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.Group?.Name.StartsWith("help", StringComparison.Ordinal) == true), 6f),
+                    "the revive dealt no help figures");
+        Assert.Equal(taken, g.Board.blocks.Where(c => !c.isFree).Select(c => c.location).ToArray());
+        Assert.Equal(score, g.Hub.ScoreManager.score);
+
+        // Play on with the keys; at the second loss the offer is declined with Escape.
+        g.Host.RunSeconds(0.5f);
+        PlayByKeysUntilStuck(g);
+        Assert.True(g.Host.RunUntil(() => panels.Counting || panels.LosePanelShown, 3f), "the second loss showed nothing");
+        if (panels.Counting) g.Host.TapKey(Key.Escape);
+        Assert.True(g.Host.RunUntil(() => panels.LosePanelShown, 3f));
+
+        var oldHub = g.Hub;
+        g.Host.TapKey(Key.Enter);
+        Assert.True(g.Host.RunUntil(() => GameEngine.Engine != oldHub && GameEngine.Engine?.BlockManager is { } bm
+                                           && bm.containers.All(s => s.HasGroup), 15f), "Enter on the lose panel did not restart");
+        Assert.Equal(0f, g.Hub.ScoreManager!.score);
+        Assert.All(g.Board.blocks, c => Assert.True(c.isFree));
+        // And the new game takes keys too.
+        g.Host.RunSeconds(0.5f);
+        g.Host.TapKey(Key.Digit2);
+        Assert.True(Keys(g).IsHolding);
+    }
+
+    [Fact]
+    public void A_fresh_installation_s_tutorial_is_played_through_by_keys()
+    {
+        using var g = new GameHarness(tutorial: true);
+        for (int step = 0; step < 3; step++)
+        {
+            Assert.True(g.Host.RunUntil(() => g.Slots[1].HasGroup && g.Slots[1].Group!.Transform.LocalScale.X > 0.45f, 8f), $"step {step} dealt no figure");
+            g.Host.RunSeconds(0.3f);
+            var move = FindMove(g);
+            Assert.True(move is (1, _, _), $"step {step}: the figure is expected in the middle slot, found {move}");
+            KeyTo(g, 1, move!.Value.X, move.Value.Y);
+            g.Host.TapKey(Key.Space);
+            Assert.False(Keys(g).IsHolding);
+            Assert.Equal(step + 1, g.Host.Preferences.GetInt("tutorial", 0));
+        }
+        Assert.All(g.Board.blocks, c => Assert.True(c.isFree));
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 3f));
     }
 
     [Fact]
@@ -245,6 +325,10 @@ public class KeyboardPlayTests
         g.Host.RunSeconds(1.5f);
         Assert.Equal(0, k.cell.X);
         g.Host.KeyUp(Key.Left);
+        // Three taps that all fall between two frames are three steps.
+        int y = k.cell.Y;
+        g.Host.TapKey(Key.Up, 3);
+        Assert.Equal(y + 3, k.cell.Y);
         for (int i = 0; i < 12; i++) g.Host.TapKey(Key.Up);
         Assert.Equal(7, k.cell.Y);
         Assert.True(g.Board.IsValid(g.Slots[0].Group));

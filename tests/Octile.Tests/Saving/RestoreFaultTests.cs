@@ -24,6 +24,9 @@ public class RestoreFaultTests
 
     private static string ValidBoard => StoredTexts.Board(StoredTexts.TenTiles);
 
+    /// <summary>Tiles on every other cell: no two free cells side by side.</summary>
+    private static string Checkerboard => StoredTexts.Board(Enumerable.Range(0, 64).Where(i => (i % 8 + i / 8) % 2 == 0).Select(i => (i % 8, i / 8, 0)).ToArray());
+
     public static TheoryData<string, Action<PreferenceStore>, string> Faults => new()
     {
         { "not JSON", p => p.SetString("blocks", "{\"blocks\":[{\"loc"), "\"blocks\"" },
@@ -41,6 +44,7 @@ public class RestoreFaultTests
         { "two slots for three", p => p.SetString("containers", StoredTexts.Tray(("single", 1), ("single", 2))), "\"containers\" lists 2" },
         { "an object for the tray", p => p.SetString("containers", "{}"), "\"containers\"" },
         { "an empty tray", p => p.SetString("containers", StoredTexts.Tray(("null", 9), ("null", 9), ("null", 9))), "every slot is empty" },
+        { "a game already lost", p => { p.SetString("blocks", Checkerboard); p.SetString("containers", StoredTexts.Tray(("three across", 2), ("null", 9), ("square two", 4))); }, "already lost" },
         { "saved without both texts", p => { p.DeleteKey("blocks"); p.DeleteKey("containers"); }, "\"blocks\" is missing" },
         { "saved without the tray", p => p.DeleteKey("containers"), "\"containers\" is missing" },
         { "a negative score", p => p.SetInt("lastScore", -5), "\"lastScore\" is -5" },

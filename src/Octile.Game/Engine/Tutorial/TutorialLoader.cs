@@ -62,8 +62,8 @@ public sealed class TutorialLoader : Component
     /// <summary>
     /// Reads the stored game and checks that it can be restored on <paramref name="board"/>: both
     /// texts there and parsing, every cell on the board once with a mark of -1 to 9, one entry per
-    /// slot, each figure a known shape in a figure colour, at least one figure, and the two scores
-    /// whole numbers not below 0. Returns what is wrong, naming the key, or null.
+    /// slot, each figure a known shape in a figure colour, at least one figure, the two scores whole
+    /// numbers not below 0, and a figure that fits somewhere. Returns what is wrong, naming the key, or null.
     /// </summary>
     public static string? CheckStored(PreferenceStore store, BlockManager board, out GridInfo? info, out ContainerInfo[]? containers)
     {
@@ -78,7 +78,35 @@ public sealed class TutorialLoader : Component
         if (problem is not null) return problem;
         problem = ParseTray(tray, out containers) ?? CheckTray(containers!, board);
         if (problem is not null) return problem;
-        return CheckScore(store, "lastScore") ?? CheckScore(store, "lastRecord");
+        return CheckScore(store, "lastScore") ?? CheckScore(store, "lastRecord") ?? CheckPlayable(info!, containers!, board);
+    }
+
+    /// <summary>
+    /// A stored game in which no stored figure fits anywhere was already lost (the process ended
+    /// before the deletion that follows a loss reached the disk): restored, it would wait for a move
+    /// that cannot be made, at every start.
+    /// </summary>
+    private static string? CheckPlayable(GridInfo info, ContainerInfo[] slots, BlockManager board)
+    {
+        var occupied = new HashSet<Point>();
+        foreach (var entry in info.blocks)
+            if (entry.mark != (int)Mark.None) occupied.Add(entry.location);
+        var free = new List<Point>();
+        foreach (var cell in board.Keepers.Keys)
+            if (!occupied.Contains(cell)) free.Add(cell);
+        foreach (var slot in slots)
+        {
+            if (slot.name == ContainerInfo.EmptyName) continue;
+            var shape = FindShape(board, slot.name)!.blockLocations;
+            foreach (var at in free)
+            {
+                bool fits = true;
+                foreach (var p in shape)
+                    if (!board.Keepers.ContainsKey(at + p - shape[0]) || occupied.Contains(at + p - shape[0])) { fits = false; break; }
+                if (fits) return null;
+            }
+        }
+        return "\"containers\": no stored figure fits on the stored board, the game was already lost";
     }
 
     /// <summary>The shape record a stored figure names: the catalogue's, or one of the help figures dealt at a revive.</summary>

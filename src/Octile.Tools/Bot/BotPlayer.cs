@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Octile.Game;
 using Octile.Platform;
@@ -241,6 +242,10 @@ public sealed class BotPlayer
         TurnsThisGame++;
         TotalTurns++;
         if (board.Lost) _lostAfterRefill = lastOfTray;
+        // The bot's journal: the turn is over and, the game says, stored. A test that kills the
+        // process reads it to know which stored game must be on disk.
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Bot turn {0}: score {1}, {2}",
+                                     TotalTurns, Math.Round(hub.ScoreManager?.score ?? 0f), board.Lost ? "lost" : "playing"));
         if (World.Log.Lines.Count > 20_000) World.Log.Clear();
         AfterTurn?.Invoke(this);
         return true;

@@ -121,6 +121,27 @@ public sealed class BotPlayer
         }
     }
 
+    /// <summary>Makes <paramref name="turns"/> turns, restarting from the lose panel when a game ends meanwhile.</summary>
+    public void PlayTurns(int turns)
+    {
+        WaitForTray();
+        int goal = TotalTurns + turns;
+        double idleSince = World.Time.Now;
+        while (TotalTurns < goal)
+        {
+            if (Panels is { LosePanelShown: true } p)
+            {
+                Restart(p);
+                idleSince = World.Time.Now;
+                continue;
+            }
+            if (Act()) idleSince = World.Time.Now;
+            else Host.RunFrame();
+            if (World.Time.Now - idleSince > PatienceSeconds)
+                throw new BotStuckException($"nothing to do for {PatienceSeconds} s of game time after {TurnsThisGame} turns: {Describe()}; last missed drop: {LastMiss}");
+        }
+    }
+
     /// <summary>Runs until the game scene is up and its tray has been dealt.</summary>
     public void WaitForTray()
     {

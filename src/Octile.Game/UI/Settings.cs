@@ -36,6 +36,7 @@ public sealed class Settings : Component
     public Sequence? reviveSequence;
     private int reviveCount;
     public Image? noSpace;
+    private int _shownSeconds = int.MinValue;
 
     /// <summary>The revive countdown is running.</summary>
     public bool Counting => _counting;
@@ -71,7 +72,13 @@ public sealed class Settings : Component
         if (!_counting) return;
         _seconds -= World.Time.DeltaTime;
         reviveCircleTime!.FillAmount = _seconds * _seconds_fill;
-        loseCounterText!.Text = Rounding.RoundHalfEven(_seconds).ToString(CultureInfo.InvariantCulture);
+        int shown = Rounding.RoundHalfEven(_seconds);
+        // The same digits every frame until the number changes: no new text for the frames between.
+        if (shown != _shownSeconds || loseCounterText!.Text.Length == 0)
+        {
+            _shownSeconds = shown;
+            loseCounterText!.Text = shown.ToString(CultureInfo.InvariantCulture);
+        }
         if (_seconds <= 0f)
         {
             _counting = false;

@@ -11,7 +11,7 @@ namespace Octile.Platform.Ads;
 /// Its timed work and its events run from the frame update of its own object, which it makes on
 /// first use and keeps across scene loads.
 /// </summary>
-public sealed partial class LocalAdNetwork : IAdNetwork
+public sealed class LocalAdNetwork : IAdNetwork
 {
     private readonly World _world;
     private readonly GameRandom _random;

@@ -13,6 +13,7 @@ namespace Octile.Tests.Desktop;
 /// the local network's rewarded advertisement, the help single dropped to lose again, the no-space
 /// image, the lose panel, and the restart into a fresh game.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowLoseFlowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-lose-" + Guid.NewGuid().ToString("N"));

@@ -21,8 +21,8 @@ public sealed class WindowSettingsTests : IDisposable
     // presses the settings control (top right, 470,65) until the game logs the press on it, then
     // presses the panel's title (270,350) until the game logs that the press found the card (the
     // panel is open: under load the window may take a while to answer), takes a picture of the
-    // open panel, taps the music switch (380,525), takes another once the knob has slid, and lets the
-    // game run on until it exits by itself (--after).
+    // open panel, taps the music switch (380,525), takes another once the knob has slid, and ends the
+    // game four seconds later.
     private const string Script = """
         set -u
         "$@" & pid=$!
@@ -59,7 +59,11 @@ public sealed class WindowSettingsTests : IDisposable
         sleep 0.6
         import -window "$w" "$DATA/off.png"
         [ "$(found)" = 'Found: MusicSwitch' ] || { echo "the music switch took no press: $(found)" >&2; kill $pid; exit 7; }
-        wait $pid
+        # Four seconds of what follows, then the game ends as a closed window does (SIGTERM).
+        sleep 4
+        kill -TERM $pid
+        wait $pid || true
+        exit 0
         """;
 
     [SkippableFact]
@@ -76,8 +80,7 @@ public sealed class WindowSettingsTests : IDisposable
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none",
-             "--screenshot", Path.Combine(_dir, "end.png"), "--after", "14"], env);
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none"], env);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("running silent", r.Stdout);
         Assert.Contains("\"music\":0", File.ReadAllText(Path.Combine(_dir, "preferences.json")));
@@ -98,13 +101,16 @@ public sealed class WindowSettingsTests : IDisposable
         int greenOff = Green(PngImage.Read(Path.Combine(_dir, "off.png")));
         Assert.True(greenOn > 400 && greenOff < 40, $"green pixels of the music switch: {greenOn} open, {greenOff} after the tap");
 
-        // The capture: music while the game starts, silence for the last seconds (nothing else
-        // sounds once the switch has clicked).
+        // The capture: music before the tap (the loudest half second of it), silence for the last three
+        // of the four seconds after it (nothing else sounds once the switch has clicked).
         var (samples, rate) = WindowSoundTests.ReadFirstChannel(wav);
-        Assert.True(samples.Length > rate * 10, $"only {samples.Length / (double)rate:0.0} s captured");
-        double loud = Rms(samples, rate * 2, rate * 5);
+        Assert.True(samples.Length > rate * 6, $"only {samples.Length / (double)rate:0.0} s captured");
+        double loud = 0;
+        for (int from = 0; from + rate / 2 <= samples.Length - rate * 4; from += rate / 4)
+            loud = Math.Max(loud, Rms(samples, from, from + rate / 2));
         double quiet = Rms(samples, samples.Length - rate * 3, samples.Length);
         Assert.True(loud > 0.002 && quiet < loud / 100, $"RMS {loud:g3} while the music plays, {quiet:g3} after it was switched off");
+        Assert.Contains("Stopping on SIGTERM", File.ReadAllText(Path.Combine(_dir, "octile.log")));
 
         // A second start keeps the music off: after the start-up sound, nothing.
         File.Delete(wav);

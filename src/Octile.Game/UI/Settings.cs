@@ -362,5 +362,7 @@ public sealed class Settings : Component
         var prefs = GameEngine.Engine?.World.Preferences;
         if (prefs is null || !prefs.HasKey("blocks")) return;
         foreach (var key in new[] { "blocks", "containers", "saved", "lastRecord", "lastScore" }) prefs.DeleteKey(key);
+        // Written at once: a process that dies on the lose panel must not bring the lost game back.
+        prefs.Flush();
     }
 }

@@ -15,6 +15,8 @@ public class CrashSafetyTests
     private const int Kills = 50;
     private static readonly Regex Journal = new(@"^Bot turn (\d+): score (\d+), (lost|playing)$", RegexOptions.CultureInvariant);
 
+    private static readonly System.Text.StringBuilder Stderr = new();
+
     private sealed record Stored(string Blocks, string Tray, int Score);
 
     [Fact]
@@ -30,14 +32,20 @@ public class CrashSafetyTests
             {
                 int turnsBefore = JournalLines(dir).Count;
                 using var p = Start(dir, seed: k);
-                // Wait for this run's first finished move, then a random while longer, and kill.
-                var deadline = Stopwatch.StartNew();
-                while (JournalLines(dir).Count <= turnsBefore && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
-                Assert.False(p.HasExited, $"run {k} ended by itself: {p.StandardError.ReadToEnd()}");
-                Assert.True(JournalLines(dir).Count > turnsBefore, $"run {k} made no move within 90 s");
-                Thread.Sleep(random.Next(0, 400));
-                p.Kill();   // SIGKILL
-                p.WaitForExit();
+                try
+                {
+                    // Wait for this run's first finished move, then a random while longer, and kill.
+                    var deadline = Stopwatch.StartNew();
+                    while (JournalLines(dir).Count <= turnsBefore && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
+                    if (p.HasExited) Assert.Fail($"run {k} ended by itself with {p.ExitCode}: {Stderr}");
+                    Assert.True(JournalLines(dir).Count > turnsBefore, $"run {k} made no move within 90 s");
+                    Thread.Sleep(random.Next(0, 400));
+                }
+                finally
+                {
+                    if (!p.HasExited) p.Kill();   // SIGKILL, also when the test fails on the way
+                    p.WaitForExit();
+                }
                 killed++;
                 if (Check(dir, k)) after++;
             }
@@ -64,7 +72,9 @@ public class CrashSafetyTests
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (Stderr) Stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         return p;
     }
 

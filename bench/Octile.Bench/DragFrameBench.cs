@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using Octile.Game;
 using Octile.Platform.Hosting;
+using Octile.Tools.Bench;
 
 namespace Octile.Bench;
 
@@ -21,27 +21,17 @@ public static class DragFrameBench
         host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.Game);
-        host.RunUntil(() => GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true, 10f);
-        host.RunSeconds(1.5f);
+        // The bench script's drag: tiles along the top row and the left column, so both line scans
+        // have cells to walk, and a nine-tile square held over the board, moving a little each frame.
+        var script = new BenchScript(BenchPlay.Drag);
+        while (!script.Ready) Step(host, script);
         var bm = GameEngine.Engine!.BlockManager!;
 
-        // Tiles along the top row and the left column, so both line scans have cells to walk.
-        for (int i = 0; i < 7; i++)
-        {
-            Occupy(bm, i, 7);
-            Occupy(bm, 0, i);
-        }
-        var idle = Measure(host, frames, null);
-
-        var slot = bm.containers[0];
-        var target = bm.Keepers[new Point(3, 3)].Transform.WorldRect.Center - GameEngine.Engine.MovementController!.HoldOffset(touch: false);
-        host.Press(slot.Transform.WorldRect.Center);
-        host.MoveTo(target, 30);
-        host.RunFrames(300);
-        // Small back-and-forth moves keep the figure moving over valid cells.
-        var drag = Measure(host, frames, i => Wiggle(host, target, i));
+        var drag = Measure(host, frames, _ => Step(host, script));
         bool ghostShown = bm.tempGroup is not null && bm.tempGroup.Owner.ActiveSelf;
         host.Release();
+        host.RunSeconds(1f);
+        var idle = Measure(host, frames, _ => host.RunFrame());
 
         // A figure held by keys, stepped a cell left and right: the same preview pass every frame,
         // at the cells the keys chose, while the figure glides there.
@@ -53,12 +43,13 @@ public static class DragFrameBench
             if (i % 20 == 0) host.TapKey(i % 40 == 0 ? Octile.Platform.Input.Key.Left : Octile.Platform.Input.Key.Right);
             else host.RunFrame();
         });
-        bool keyHeld = GameEngine.Engine.MovementController.IsKeyDrag;
+        bool keyHeld = GameEngine.Engine.MovementController!.IsKeyDrag;
         host.TapKey(Octile.Platform.Input.Key.Escape);
 
         Console.WriteLine($"drag_ghost_shown: {(ghostShown ? 1 : 0)} flag");
         Console.WriteLine($"idle_frame_us: {idle.Micros:0.00} us");
         Console.WriteLine($"drag_frame_us: {drag.Micros:0.00} us");
+        Console.WriteLine($"drag_update_9_tiles_us: {drag.Micros - idle.Micros:0.00} us");
         Console.WriteLine($"drag_vs_idle_ratio: {drag.Micros / idle.Micros:0.00} x");
         Console.WriteLine($"idle_alloc_bytes_per_frame: {idle.Bytes:0.##} bytes");
         Console.WriteLine($"drag_alloc_bytes_per_frame: {drag.Bytes:0.##} bytes");
@@ -66,6 +57,16 @@ public static class DragFrameBench
         Console.WriteLine($"key_hold_frame_us: {keys.Micros:0.00} us");
         Console.WriteLine($"key_hold_vs_drag_ratio: {keys.Micros / drag.Micros:0.00} x");
         Console.WriteLine($"key_hold_alloc_bytes_per_frame: {keys.Bytes:0.##} bytes");
+    }
+
+    /// <summary>One frame with the script's pointer, through the host's own pointer calls.</summary>
+    private static void Step(HeadlessHost host, BenchScript script)
+    {
+        var (pos, held) = script.Next(host.World);
+        if (held && !host.PointerHeld) host.Press(pos);
+        else if (held) host.MoveTo(pos, 1);
+        else if (host.PointerHeld) host.Release();
+        else host.RunFrame();
     }
 
     /// <summary>Game time from the board manager's first frame to the first dealt tray, in the headless host.</summary>
@@ -85,31 +86,12 @@ public static class DragFrameBench
         Console.WriteLine($"board_start_to_first_tray_s: {host.World.Time.Now - boardStart:0.000} s");
     }
 
-    private static void Occupy(BlockManager bm, int x, int y)
+    private static (double Micros, double Bytes) Measure(HeadlessHost host, int frames, Action<int> step)
     {
-        var cell = bm.Keepers[new Point(x, y)];
-        if (!cell.isFree) return;
-        var tile = cell.World.Instantiate(bm.blockPrefab!, bm.TempPanel);
-        tile.mark = Mark.Gray;
-        tile.ApplyMark(Mark.Gray);
-        tile.Transform.SizeDelta = AutoHeight.CellSize;
-        tile.Transform.Position = new Vector3(cell.Transform.WorldRect.Center, 0f);
-        cell.isFree = false;
-        cell.tmp = tile.Owner;
-    }
-
-    private static void Wiggle(HeadlessHost host, Vector2 centre, int i)
-    {
-        float dx = (i % 40 < 20 ? 1f : -1f) * 2f;
-        host.MoveTo(host.PointerPosition + new Vector2(dx, 0f), 1);
-    }
-
-    private static (double Micros, double Bytes) Measure(HeadlessHost host, int frames, Action<int>? step)
-    {
-        for (int i = 0; i < 500; i++) { if (step is null) host.RunFrame(); else step(i); }
+        for (int i = 0; i < 500; i++) step(i);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) { if (step is null) host.RunFrame(); else step(i); }
+        for (int i = 0; i < frames; i++) step(i);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)allocated / frames);

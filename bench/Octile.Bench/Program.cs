@@ -19,11 +19,16 @@ public static class Program
     public static int Main(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : Rounds;
-        Headless();
-        DragFrameBench.Run();
-        ResizeBench.Run();
-        SaveBench.Run();
-        return Window(rounds);
+        // A second argument picks one part: headless, frames, cpu, memory or startup.
+        string only = args.Length > 1 ? args[1] : "all";
+        if (only is "all" or "headless")
+        {
+            Headless();
+            DragFrameBench.Run();
+            ResizeBench.Run();
+            SaveBench.Run();
+        }
+        return only == "headless" ? 0 : Window(rounds, only);
     }
 
     private static void Headless()
@@ -45,54 +50,151 @@ public static class Program
         Print("headless_frame_us", sw.Elapsed.TotalMicroseconds / timedFrames, "us", "0.00");
     }
 
-    private static int Window(int rounds)
+    private static int Window(int rounds, string only)
     {
-        if (!OnPath("xvfb-run"))
+        if (!OnPath("Xvfb"))
         {
-            Console.Error.WriteLine("bench: xvfb-run is not installed; no window figures (apt-get install xvfb xauth)");
+            Console.Error.WriteLine("bench: Xvfb is not installed; no window figures (apt-get install xvfb)");
             return 1;
         }
         string exe = DesktopExecutable();
-        var demo = new List<double>();
-        var empty = new List<double>();
-        var demoAlloc = new List<double>();
+        using var display = VirtualDisplay.Start();
+
+        // Frame cost, each scene against the empty window in the same round, rounds alternating,
+        // so a machine that slows down or speeds up over the run affects all alike.
+        // "all" draws every frame whole, as the window did before frames were compared and layered.
+        string[] kinds = only is "all" or "frames" ? ["empty", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"] : [];
+        var ms = kinds.ToDictionary(k => k, _ => new List<double>());
+        var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int i = 0; i < rounds; i++)
+            foreach (var kind in kinds)
+            {
+                string[] args = kind switch
+                {
+                    "empty" => ["--bench-empty"],
+                    "demo" => ["--demo"],
+                    _ when kind.EndsWith("_all", StringComparison.Ordinal) => ["--bench-play", kind[..^4], "--draw", "all"],
+                    _ => ["--bench-play", kind],
+                };
+                var run = RunWindow(exe, display, [.. args, "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture)]);
+                ms[kind].Add(run.Need("mean_frame_ms"));
+                alloc[kind].Add(run.Need("alloc_bytes_per_frame"));
+            }
+        double e = kinds.Length > 0 ? Median(ms["empty"]) : double.NaN;
+        if (kinds.Length > 0) Print("empty_frame_ms", e, "ms", "0.000");
+        foreach (var kind in kinds.Skip(1))
         {
-            // Alternate, so a machine that slows down or speeds up over the run affects both alike.
-            empty.Add(RunWindow(exe, empty: true).FrameMs);
-            var (ms, bytes) = RunWindow(exe, empty: false);
-            demo.Add(ms);
-            demoAlloc.Add(bytes);
+            string name = kind == "demo" ? "demo" : "game_" + kind;
+            Print(name + "_frame_ms", Median(ms[kind]), "ms", "0.000");
+            Print(name + "_vs_empty_ratio", Median(ms[kind]) / e, "x", "0.00");
+            Print(name + "_alloc_bytes_per_frame", Median(alloc[kind]), "bytes", "0.##");
         }
-        double d = Median(demo), e = Median(empty);
-        Print("demo_frame_ms", d, "ms", "0.000");
-        Print("empty_frame_ms", e, "ms", "0.000");
-        Print("demo_vs_empty_ratio", d / e, "x", "0.00");
-        Print("window_alloc_bytes_per_frame", Median(demoAlloc), "bytes", "0.##");
+
+        // The idle game at the window's own clock: its share of one core.
+        var cpu = new List<double>();
+        var cpuAll = new List<double>();
+        for (int i = 0; i < rounds && only is "all" or "cpu"; i++)
+        {
+            cpu.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8"]).Need("cpu_percent"));
+            cpuAll.Add(RunWindow(exe, display, ["--bench-play", "idle", "--bench-seconds", "8", "--draw", "all"]).Need("cpu_percent"));
+        }
+        if (cpu.Count > 0)
+        {
+            Print("idle_cpu_percent", Median(cpu), "%", "0.0");
+            Print("idle_all_cpu_percent", Median(cpuAll), "%", "0.0");
+        }
+
+        // Twenty seconds of scripted turns at the window's own clock: the most memory held.
+        if (only is "all" or "memory")
+        {
+            var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);
+            Print("peak_rss_mb", play.Need("peak_rss_mb"), "MB", "0.0");
+            Print("play_cpu_percent", play.Need("cpu_percent"), "%", "0.0");
+        }
+        if (only is "all" or "startup") StartUp(exe, display);
         return 0;
     }
 
-    private static (double FrameMs, double AllocBytes) RunWindow(string exe, bool empty)
+    /// <summary>
+    /// Wall clock from the launch of the process to its first drawn frame and to its first dealt
+    /// tray, five times warm (the same build again) and five times cold (a fresh copy of the build,
+    /// dropped from the file cache, and a fresh data folder: a first start).
+    /// </summary>
+    private static void StartUp(string exe, VirtualDisplay display)
+    {
+        const int runs = 5;
+        var frame = new List<double>();
+        var tray = new List<double>();
+        RunWindow(exe, display, ["--bench-startup"]);
+        for (int i = 0; i < runs; i++)
+        {
+            var run = RunWindow(exe, display, ["--bench-startup"]);
+            frame.Add(run.Need("first_frame_s"));
+            tray.Add(run.Need("first_tray_s"));
+        }
+        var coldFrame = new List<double>();
+        var coldTray = new List<double>();
+        string buildDir = Path.GetDirectoryName(exe)!;
+        for (int i = 0; i < runs; i++)
+        {
+            string copy = Path.Combine(Path.GetTempPath(), "octile-bench-build-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                CopyTree(buildDir, copy);
+                FileCache.Drop(copy);
+                var run = RunWindow(Path.Combine(copy, Path.GetFileName(exe)), display, ["--bench-startup"]);
+                coldFrame.Add(run.Need("first_frame_s"));
+                coldTray.Add(run.Need("first_tray_s"));
+            }
+            finally
+            {
+                try { Directory.Delete(copy, recursive: true); } catch (IOException) { }
+            }
+        }
+        Print("first_frame_s", Median(frame), "s", "0.000");
+        Print("first_tray_s", Median(tray), "s", "0.000");
+        Print("first_frame_cold_s", Median(coldFrame), "s", "0.000");
+        Print("first_tray_cold_s", Median(coldTray), "s", "0.000");
+        Print("first_frame_max_s", frame.Concat(coldFrame).Max(), "s", "0.000");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    private sealed record WindowRun(string Output, string Error, int ExitCode)
+    {
+        public double Need(string key)
+        {
+            double v = Figure(Output, key + ": ");
+            if (double.IsNaN(v))
+                throw new InvalidOperationException($"window benchmark printed no {key} (exit {ExitCode}):\n{Output}\n{Error}");
+            return v;
+        }
+    }
+
+    private static WindowRun RunWindow(string exe, VirtualDisplay display, string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "octile-bench-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("xvfb-run")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", exe, "--data-dir", dataDir,
-                                  "--demo", "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        if (empty) psi.ArgumentList.Add("--bench-empty");
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xvfb-run");
+        foreach (var a in (string[])[exe, "--data-dir", dataDir, .. args]) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["OCTILE_BENCH_LAUNCH_TICKS"] = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         var errTask = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); throw new TimeoutException("window benchmark hung"); }
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        double ms = Figure(output, "mean_frame_ms: "), bytes = Figure(output, "alloc_bytes_per_frame: ");
-        if (!double.IsNaN(ms)) return (ms, bytes);
-        throw new InvalidOperationException($"window benchmark printed no frame time (exit {p.ExitCode}):\n{output}\n{errTask.Result}");
+        return new WindowRun(output, errTask.Result, p.ExitCode);
     }
 
     private static double Figure(string output, string key)

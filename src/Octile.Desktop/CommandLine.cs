@@ -20,6 +20,9 @@ public sealed class CommandLine
     public string? ArtSheetPath;
     public string? SoundDumpDir;
 
+    /// <summary>Write the game's icon at the desktop icon theme's sizes under this folder, then exit.</summary>
+    public string? IconsDir;
+
     /// <summary>What the local advertising network does: serve (local), nothing (none), or fail every load (fail).</summary>
     public Octile.Platform.Ads.AdMode Ads = Octile.Platform.Ads.AdMode.Local;
 
@@ -35,6 +38,18 @@ public sealed class CommandLine
     /// <summary>Hidden, with <see cref="BenchFrames"/>: an empty window instead of the scene.</summary>
     public bool BenchEmpty;
 
+    /// <summary>Hidden: the game scene plays this script by itself once its first tray is dealt (idle, drag, clear).</summary>
+    public string? BenchPlay;
+
+    /// <summary>Hidden, with <see cref="BenchPlay"/>: seconds of the window's own clock to run the script, then print the CPU share and the peak memory.</summary>
+    public double BenchSeconds;
+
+    /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
+    public bool BenchStartup;
+
+    /// <summary>Hidden: which frames are drawn and how (all, skip, layers), so the bench can compare them.</summary>
+    internal DrawMode Draw = DrawMode.Layers;
+
     public const string Usage =
         "Usage: Octile [options]\n" +
         "  --data-dir DIR          folder for the preference file and the log (also OCTILE_DATA_DIR)\n" +
@@ -44,6 +59,7 @@ public sealed class CommandLine
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
+        "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/octile.png at each size and exit (no window)\n" +
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
@@ -119,6 +135,13 @@ public sealed class CommandLine
                 case "--sound-dump":
                     c.SoundDumpDir = Value();
                     break;
+                case "--write-icons":
+                    {
+                        string v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--write-icons needs a folder");
+                        c.IconsDir = v;
+                        break;
+                    }
                 case "--bench-frames":
                     {
                         string v = Value();
@@ -148,12 +171,45 @@ public sealed class CommandLine
                 case "--bench-empty":
                     c.BenchEmpty = true;
                     break;
+                case "--bench-play":
+                    {
+                        string v = Value();
+                        if (v is not ("idle" or "drag" or "clear"))
+                            throw new UsageException($"--bench-play wants idle, drag or clear, not '{v}'");
+                        c.BenchPlay = v;
+                        break;
+                    }
+                case "--bench-seconds":
+                    {
+                        string v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 3600)
+                            throw new UsageException($"--bench-seconds wants seconds (above 0, at most 3600), not '{v}'");
+                        c.BenchSeconds = s;
+                        break;
+                    }
+                case "--bench-startup":
+                    c.BenchStartup = true;
+                    break;
+                case "--draw":
+                    {
+                        string v = Value();
+                        c.Draw = v switch
+                        {
+                            "all" => DrawMode.All,
+                            "skip" => DrawMode.Skip,
+                            "layers" => DrawMode.Layers,
+                            _ => throw new UsageException($"--draw wants all, skip or layers, not '{v}'"),
+                        };
+                        break;
+                    }
                 default:
                     throw new UsageException($"unknown option '{args[i]}'");
             }
         }
         if (afterGiven && c.ScreenshotPath is null) throw new UsageException("--after goes with --screenshot");
         if (c.BenchEmpty && c.BenchFrames == 0) throw new UsageException("--bench-empty goes with --bench-frames");
+        if (c.BenchSeconds > 0 && (c.BenchPlay is null || c.BenchFrames > 0))
+            throw new UsageException("--bench-seconds goes with --bench-play and without --bench-frames");
         return c;
     }
 }

@@ -13,8 +13,14 @@ public sealed class HostSettings
     public required byte[] Font;
     public required Action<World> Boot;
 
-    /// <summary>The window's icon, asked for once the scene is up (the art exists by then); null keeps the default.</summary>
+    /// <summary>The window's icon, asked for once the scene is up and <see cref="Ready"/> holds; null keeps the default.</summary>
     public Func<Octile.Platform.Graphics.Sprite?>? Icon;
+
+    /// <summary>
+    /// False while what the scenes need is still being made (on other threads): the window shows
+    /// the first scene as built and runs no frame of the world until then. Null: always ready.
+    /// </summary>
+    public Func<bool>? Ready;
 
     /// <summary>Makes the world's advertising network; null: advertising off.</summary>
     public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;

@@ -15,22 +15,23 @@ namespace Octile.Desktop;
 public sealed class OctileGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultFrameRate = 90;
-    private const int BenchWarmupFrames = 120;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostSettings _settings;
     private readonly CommandLine _options;
     private World? _world;
     private SpriteBatchRenderSink? _sink;
+    private FramePresenter? _presenter;
     private IAudioDevice? _audio;
     private int _frameRate;
     private bool _resized;
     private static readonly Color Background = new(18, 20, 28);
 
     private readonly PointerFeed _pointer = new();
+    private readonly FramePacer _pacer = new();
     private KeyboardFeed? _keys;
     private readonly WindowKeeper _window;
-    private readonly BenchFrameCounter? _bench;
+    private readonly WindowBench? _bench;
 
     public OctileGame(HostSettings settings)
     {
@@ -43,9 +44,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
-        bool bench = _options.BenchFrames > 0;
-        if (bench) _bench = new BenchFrameCounter(BenchWarmupFrames, _options.BenchFrames);
-        IsFixedTimeStep = !bench;
+        _bench = WindowBench.For(_options);
+        bool bench = _bench is not null;
+        // The frame clock is ours (see FramePacer): MonoGame's fixed step spins for the last
+        // milliseconds of every frame and sleeps 20 ms a frame while the window has no focus.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         SetFrameRate(DefaultFrameRate);
         IsMouseVisible = true;
         Window.Title = "Octile";
@@ -59,11 +63,11 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
 
-    /// <summary>Mean frame time of the benchmark run, in milliseconds.</summary>
-    public double BenchMeanFrameMs => _bench?.MeanFrameMs ?? double.NaN;
+    /// <summary>The benchmark the command line asked for, if any.</summary>
+    internal WindowBench? Bench => _bench;
 
-    /// <summary>Bytes the main thread allocated per frame during the benchmark run.</summary>
-    public double BenchAllocatedBytesPerFrame => _bench?.AllocatedBytesPerFrame ?? double.NaN;
+    /// <summary>What decides which frames are drawn; null before the graphics device exists.</summary>
+    internal FramePresenter? Presenter => _presenter;
 
     public World? World => _world;
 
@@ -71,6 +75,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     // The world frame last run at the back buffer's size (its layout fits what is drawn).
     private int _sizedFrame = -1;
+
+    // Whether this frame draws the scene (else the clear colour only), decided as it begins.
+    private bool _drawScene;
 
     // Whether a frame has been shown yet: the very first one goes out before the window has settled at
     // its size, and whatever it holds is shown squeezed or cut, so it holds nothing but the clear colour.
@@ -113,14 +120,38 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Ads = _settings.Ads,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
+        _bench?.BeforeBoot(_settings.Preferences);
         _settings.Boot(_world);
+        // The first scene was laid out as it was built, for this size: it may be shown before the
+        // world runs its first frame (which waits until the art exists).
+        if (size == BackBufferSize()) _sizedFrame = 0;
+    }
+
+    private bool _started;
+
+    /// <summary>
+    /// True once what the scenes need exists. Until then the window draws the first scene as it was
+    /// built and the world runs no frame, so the game's own frames are the same as ever.
+    /// </summary>
+    private bool Started()
+    {
+        if (_started) return true;
+        if (_settings.Ready?.Invoke() == false) return false;
+        _started = true;
+        // The buffers the art was drawn in are garbage now: give their memory back before play starts.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Info("Window: the icon could not be set");
+        return true;
     }
 
     protected override void LoadContent()
     {
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
+        // Without the watch an exposed window would not be told to draw again: draw every frame then.
+        if (!SdlExposeWatch.Install()) _settings.Log.Info("Window: no SDL event watch; every frame is drawn");
+        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background);
+        if (_bench is not null) _bench.Presenter = _presenter;
     }
 
     private Point BackBufferSize()
@@ -131,12 +162,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
         if (_exitRequested)
         {
             Exit();
             return;
         }
-        if (_bench?.Count() == true) Exit();
+        if (_bench?.BeforeUpdate(_world) == true) Exit();
         var world = _world;
         if (world is null) { base.Update(gameTime); return; }
 
@@ -152,13 +184,27 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         var size = BackBufferSize();
-        if (size.X != world.ScreenWidth || size.Y != world.ScreenHeight) world.SetScreenSize(size.X, size.Y);
+        bool sized = size.X != world.ScreenWidth || size.Y != world.ScreenHeight;
+        if (sized) world.SetScreenSize(size.X, size.Y);
+        if (!Started())
+        {
+            // No frame runs yet, so lay the first scene out for the new size here.
+            if (sized) world.RunLayout();
+            base.Update(gameTime);
+            return;
+        }
 
-        _pointer.Fill(world.Pointer, size.Y);
+        if (_bench?.DrivesPointer == true)
+        {
+            var (at, held) = _bench.Pointer(world);
+            world.Pointer.BeginFrame();
+            world.Pointer.SetMouse(at, held);
+        }
+        else _pointer.Fill(world.Pointer, size.Y);
         _keys?.Fill(world.Keys);
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
-        world.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        world.RunFrame(step);
         // The frame just run was laid out for this size, unless the back buffer changed under it.
         var after = BackBufferSize();
         if (after.X == world.ScreenWidth && after.Y == world.ScreenHeight) _sizedFrame = world.Time.FrameCount;
@@ -168,17 +214,35 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    /// <summary>A frame that would draw the picture already on screen is neither drawn nor presented.</summary>
+    protected override bool BeginDraw()
+    {
+        if (!base.BeginDraw()) return false;
+        var world = _world;
+        if (world is null || _sink is null || _presenter is null) return true;
+        _drawScene = IsSceneSized(world);
+        if (!_drawScene)
+        {
+            // Only the clear colour goes out: the picture on screen is no longer the last one drawn.
+            _presenter.Invalidate();
+            return true;
+        }
+        var size = BackBufferSize();
+        bool force = SdlExposeWatch.TakeExposed()
+                     || (_options.ScreenshotPath is not null && world.Time.Now >= _options.ScreenshotAfter - 1e-9);
+        return _presenter.Prepare(world, size.X, size.Y, force);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(Background);
         var world = _world;
         var sink = _sink;
-        if (world is not null && sink is not null && IsSceneSized(world))
+        if (world is null || sink is null || _presenter is null || !_drawScene) GraphicsDevice.Clear(Background);
+        else
         {
             var size = BackBufferSize();
-            sink.Begin(size.X, size.Y);
-            SceneRenderer.Render(world, sink);
-            sink.End();
+            _presenter.Draw(sink, size.X, size.Y);
+            _bench?.FrameDrawn();
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {
@@ -203,7 +267,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             _shownOnce = true;
             return false;
         }
-        if (world.Time.FrameCount == 0 || _resized) return false;
+        if (_resized) return false;
         var size = BackBufferSize();
         return size.X == world.ScreenWidth && size.Y == world.ScreenHeight && _sizedFrame == world.Time.FrameCount;
     }
@@ -212,6 +276,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         _sink?.Dispose();
         _sink = null;
+        _presenter?.Dispose();
+        _presenter = null;
         (_audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }

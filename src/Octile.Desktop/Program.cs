@@ -36,12 +36,16 @@ public static class Program
             return ExitOk;
         }
 
-        if (options.ArtSheetPath is not null || options.SoundDumpDir is not null)
+        if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("no display");
+
+        // The sprites and sounds are drawn and synthesised on other threads while the font is
+        // found and the window and its graphics device start.
+        if (!options.Demo) Octile.Game.GameAssets.Preload();
 
         var fontPath = FontLocator.Find();
         byte[]? font = null;
@@ -66,7 +70,7 @@ public static class Program
             Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
         }
 
-        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0);
+        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
 
@@ -83,6 +87,7 @@ public static class Program
                 Font = font,
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
+                Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
                 Ads = options.Demo ? null : AdNetwork(options, log),
             });
             using var stop = StopOnSignals(game, preferences, log);
@@ -110,11 +115,7 @@ public static class Program
             game?.Dispose();
         }
 
-        if (options.BenchFrames > 0)
-        {
-            Console.WriteLine("mean_frame_ms: " + game.BenchMeanFrameMs.ToString("0.0000", CultureInfo.InvariantCulture));
-            Console.WriteLine("alloc_bytes_per_frame: " + game.BenchAllocatedBytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture));
-        }
+        game.Bench?.Print(Console.Out);
         return exitCode;
     }
 
@@ -225,6 +226,11 @@ public static class Program
             {
                 var files = SoundDump.Write(dir);
                 Console.WriteLine($"{files.Count} sound files written to {dir}");
+            }
+            if (options.IconsDir is string icons)
+            {
+                var files = Octile.Tools.Install.IconSet.Write(icons);
+                Console.WriteLine($"{files.Count} icons written under {icons}");
             }
             return ExitOk;
         }

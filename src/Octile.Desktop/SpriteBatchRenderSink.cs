@@ -89,6 +89,15 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         return new XColor((byte)((c.R * a + 127) / 255), (byte)((c.G * a + 127) / 255), (byte)((c.B * a + 127) / 255), (byte)a);
     }
 
+    /// <summary>A window-sized texture copied over the whole back buffer as it is: no blending, no filtering.</summary>
+    public void DrawOpaque(Texture2D layer)
+    {
+        SetMode(BatchMode.None);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(layer, XVector2.Zero, XColor.White);
+        _batch.End();
+    }
+
     // ---- Images ------------------------------------------------------------------------------
 
     public void DrawImage(Image image, RectF worldRect, GameColor color)

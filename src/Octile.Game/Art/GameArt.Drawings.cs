@@ -539,16 +539,23 @@ public sealed partial class GameArt
         return c;
     }
 
-    private static PixelCanvas WindowIconCanvas()
+    private static PixelCanvas WindowIconCanvas() => WindowIconCanvas(128);
+
+    /// <summary>
+    /// The window's icon drawn at <paramref name="s"/> pixels square: a night-blue rounded square with
+    /// four tiles. Drawn afresh at each size rather than scaled, so small icons stay sharp.
+    /// </summary>
+    internal static PixelCanvas WindowIconCanvas(int s)
     {
-        const int s = 128;
         var c = new PixelCanvas(s, s);
-        var body = Shape.RoundRect(2, 2, 124, 124, 26);
-        c.Fill(body, Paint.Vertical(2, 126, Palette.NightTop.Shade(0.12f), Palette.NightBottom));
-        c.Fill(body.Outline(1.5f).Intersect(body), Palette.PanelEdge);
+        float k = s / 128f;
+        var body = Shape.RoundRect(2 * k, 2 * k, 124 * k, 124 * k, 26 * k);
+        c.Fill(body, Paint.Vertical(2 * k, 126 * k, Palette.NightTop.Shade(0.12f), Palette.NightBottom));
+        c.Fill(body.Outline(MathF.Max(1f, 1.5f * k)).Intersect(body), Palette.PanelEdge);
         int[] marks = [0, 3, 6, 8];
+        int tile = (int)MathF.Round(50 * k);
         for (int i = 0; i < 4; i++)
-            c.Draw(Tile(Palette.Tiles[marks[i]], 50), 13 + (i % 2) * 52, 13 + (i / 2) * 52);
+            c.Draw(Tile(Palette.Tiles[marks[i]], tile), (int)MathF.Round((13 + (i % 2) * 52) * k), (int)MathF.Round((13 + (i / 2) * 52) * k));
         return c;
     }
 }

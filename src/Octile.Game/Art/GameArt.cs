@@ -149,6 +149,13 @@ public sealed partial class GameArt
     public Sprite AdClose { get; }
     public Sprite AdCountdownRing { get; }
     public Sprite WindowIcon { get; }
+
+    /// <summary>The window's icon drawn at any size (the desktop's icon theme wants several).</summary>
+    public static Sprite WindowIconAt(int size)
+    {
+        if (size < 8 || size > 1024) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon is 8 to 1024 pixels square");
+        return WindowIconCanvas(size).ToSprite("WindowIcon." + size);
+    }
     /// <summary>9-slice frame round the cells the keyboard has chosen; white, tinted by its image.</summary>
     public Sprite KeyCursor { get; }
 
@@ -167,17 +174,29 @@ public sealed partial class GameArt
     /// <summary>The beam colour of a mark: its tile colour, a little lighter.</summary>
     public static Color BeamColor(int mark) => Palette.Tiles[mark].Shade(0.2f).ToColor();
 
-    /// <summary>Draws every sprite. Sprites are independent, so they are drawn in parallel; each is deterministic.</summary>
-    public static GameArt Create()
+    /// <summary>The game screen's background alone, the same sprite <see cref="Create"/> draws (the first screen shows it before the rest exists).</summary>
+    public static Sprite CreateBackground() => BackgroundCanvas().ToSprite("Background");
+
+    /// <summary>
+    /// Draws every sprite. Sprites are independent, so they are drawn in parallel; each is
+    /// deterministic. With <paramref name="background"/>, the background is the sprite it gives
+    /// (drawn by <see cref="CreateBackground"/>, perhaps already, perhaps on another thread now).
+    /// </summary>
+    public static GameArt Create(Func<Sprite>? background = null)
     {
         var jobs = Jobs();
+        if (background is not null)
+        {
+            int b = jobs.FindIndex(j => j.Name == "Background");
+            jobs[b] = jobs[b] with { Provide = background };
+        }
         var sprites = new Sprite[jobs.Count];
         // The biggest drawings first, so that no long one starts last.
         Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true), i =>
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
             PixelCanvas.t_sequential = jobs[i].Cost < 60;
-            try { sprites[i] = jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
+            try { sprites[i] = jobs[i].Provide?.Invoke() ?? jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
             finally { PixelCanvas.t_sequential = false; }
         });
         var byName = new Dictionary<string, Sprite>();
@@ -187,6 +206,9 @@ public sealed partial class GameArt
 
     private sealed record Job(string Name, Func<PixelCanvas> Make, SpriteBorder Border = default)
     {
+        /// <summary>Where the sprite comes from when it is made elsewhere; <see cref="Make"/> is not run then.</summary>
+        public Func<Sprite>? Provide { get; init; }
+
         /// <summary>A rough weight for scheduling: the drawings with glows and the big ones cost most.</summary>
         public int Cost => Name.StartsWith("Praise3", StringComparison.Ordinal) ? 100 : Name switch
         {

@@ -19,7 +19,7 @@ public static class FirstSceneLayout
         var bg = world.CreateObject("Background", root);
         bg.Transform.Stretch();
         var img = bg.AddComponent<Image>();
-        img.Sprite = GameAssets.Art.Background;
+        img.Sprite = GameAssets.Background;
         img.HitTestable = false;
 
         if (world.Ads is LocalAdNetwork local) local.House = HouseContent(GameAssets.Art);

@@ -1,16 +1,44 @@
 using Octile.Game.Art;
 using Octile.Game.Art.Audio;
+using Octile.Platform.Graphics;
 
 namespace Octile.Game;
 
-/// <summary>The generated sprites, made once per process and shared by every scene load.</summary>
+/// <summary>
+/// The generated sprites and sounds, made once per process and shared by every scene load. The
+/// background comes first and alone, so the first screen can show it while the rest is drawn.
+/// </summary>
 public static class GameAssets
 {
-    private static readonly Lazy<GameArt> s_art = new(GameArt.Create, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> s_background = new(GameArt.CreateBackground, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static readonly Lazy<GameArt> s_art = new(() => GameArt.Create(() => s_background.Value), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly Lazy<GameSounds> s_sounds = new(GameSounds.Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static int s_preloading;
+
+    public static Sprite Background => s_background.Value;
 
     public static GameArt Art => s_art.Value;
 
     public static GameSounds Sounds => s_sounds.Value;
+
+    /// <summary>True once the art and the sounds both exist, so asking for them does not wait.</summary>
+    public static bool IsReady => s_art.IsValueCreated && s_sounds.IsValueCreated;
+
+    /// <summary>
+    /// Starts making the background, the art and the sounds on worker threads and returns at once,
+    /// so they are made while the window and its graphics device start. Whoever asks for one of them
+    /// later waits only for what is not finished yet. Only the first call does anything.
+    /// </summary>
+    public static void Preload()
+    {
+        if (Interlocked.Exchange(ref s_preloading, 1) != 0) return;
+        // Long-running: dedicated threads, so the art's own parallel loop keeps the pool's workers.
+        // The background first: the first screen waits for it alone.
+        Task.Factory.StartNew(() => s_background.Value, TaskCreationOptions.LongRunning);
+        Task.Factory.StartNew(() => s_art.Value, TaskCreationOptions.LongRunning);
+        Task.Factory.StartNew(() => s_sounds.Value, TaskCreationOptions.LongRunning);
+    }
 }

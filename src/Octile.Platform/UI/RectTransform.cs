@@ -33,20 +33,46 @@ public sealed class RectTransform : Component
     /// <summary>Bumped on every change of this rectangle; lets listeners skip unchanged frames.</summary>
     public int Version { get; private set; }
 
-    internal void MarkDirty() => Version++;
+    internal void MarkDirty()
+    {
+        Version++;
+        if (owner?.World is World w) w.RectEpoch++;
+    }
+
+    // Size, scale and world position as last computed, valid while the world's rectangle count is
+    // the one they were computed at. Objects outside a world (templates) compute them every time.
+    private World? _cacheWorld;
+    private long _cacheEpoch;
+    private Vector2 _cachedSize;
+    private Vector3 _cachedScale;
+    private Vector3 _cachedPosition;
+
+    private bool Cached()
+    {
+        var w = owner?.World;
+        if (w is null) return false;
+        if (ReferenceEquals(_cacheWorld, w) && _cacheEpoch == w.RectEpoch) return true;
+        long epoch = w.RectEpoch;
+        _cacheWorld = null;
+        _cachedSize = ComputeSize();
+        _cachedScale = ComputeLossyScale();
+        _cachedPosition = ComputePosition();
+        _cacheWorld = w;
+        _cacheEpoch = epoch;
+        return true;
+    }
 
     public RectTransform? ParentRect => Owner.Parent?.Transform;
 
     /// <summary>The rectangle's actual size in its own (local) units.</summary>
-    public Vector2 Size
+    public Vector2 Size => Cached() ? _cachedSize : ComputeSize();
+
+    private Vector2 ComputeSize()
     {
-        get
-        {
-            var parent = owner?.Parent?.Transform;
-            if (parent is null) return _sizeDelta;
-            var ps = parent.Size;
-            return ps * (_anchorMax - _anchorMin) + _sizeDelta;
-        }
+        var parent = owner?.Parent?.Transform;
+        if (parent is null) return _sizeDelta;
+        var ps = parent.Size;
+        return ps * (_anchorMax - _anchorMin) + _sizeDelta;
     }
 
     public float Width => Size.X;
@@ -98,12 +124,7 @@ public sealed class RectTransform : Component
     /// <summary>The product of the local scales up to the root.</summary>
     public Vector3 LossyScale
     {
-        get
-        {
-            var s = _localScale;
-            for (var o = owner?.Parent; o is not null; o = o.Parent) s *= o.Transform._localScale;
-            return s;
-        }
+        get => Cached() ? _cachedScale : ComputeLossyScale();
         set
         {
             var parentScale = owner?.Parent?.Transform.LossyScale ?? Vector3.One;
@@ -113,15 +134,24 @@ public sealed class RectTransform : Component
         }
     }
 
+    private Vector3 ComputeLossyScale()
+    {
+        var s = _localScale;
+        for (var o = owner?.Parent; o is not null; o = o.Parent) s *= o.Transform._localScale;
+        return s;
+    }
+
+    private Vector3 ComputePosition()
+    {
+        var parent = owner?.Parent?.Transform;
+        var local = LocalPosition;
+        return parent is null ? local : parent.TransformPoint(local);
+    }
+
     /// <summary>World position (window pixels) of the pivot.</summary>
     public Vector3 Position
     {
-        get
-        {
-            var parent = owner?.Parent?.Transform;
-            var local = LocalPosition;
-            return parent is null ? local : parent.TransformPoint(local);
-        }
+        get => Cached() ? _cachedPosition : ComputePosition();
         set
         {
             var parent = owner?.Parent?.Transform;

@@ -13,11 +13,14 @@ public sealed class GeneratedAssetsCollection : ICollectionFixture<GeneratedAsse
     public const string Name = "Generated art and sound";
 }
 
-/// <summary>One generation of all art and sound, shared by the tests of this folder.</summary>
+/// <summary>
+/// The art and sound of the running process, the very sprites and clips the game scenes draw and
+/// play: the whole test run generates them once (the determinism tests make their own second copy).
+/// </summary>
 public sealed class GeneratedAssets
 {
-    public GameArt Art { get; } = GameArt.Create();
-    public GameSounds Sounds { get; } = GameSounds.Create();
+    public GameArt Art => Octile.Game.GameAssets.Art;
+    public GameSounds Sounds => Octile.Game.GameAssets.Sounds;
 
     public static string Hash(IEnumerable<Sprite> sprites)
     {

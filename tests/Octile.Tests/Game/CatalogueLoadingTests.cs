@@ -114,4 +114,58 @@ public class CatalogueLoadingTests
         g.RunToFirstTray();
         Assert.All(g.Slots, s => Assert.Contains(s.Group!.Owner.Name, new[] { "only", "other" }));
     }
+    public static TheoryData<int, int> NegativeOffsetCases => new() { { -1, 0 }, { 0, -1 }, { -2, -3 } };
+
+    [Theory]
+    [MemberData(nameof(NegativeOffsetCases))]
+    public void A_record_with_any_negative_tile_offset_is_reported_and_never_dealt(int x, int y)
+    {
+        using var content = new Content(
+            ("a.json", Record("good", 0, (0, 0))),
+            ("b.json", Record("good two", 2, (0, 0), (1, 0))),
+            ("c.json", Record("good three", 0, (0, 0), (0, 1))),
+            ("d.json", Record("offside", 0, (1, 1), (x, y))));
+        using var g = new GameHarness(contentRoot: content.Root);
+        g.RunToFirstTray();
+        Assert.DoesNotContain(g.Board.datas, d => d.name == "offside");
+        Assert.Contains(g.Host.Log.Lines, l => l.Text.StartsWith("Shape record", StringComparison.Ordinal) && l.Text.Contains("d.json"));
+        Assert.All(g.Slots, s => Assert.NotEqual("offside", s.Group!.Owner.Name));
+    }
+
+    /// <summary>
+    /// A refill redraws a group by weight while the drawn group has nothing left that this refill
+    /// has not dealt, so a rare group stays rare for the second and third slots; only when every
+    /// draw comes up empty does the pick fall back to any record not dealt yet.
+    /// </summary>
+    [Fact]
+    public void Later_slots_of_a_refill_redraw_by_weight_so_a_rare_group_stays_rare()
+    {
+        // One record per group: after the first slot the common group (65 %) is used up, and the
+        // weights of the other groups (4, 27, 1, 3) still rule the draw; a uniform fallback would
+        // give the 1 % group a quarter of the later slots.
+        using var content = new Content(
+            ("a.json", Record("common", 0, (0, 0))),
+            ("b.json", Record("lines", 1, (0, 0), (1, 0))),
+            ("c.json", Record("fours", 2, (0, 0), (0, 1))),
+            ("d.json", Record("rare", 3, (0, 0), (1, 1))),
+            ("e.json", Record("corners", 4, (0, 0), (1, 0), (0, 1))));
+        using var g = new GameHarness(contentRoot: content.Root);
+        g.RunToFirstTray();
+        int rare = 0, later = 0;
+        const int refills = 300;
+        for (int refill = 0; refill < refills; refill++)
+        {
+            foreach (var s in g.Slots) { g.World.Destroy(s.Group!.Owner); s.Group = null; }
+            g.Board.GenerateRandomGroups(false);
+            var names = g.Slots.Select(s => s.Group!.Owner.Name).ToArray();
+            Assert.Equal(3, names.Distinct().Count());
+            for (int i = 1; i < 3; i++)
+            {
+                later++;
+                if (names[i] == "rare") rare++;
+            }
+        }
+        // By weight the 1 % group fills about 3 % of the later slots; uniformly about 25 %.
+        Assert.InRange(rare / (double)later, 0.0, 0.10);
+    }
 }

@@ -166,4 +166,43 @@ public class TurnTests
         Assert.Equal(plays, g.Host.Audio.Plays.Count());
         g.Host.Release();
     }
+    public static TheoryData<string> FirstClearCases => new() { "row", "column" };
+
+    /// <summary>
+    /// The higher line factor needs a row and a column cleared in this game; a first clear of
+    /// either kind alone pays 10 a line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FirstClearCases))]
+    public void The_first_clear_of_a_game_pays_ten_a_line_whether_row_or_column(string kind)
+    {
+        using var g = GameHarness.Started();
+        bool row = kind == "row";
+        Fill(g, Mark.Gray, row ? Row(0, 0, 1, 2) : Column(0, 0, 1, 2));
+        Deal(g, 0, Mark.Blue, row ? new[] { (0, 0), (1, 0), (2, 0) } : new[] { (0, 0), (0, 1), (0, 2) });
+        DragTo(g, 0, 0, 0, 0);
+        Assert.Equal(1, g.Board.destroyedLineCount);
+        Assert.Equal(3f + 10f, Score(g));
+        Assert.All(row ? Row(0) : Column(0), c => Assert.True(g.Cell(c.Item1, c.Item2).isFree));
+    }
+
+    [Fact]
+    public void Every_cleared_tile_leaves_the_scene_and_only_tiles_on_taken_cells_remain()
+    {
+        using var g = GameHarness.Started();
+        Fill(g, Mark.Gray, Row(0, 0, 1));
+        // A square whose lower half completes row 0: its lower tiles go, its upper ones stay.
+        var square = Deal(g, 0, Mark.Cyan, (0, 0), (1, 0), (0, 1), (1, 1));
+        var looseTiles = Row(0, 0, 1).Select(c => g.Cell(c.Item1, c.Item2).tmp!).ToList();
+        DragTo(g, 0, 0, 0, 0);
+        Assert.Equal(1, g.Board.destroyedLineCount);
+        Assert.All(looseTiles, t => Assert.False(t.IsAlive));
+        var live = square.blocks.Where(b => b.Owner.IsAlive).ToList();
+        Assert.Equal(2, live.Count);
+        // Every tile still drawn belongs to a taken cell, and every taken cell holds a live tile.
+        var held = g.Board.blocks.Where(c => !c.isFree).Select(c => c.tmp!).ToList();
+        Assert.Equal(2, held.Count);
+        Assert.All(held, t => Assert.True(t.IsAlive));
+        Assert.True(held.ToHashSet().SetEquals(live.Select(b => b.Owner)), "the tiles on taken cells are the square's upper two");
+    }
 }

@@ -184,4 +184,19 @@ public class ComboEngineTests
         s.Host.RunSeconds(0.15f);
         Assert.Empty(s.Leftovers());
     }
+    [Fact]
+    public void The_level_digits_and_the_burst_fade_out_together_with_the_label()
+    {
+        using var s = new ScoringScene();
+        s.Combo.Combo();
+        s.Combo.Combo();
+        s.Combo.Combo(); // level 2: the label, its digit and the burst
+        s.Combo.ShowCombo(s.WorldAt(new Vector2(0f, 100f)), 20, 1);
+        var parts = Parts(Assert.Single(s.Holders(Holder)));
+        Assert.Equal(3, parts.Count);
+        s.Host.RunSeconds(0.4f + 0.4f + 0.15f); // grown, stood, half way through the fade
+        var alphas = parts.Select(p => p.Alpha).ToArray();
+        Assert.All(alphas, a => Assert.InRange(a, 0.05f, 0.95f));
+        Assert.All(alphas, a => Assert.Equal(alphas[0], a, 3));
+    }
 }

@@ -17,6 +17,8 @@ public class ScoreManagerTests
         { Array.Empty<(string, int)>(), "0", "0" },
         // A best from earlier games, no game in progress.
         { new[] { ("score", 150), ("lastScore", 40), ("lastRecord", 150) }, "0", "150" },
+        // The best comes from "score" alone: a leftover best display of an ended game is not read.
+        { new[] { ("score", 150), ("lastScore", 40), ("lastRecord", 90) }, "0", "150" },
         // A game in progress resumes with the running score and the best display it had.
         { new[] { ("score", 150), ("saved", 1), ("lastScore", 40), ("lastRecord", 160) }, "40", "160" },
         // A stored game with its numbers missing resumes at zero.

@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# Installs Octile for the current user, without administrator rights: the game into
+# ~/.local/share/octile-game, its menu entry into ~/.local/share/applications and its icons into
+# ~/.local/share/icons/hicolor (under $XDG_DATA_HOME instead when that is set). Run it from the
+# unzipped folder; running it again updates the installed game. The player's progress is elsewhere
+# (~/.local/share/Octile) and is never touched.
+set -euo pipefail
+
+fail() { echo "install: $*" >&2; exit 1; }
+
+case "${1:-}" in
+    "") ;;
+    -h|--help) echo "Usage: ./install.sh   (installs Octile for you; uninstall.sh removes it)"; exit 0 ;;
+    *) fail "unknown option '$1'" ;;
+esac
+
+src="$(cd "$(dirname "$0")" && pwd)"
+[ -x "$src/Octile" ] || fail "no Octile program beside this script (in '$src'); run install.sh from the unzipped folder"
+[ -f "$src/octile.desktop" ] || fail "octile.desktop is missing beside this script"
+
+[ -n "${HOME:-}" ] || fail "HOME is not set"
+data="${XDG_DATA_HOME:-}"
+# The base directory specification ignores a relative XDG_DATA_HOME.
+case "$data" in /*) ;; *) data="$HOME/.local/share" ;; esac
+dest="$data/octile-game"
+marker="$dest/.octile-install"
+
+# The path goes into the menu entry's Exec line; characters that line would read as quoting,
+# expansion or field codes are refused rather than escaped by guesswork.
+case "$dest" in
+    *[\"\`\$\\%]*|*$'\n'*) fail "cannot install into '$dest': the path holds one of \" \` \$ \\ % or a line break" ;;
+esac
+
+if [ -e "$dest" ] && [ ! -f "$marker" ] && [ "$src" != "$dest" ]; then
+    fail "'$dest' exists and was not made by this installer; move it away first"
+fi
+
+mkdir -p "$data"
+if [ "$src" != "$dest" ]; then
+    # Copied beside the old install first, then swapped in, so a failed copy leaves the old one working.
+    staging="$dest.new.$$"
+    rm -rf -- "$staging"
+    trap 'rm -rf -- "$staging"' EXIT
+    cp -R -- "$src" "$staging"
+    rm -f -- "$staging/.octile-install"
+    if [ -f "$marker" ]; then rm -rf -- "$dest"; fi
+    mv -- "$staging" "$dest"
+    trap - EXIT
+fi
+
+apps="$data/applications"
+icons="$data/icons"
+mkdir -p "$apps" "$icons"
+
+# The icons come from the game's own drawing code, one PNG per size of the hicolor theme.
+"$dest/Octile" --write-icons "$icons" >/dev/null || fail "the game could not write its icons into '$icons'"
+
+desktop="$apps/octile.desktop"
+tmp="$desktop.tmp.$$"
+while IFS= read -r line || [ -n "$line" ]; do
+    case "$line" in
+        Exec=*) printf 'Exec="%s"\n' "$dest/Octile"; printf 'TryExec=%s\n' "$dest/Octile" ;;
+        *) printf '%s\n' "$line" ;;
+    esac
+done < "$dest/octile.desktop" > "$tmp"
+chmod 644 "$tmp"
+mv -- "$tmp" "$desktop"
+
+# What lies outside the game's folder, for uninstall.sh to remove and nothing else.
+{
+    echo "$desktop"
+    for f in "$icons"/hicolor/*/apps/octile.png; do [ -f "$f" ] && echo "$f"; done
+} > "$marker"
+
+# Menus and icon caches pick the new files up at once where these tools exist; elsewhere at the next login.
+if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$apps" || true; fi
+if command -v gtk-update-icon-cache >/dev/null 2>&1 && [ -f "$icons/hicolor/index.theme" ]; then
+    gtk-update-icon-cache -q -t "$icons/hicolor" || true
+fi
+
+echo "Octile is installed in $dest and in the desktop's menu (Games)."
+echo "To remove it: \"$dest/uninstall.sh\" (your progress stays unless you add --remove-progress)."

@@ -1,0 +1,53 @@
+#!/usr/bin/env bash
+# Removes what install.sh put in place: the game's folder, its menu entry and its icons. The
+# player's progress (the best score, the stored game, the settings) stays unless --remove-progress
+# is given.
+set -euo pipefail
+
+fail() { echo "uninstall: $*" >&2; exit 1; }
+
+remove_progress=0
+for a in "$@"; do
+    case "$a" in
+        --remove-progress) remove_progress=1 ;;
+        -h|--help) echo "Usage: uninstall.sh [--remove-progress]   (removes Octile; keeps your progress unless asked)"; exit 0 ;;
+        *) fail "unknown option '$a'" ;;
+    esac
+done
+
+[ -n "${HOME:-}" ] || fail "HOME is not set"
+data="${XDG_DATA_HOME:-}"
+case "$data" in /*) ;; *) data="$HOME/.local/share" ;; esac
+dest="$data/octile-game"
+marker="$dest/.octile-install"
+
+if [ -f "$marker" ]; then
+    # Only the files the installer listed, and only where it puts them.
+    while IFS= read -r f || [ -n "$f" ]; do
+        case "$f" in
+            "$data/applications/octile.desktop"|"$data"/icons/hicolor/*/apps/octile.png) rm -f -- "$f" ;;
+            *) echo "uninstall: leaving '$f' alone (not a file the installer puts in place)" >&2 ;;
+        esac
+    done < "$marker"
+    rm -rf -- "$dest"
+    echo "Octile is removed from $dest and from the desktop's menu."
+elif [ -e "$dest" ]; then
+    fail "'$dest' was not made by install.sh; it is left as it is"
+else
+    echo "Octile is not installed in $dest."
+fi
+
+if command -v update-desktop-database >/dev/null 2>&1 && [ -d "$data/applications" ]; then
+    update-desktop-database -q "$data/applications" || true
+fi
+
+if [ "$remove_progress" -eq 1 ]; then
+    progress="${OCTILE_DATA_DIR:-$data/Octile}"
+    for f in preferences.json preferences.json.bak preferences.json.tmp preferences.json.corrupt octile.log octile.log.1; do
+        rm -f -- "$progress/$f"
+    done
+    rmdir -- "$progress" 2>/dev/null || true
+    echo "Your progress in $progress is deleted."
+else
+    echo "Your progress stays in ${OCTILE_DATA_DIR:-$data/Octile} (uninstall.sh --remove-progress deletes it)."
+fi

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using Octile.Game;
+using Octile.Platform;
+using Octile.Tools.Bench;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Octile.Desktop;
+
+/// <summary>
+/// The window's side of the benchmarks (hidden command-line options): the scripted play of the game
+/// scene, the frame counter of a run as fast as it goes, the CPU share and peak memory of a run at
+/// the window's own clock, and the start-up times. It prints `name: value` lines when the window closes.
+/// </summary>
+internal sealed class WindowBench
+{
+    private const int WarmupFrames = 120;
+
+    private readonly CommandLine _options;
+    private readonly BenchScript? _script;
+    private BenchFrameCounter? _frames;
+    private readonly DateTime _processStart;
+    private double _firstFrameS = double.NaN, _firstTrayS = double.NaN;
+    private long _clockStart;
+    private TimeSpan _cpuStart;
+    private double _cpuPercent = double.NaN;
+    private long _drawnStart, _skippedStart, _layersStart;
+    private double _drawn = double.NaN, _skipped = double.NaN, _layers = double.NaN;
+
+    private WindowBench(CommandLine options)
+    {
+        _options = options;
+        _processStart = ProcessStart();
+        if (options.BenchPlay is string play)
+            _script = new BenchScript(play switch { "drag" => BenchPlay.Drag, "clear" => BenchPlay.Clear, _ => BenchPlay.Idle });
+        // An empty window or the demo counts from its first frame; a script from when it is ready.
+        if (options.BenchFrames > 0 && _script is null) _frames = new BenchFrameCounter(WarmupFrames, options.BenchFrames);
+    }
+
+    /// <summary>The bench of this command line, or null when it asks for none.</summary>
+    public static WindowBench? For(CommandLine options) =>
+        options.BenchFrames > 0 || options.BenchPlay is not null || options.BenchStartup ? new WindowBench(options) : null;
+
+    /// <summary>Frames run as fast as they can, each a fixed step of game time, so every run plays the same frames.</summary>
+    public bool AsFastAsPossible => _options.BenchFrames > 0;
+
+    /// <summary>The script feeds the pointer instead of the mouse.</summary>
+    public bool DrivesPointer => _script is not null;
+
+    /// <summary>The window's frame presenter, whose counts of drawn and skipped frames a timed run reports.</summary>
+    public FramePresenter? Presenter { get; set; }
+
+    public double MeanFrameMs => _frames?.MeanFrameMs ?? double.NaN;
+
+    public double AllocatedBytesPerFrame => _frames?.AllocatedBytesPerFrame ?? double.NaN;
+
+    /// <summary>
+    /// Before the scenes start: a scripted play is a returning player's game, past the tutorial
+    /// (whose hand hint moves all the time and whose tray holds one figure).
+    /// </summary>
+    public void BeforeBoot(Octile.Platform.Storage.PreferenceStore preferences)
+    {
+        if (_script is not null) preferences.SetInt("tutorial", 3);
+    }
+
+    /// <summary>Called at the start of every update; true when the run is over and the window should close.</summary>
+    public bool BeforeUpdate(World? world)
+    {
+        if (double.IsNaN(_firstTrayS) && GameEngine.Engine?.BlockManager?.containers is { Length: > 0 } slots && slots.Any(c => c.HasGroup))
+        {
+            _firstTrayS = SinceStart();
+            if (_options.BenchStartup) return true;
+        }
+        if (_script is not null && _script.Ready)
+        {
+            if (_frames is null && _options.BenchFrames > 0)
+            {
+                // A clear run warms up over one whole turn and times whole turns.
+                bool turns = _script.Play == BenchPlay.Clear;
+                int warm = turns ? BenchScript.TurnFrames : WarmupFrames;
+                int timed = turns ? (_options.BenchFrames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.BenchFrames;
+                _frames = new BenchFrameCounter(warm, timed);
+            }
+            if (_options.BenchSeconds > 0)
+            {
+                if (_clockStart == 0)
+                {
+                    _clockStart = Stopwatch.GetTimestamp();
+                    _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    if (Presenter is { } p) (_drawnStart, _skippedStart, _layersStart) = (p.Drawn, p.Skipped, p.LayersMade);
+                }
+                else if (Stopwatch.GetElapsedTime(_clockStart).TotalSeconds >= _options.BenchSeconds)
+                {
+                    double wall = Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
+                    _cpuPercent = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / wall * 100.0;
+                    if (Presenter is { } p) (_drawn, _skipped, _layers) = (p.Drawn - _drawnStart, p.Skipped - _skippedStart, p.LayersMade - _layersStart);
+                    return true;
+                }
+            }
+        }
+        return _frames?.Count() == true;
+    }
+
+    /// <summary>The scripted pointer of this frame.</summary>
+    public (NVector2 Position, bool Held) Pointer(World world) => _script!.Next(world);
+
+    /// <summary>Called when a frame of the scene has been drawn.</summary>
+    public void FrameDrawn()
+    {
+        if (double.IsNaN(_firstFrameS)) _firstFrameS = SinceStart();
+    }
+
+    /// <summary>The figures of the run, one `name: value` a line.</summary>
+    public void Print(TextWriter output)
+    {
+        void Line(string name, double value, string format)
+        {
+            if (!double.IsNaN(value)) output.WriteLine(name + ": " + value.ToString(format, CultureInfo.InvariantCulture));
+        }
+        Line("mean_frame_ms", MeanFrameMs, "0.0000");
+        Line("alloc_bytes_per_frame", AllocatedBytesPerFrame, "0.##");
+        Line("first_frame_s", _firstFrameS, "0.000");
+        Line("first_tray_s", _firstTrayS, "0.000");
+        Line("cpu_percent", _cpuPercent, "0.00");
+        Line("frames_drawn", _drawn, "0");
+        Line("frames_skipped", _skipped, "0");
+        Line("layers_made", _layers, "0");
+        Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
+    }
+
+    private double SinceStart() => (DateTime.UtcNow - _processStart).TotalSeconds;
+
+    /// <summary>
+    /// When the process started: the bench passes the moment it launched us (wall clock, so it
+    /// counts the runtime's own start), else the system's record of the process.
+    /// </summary>
+    private static DateTime ProcessStart()
+    {
+        if (long.TryParse(Environment.GetEnvironmentVariable("OCTILE_BENCH_LAUNCH_TICKS"), NumberStyles.None, CultureInfo.InvariantCulture, out long ticks)
+            && ticks > 0)
+            return new DateTime(ticks, DateTimeKind.Utc);
+        return Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    }
+
+    /// <summary>The most memory the process has held resident (VmHWM), in megabytes; NaN where unknown.</summary>
+    private static double PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                    && double.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double kb))
+                    return kb / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return double.NaN;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Octile.Platform.Graphics;
+using Octile.Platform.Particles;
+using Octile.Platform.UI;
+
+namespace Octile.Platform.Rendering;
+
+/// <summary>
+/// What one frame draws, as values: every image, label and particle with everything the drawing
+/// reads from it (sprite, kind, fill, rectangle, colour, scale, text, font size, outline, each
+/// particle's place, size, turn and colour), in draw order, plus the size of the screen. Two records
+/// that are equal draw the same picture, so a host can skip a frame whose record equals the last
+/// one drawn, and can tell how long a run of leading draws stayed the same.
+/// The record keeps the drawn elements too, so it can hand any range of its draws to a sink again
+/// in the same frame. Recording allocates nothing once the buffers have grown.
+/// </summary>
+public sealed class FrameRecord : IRenderSink
+{
+    private enum Kind : byte { Image, Text, Particles }
+
+    private struct Draw
+    {
+        public Kind Kind;
+        public object Source;
+        public RectF Rect;
+        public Color Color;
+        // Image: sprite, kind, fill amount, clockwise, aspect, scale (read by nine-slicing).
+        // Text: text, font size, align, outline width and colour, pixels per unit.
+        // Particles: texture, stretch, and a range of the particle buffer.
+        public object? Asset;
+        public float A, B;
+        public int C, D;
+        public Color Color2;
+        public Vector3 Scale;
+    }
+
+    private struct DrawnParticle
+    {
+        public Vector2 Position;
+        public float Size;
+        public float Rotation;
+        public Color Color;
+    }
+
+    private Draw[] _draws = new Draw[256];
+    private DrawnParticle[] _particles = new DrawnParticle[256];
+    private int _count, _particleCount;
+
+    /// <summary>How many draws the frame holds.</summary>
+    public int Count => _count;
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Empties the record for a new frame on a screen of the given size.</summary>
+    public void Begin(int screenWidth, int screenHeight)
+    {
+        // Drop the references of the last frame so destroyed elements are not kept alive.
+        Array.Clear(_draws, 0, _count);
+        _count = 0;
+        _particleCount = 0;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    /// <summary>Records what the scene tree of the world draws now.</summary>
+    public void Record(World world)
+    {
+        Begin(world.ScreenWidth, world.ScreenHeight);
+        SceneRenderer.Render(world, this);
+    }
+
+    private ref Draw Add(Kind kind, object source, RectF rect, Color color)
+    {
+        if (_count == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
+        ref var d = ref _draws[_count++];
+        d = default;
+        d.Kind = kind;
+        d.Source = source;
+        d.Rect = rect;
+        d.Color = color;
+        return ref d;
+    }
+
+    public void DrawImage(Image image, RectF worldRect, Color color)
+    {
+        ref var d = ref Add(Kind.Image, image, worldRect, color);
+        d.Asset = image.Sprite;
+        d.A = image.FillAmount;
+        d.C = (int)image.Kind;
+        d.D = (image.FillClockwise ? 1 : 0) | (image.PreserveAspect ? 2 : 0);
+        if (image.Kind == ImageKind.Sliced) d.Scale = image.Transform.LossyScale;
+    }
+
+    public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color)
+    {
+        ref var d = ref Add(Kind.Text, label, worldRect, color);
+        d.Asset = label.Text;
+        d.A = label.FontSize;
+        d.B = pixelsPerUnit;
+        d.C = (int)label.Align;
+        d.Scale = new Vector3(label.OutlineWidth, 0f, 0f);
+        d.Color2 = label.OutlineColor;
+    }
+
+    public void DrawParticles(ParticleEffect effect)
+    {
+        var live = effect.Particles;
+        ref var d = ref Add(Kind.Particles, effect, default, default);
+        d.Asset = effect.Texture;
+        d.A = effect.Stretch;
+        d.C = _particleCount;
+        d.D = live.Length;
+        if (_particleCount + live.Length > _particles.Length)
+            Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _particleCount + live.Length));
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            _particles[_particleCount++] = new DrawnParticle { Position = p.Position, Size = p.Size, Rotation = p.Rotation, Color = p.Color };
+        }
+    }
+
+    /// <summary>True when both records draw the same picture on the same screen.</summary>
+    public bool SameAs(FrameRecord other) =>
+        ScreenWidth == other.ScreenWidth && ScreenHeight == other.ScreenHeight && _count == other._count
+        && CommonPrefix(other) == _count;
+
+    /// <summary>How many leading draws the two records share (none when the screens differ).</summary>
+    public int CommonPrefix(FrameRecord other)
+    {
+        if (ScreenWidth != other.ScreenWidth || ScreenHeight != other.ScreenHeight) return 0;
+        int n = Math.Min(_count, other._count);
+        for (int i = 0; i < n; i++)
+            if (!SameDraw(i, other, i)) return i;
+        return n;
+    }
+
+    /// <summary>True when this record's first <paramref name="count"/> draws are the other's first ones.</summary>
+    public bool StartsWith(FrameRecord other, int count)
+    {
+        if (count > _count || count > other._count) return false;
+        if (ScreenWidth != other.ScreenWidth || ScreenHeight != other.ScreenHeight) return false;
+        for (int i = 0; i < count; i++)
+            if (!SameDraw(i, other, i)) return false;
+        return true;
+    }
+
+    private bool SameDraw(int i, FrameRecord other, int j)
+    {
+        ref readonly var a = ref _draws[i];
+        ref readonly var b = ref other._draws[j];
+        if (a.Kind != b.Kind || !ReferenceEquals(a.Source, b.Source) || a.Rect != b.Rect || a.Color != b.Color
+            || a.A != b.A || a.B != b.B || a.C != b.C || a.Color2 != b.Color2 || a.Scale != b.Scale)
+            return false;
+        switch (a.Kind)
+        {
+            case Kind.Text:
+                return string.Equals((string?)a.Asset, (string?)b.Asset, StringComparison.Ordinal);
+            case Kind.Particles:
+                if (!ReferenceEquals(a.Asset, b.Asset) || a.D != b.D) return false;
+                for (int k = 0; k < a.D; k++)
+                {
+                    ref readonly var p = ref _particles[a.C + k];
+                    ref readonly var q = ref other._particles[b.C + k];
+                    if (p.Position != q.Position || p.Size != q.Size || p.Rotation != q.Rotation || p.Color != q.Color) return false;
+                }
+                return true;
+            default:
+                return ReferenceEquals(a.Asset, b.Asset) && a.D == b.D;
+        }
+    }
+
+    /// <summary>Copies the first <paramref name="count"/> draws of another record into this one.</summary>
+    public void CopyPrefix(FrameRecord other, int count)
+    {
+        Begin(other.ScreenWidth, other.ScreenHeight);
+        count = Math.Min(count, other._count);
+        if (_draws.Length < count) Array.Resize(ref _draws, Math.Max(count, _draws.Length * 2));
+        Array.Copy(other._draws, _draws, count);
+        _count = count;
+        int particles = 0;
+        for (int i = 0; i < count; i++)
+            if (_draws[i].Kind == Kind.Particles) particles = _draws[i].C + _draws[i].D;
+        if (_particles.Length < particles) Array.Resize(ref _particles, Math.Max(particles, _particles.Length * 2));
+        Array.Copy(other._particles, _particles, particles);
+        _particleCount = particles;
+    }
+
+    /// <summary>
+    /// Hands the draws from <paramref name="from"/> up to (not including) <paramref name="to"/> to a
+    /// sink, as the scene tree would have. Only right after recording: the sink reads the elements' live state.
+    /// </summary>
+    public void Replay(int from, int to, IRenderSink sink)
+    {
+        to = Math.Min(to, _count);
+        for (int i = Math.Max(0, from); i < to; i++)
+        {
+            ref readonly var d = ref _draws[i];
+            switch (d.Kind)
+            {
+                case Kind.Image: sink.DrawImage((Image)d.Source, d.Rect, d.Color); break;
+                case Kind.Text: sink.DrawText((TextLabel)d.Source, d.Rect, d.B, d.Color); break;
+                default: sink.DrawParticles((ParticleEffect)d.Source); break;
+            }
+        }
+    }
+
+    /// <summary>Swaps the contents of two records (no copying).</summary>
+    public static void Swap(FrameRecord a, FrameRecord b)
+    {
+        (a._draws, b._draws) = (b._draws, a._draws);
+        (a._particles, b._particles) = (b._particles, a._particles);
+        (a._count, b._count) = (b._count, a._count);
+        (a._particleCount, b._particleCount) = (b._particleCount, a._particleCount);
+        (a.ScreenWidth, b.ScreenWidth) = (b.ScreenWidth, a.ScreenWidth);
+        (a.ScreenHeight, b.ScreenHeight) = (b.ScreenHeight, a.ScreenHeight);
+    }
+}

@@ -6,7 +6,7 @@ namespace Octile.Tests.Desktop;
 public sealed class DemoSceneTests
 {
     [Fact]
-    public void SteadyFramesOfTheDemoSceneAllocateNothing()
+    public void Steady_frames_of_the_demo_scene_allocate_nothing()
     {
         using var host = new HeadlessHost();
         host.World.RegisterScene(0, Octile.Tools.Demo.DemoScene.Build);

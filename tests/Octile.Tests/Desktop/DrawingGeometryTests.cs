@@ -28,7 +28,7 @@ public sealed class DrawingGeometryTests
     [InlineData(0.5f)]
     [InlineData(0.6f)]
     [InlineData(1f)]
-    public void ThePieCoversItsShareOfTheRectangle(float fill)
+    public void The_pie_covers_its_share_of_the_rectangle(float fill)
     {
         // Over a rectangle a pie's area is not the fill times the area, except at whole quarters
         // by symmetry; check those exactly and that the area only grows with the fill.
@@ -45,7 +45,7 @@ public sealed class DrawingGeometryTests
     }
 
     [Fact]
-    public void ThePieStartsAtTheTopAndRunsClockwiseOrAnticlockwise()
+    public void The_pie_starts_at_the_top_and_runs_clockwise_or_anticlockwise()
     {
         PieArea(0.25f, clockwise: true, out var cw, out int n);
         var c = Box.Center;
@@ -62,7 +62,7 @@ public sealed class DrawingGeometryTests
     }
 
     [Fact]
-    public void EachMipLevelIsTheMeanOfTwoByTwoBlocks()
+    public void Each_mip_level_is_the_mean_of_two_by_two_blocks()
     {
         // 3x2 pixels: the odd last column folds into the block before it.
         byte[] src =
@@ -92,7 +92,7 @@ public sealed class DrawingGeometryTests
     }
 
     [Fact]
-    public void PremultiplyingScalesColourByAlpha()
+    public void Premultiplying_scales_colour_by_alpha()
     {
         var p = TextureCache.Premultiply([255, 128, 0, 128, 10, 20, 30, 0, 200, 100, 50, 255]);
         Assert.Equal(new byte[] { 128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255 }, p);
@@ -102,7 +102,7 @@ public sealed class DrawingGeometryTests
     [InlineData(0f, 0f, 200f, 100f, 50, 50, 50f, 0f, 100f, 100f)]     // wide box, square sprite: centred across
     [InlineData(0f, 0f, 100f, 200f, 100, 50, 0f, 75f, 100f, 50f)]     // tall box, wide sprite: centred up
     [InlineData(10f, 20f, 60f, 30f, 120, 60, 10f, 20f, 60f, 30f)]     // same aspect: unchanged
-    public void PreservingTheAspectFitsTheSpriteInsideAndCentresIt(float x, float y, float w, float h, int sw, int sh,
+    public void Preserving_the_aspect_fits_the_sprite_inside_and_centres_it(float x, float y, float w, float h, int sw, int sh,
                                                                     float ex, float ey, float ew, float eh)
     {
         var r = SpriteBatchRenderSink.FitAspect(new RectF(x, y, w, h), sw, sh);

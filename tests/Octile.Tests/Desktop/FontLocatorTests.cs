@@ -22,7 +22,7 @@ public sealed class FontLocatorTests : IDisposable
     // Only other formats: nothing, so the game can say what to install.
     [InlineData(new[] { "o/Open.otf", "w/Web.woff2" }, null)]
     [InlineData(new string[0], null)]
-    public void ItPicksAPreferredBoldSansThenAnyTrueTypeFile(string[] files, string? expected)
+    public void It_picks_a_preferred_bold_sans_then_any_TrueType_file(string[] files, string? expected)
     {
         foreach (var f in files)
         {

@@ -21,19 +21,6 @@ public sealed class WindowDragTests : IDisposable
     // to the middle of the board with small relative moves, as a hand on a mouse does, and grabs the
     // window again. Positions are the 540x960 window's pixels.
     private const string Script = """
-        set -u
-        "$@" & pid=$!
-        # The window opens at a default size and then takes its own; wait for that one.
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
-          done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
         drag() {
           xdotool mousemove $((X + 110)) $((Y + 748)); sleep 0.2
           xdotool mousedown 1; sleep 0.3
@@ -64,14 +51,9 @@ public sealed class WindowDragTests : IDisposable
     [SkippableFact]
     public void A_figure_dragged_with_the_mouse_lands_on_the_board_and_scores()
     {
-        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        WindowScript.SkipWithoutTools();
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "drag",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4"],
-            new Dictionary<string, string?> { ["DATA"] = _dir });
+        var r = WindowScript.Run("drag", Script, _dir, ["--data-dir", _dir, "--seed", "4"]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var before = PngImage.Read(Path.Combine(_dir, "before.png"));

@@ -18,18 +18,6 @@ public sealed class WindowKeyboardTests : IDisposable
     // arrows move it, a picture is taken, Enter drops it, and another picture is taken. The mouse
     // is parked outside the window, so nothing but keys reaches the game.
     private const string Script = """
-        set -u
-        "$@" & pid=$!
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
-          done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
         xdotool mousemove 1200 1000
         xdotool windowfocus --sync "$w" 2>/dev/null || true
         ok=0
@@ -49,14 +37,9 @@ public sealed class WindowKeyboardTests : IDisposable
     [SkippableFact]
     public void A_turn_played_with_keys_alone_lands_the_figure_on_the_board_and_scores()
     {
-        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        WindowScript.SkipWithoutTools();
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "keys",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4"],
-            new Dictionary<string, string?> { ["DATA"] = _dir });
+        var r = WindowScript.Run("keys", Script, _dir, ["--data-dir", _dir, "--seed", "4"]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         var held = PngImage.Read(Path.Combine(_dir, "held.png"));

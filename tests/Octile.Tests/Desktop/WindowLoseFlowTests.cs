@@ -83,18 +83,6 @@ public sealed class WindowLoseFlowTests : IDisposable
     }
 
     private const string Script = """
-        set -u
-        "$@" & pid=$!
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
-          done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
         fail() { echo "$1" >&2; kill $pid; exit ${2:-8}; }
         count() { grep -c -F -- "$1" "$log" 2>/dev/null || true; }
         # waitfor TEXT N SECONDS: until the log holds TEXT at least N times
@@ -144,9 +132,7 @@ public sealed class WindowLoseFlowTests : IDisposable
     [SkippableFact]
     public void A_game_lost_on_purpose_is_revived_by_the_rewarded_advertisement_lost_again_and_restarted()
     {
-        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+        WindowScript.SkipWithoutTools();
 
         var p = Measure();
         Directory.CreateDirectory(_dir);
@@ -167,9 +153,7 @@ public sealed class WindowLoseFlowTests : IDisposable
             ["BX"] = I(p.Second.X), ["BY"] = I(p.Second.Y), ["RX"] = I(p.Revive.X), ["RY"] = I(p.Revive.Y),
             ["QX"] = I(p.Restart.X), ["QY"] = I(p.Restart.Y),
         };
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "lose",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads-config", config], env);
+        var r = WindowScript.Run("lose", Script, _dir, ["--data-dir", _dir, "--seed", "4", "--ads-config", config], env);
         string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
 

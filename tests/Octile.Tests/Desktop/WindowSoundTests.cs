@@ -20,7 +20,7 @@ public sealed class WindowSoundTests : IDisposable
     }
 
     [SkippableFact]
-    public void TheDemoChimeReachesTheAudioOutputAtItsPitch()
+    public void The_demo_chime_reaches_the_audio_output_at_its_pitch()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         string wav = Path.Combine(_dir, "out.wav");

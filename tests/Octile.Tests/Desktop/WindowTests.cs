@@ -14,7 +14,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void UnderXvfbTheWindowDrawsTheSceneAndWritesAScreenshot()
+    public void Under_xvfb_the_window_draws_the_scene_and_writes_a_screenshot()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         string shot = Path.Combine(_dir, "shot.png");
@@ -78,7 +78,7 @@ public sealed class WindowTests : IDisposable
         "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n";
 
     [SkippableFact]
-    public void AQuickClickReachesTheTileUnderThePointer()
+    public void A_quick_click_reaches_the_tile_under_the_pointer()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
@@ -107,7 +107,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void AResizedWindowShowsTheWholeSceneCentred()
+    public void A_resized_window_shows_the_whole_scene_centred()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
@@ -153,7 +153,7 @@ public sealed class WindowTests : IDisposable
     [Theory]
     [InlineData(null)]        // no DISPLAY at all
     [InlineData(":4321")]     // a DISPLAY naming an X server that is not there
-    public void WithoutADisplayItExitsWithCodeTwoAndOneLineOnStderr(string? display)
+    public void Without_a_display_it_exits_with_code_two_and_one_line_on_stderr(string? display)
     {
         var r = DesktopProcess.RunGame(["--data-dir", _dir],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null });
@@ -176,7 +176,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(new[] { "--after", "2" }, "--after goes with --screenshot")]
     [InlineData(new[] { "--screenshot", "a.png", "--after", "-1" }, "--after")]
     [InlineData(new[] { "--ads", "sometimes" }, "--ads wants local, none or fail")]
-    public void ABadCommandLineExitsWithCodeOneAndSaysWhatIsWrong(string[] args, string message)
+    public void A_bad_command_line_exits_with_code_one_and_says_what_is_wrong(string[] args, string message)
     {
         var r = DesktopProcess.RunGame(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
 
@@ -186,7 +186,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void TheArtSheetIsWrittenWithoutAWindow()
+    public void The_art_sheet_is_written_without_a_window()
     {
         string sheet = Path.Combine(_dir, "sheet.png");
 

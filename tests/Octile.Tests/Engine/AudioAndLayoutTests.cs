@@ -13,7 +13,7 @@ public class AudioAndLayoutTests
     private static AudioClip Clip(string name, float seconds) => new(name, new short[(int)(44100 * seconds)]);
 
     [Fact]
-    public void AnAudioSourcePlaysStopsAndFallsSilentWithItsObject()
+    public void An_audio_source_plays_stops_and_falls_silent_with_its_object()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Step = 0.1f });
         var world = host.World;
@@ -52,7 +52,7 @@ public class AudioAndLayoutTests
     }
 
     [Fact]
-    public void AOneShotEndsWithItsClip()
+    public void A_one_shot_ends_with_its_clip()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Step = 0.1f });
         AudioSource? src = null;
@@ -65,7 +65,7 @@ public class AudioAndLayoutTests
     }
 
     [Fact]
-    public void TheFirstTouchIsThePrimaryPointer()
+    public void The_first_touch_is_the_primary_pointer()
     {
         var world = Make.World();
         var log = new Trace();
@@ -103,7 +103,7 @@ public class AudioAndLayoutTests
     }
 
     [Fact]
-    public void AGridFollowsCellSizesThatASizeListenerSetsInTheSameFrame()
+    public void A_grid_follows_cell_sizes_that_a_size_listener_sets_in_the_same_frame()
     {
         var world = Make.World();
         SceneObject? board = null;
@@ -129,7 +129,7 @@ public class AudioAndLayoutTests
     [Theory]
     [InlineData(0, 5, "10,-10 120,-10 230,-10 10,-120 120,-120")]    // 3 fit in 340 wide
     [InlineData(2, 3, "10,-10 120,-10 10,-120")]
-    public void AGridPlacesItsActiveChildrenInRowsFromTheTopLeft(int columns, int children, string topLefts)
+    public void A_grid_places_its_active_children_in_rows_from_the_top_left(int columns, int children, string topLefts)
     {
         var world = Make.World();
         SceneObject? grid = null;

@@ -8,7 +8,7 @@ namespace Octile.Tests.Engine;
 public class FrameOrderTests
 {
     [Fact]
-    public void OneFrameRunsItsStepsInTheFixedOrder()
+    public void One_frame_runs_its_steps_in_the_fixed_order()
     {
         var world = Make.World();
         var log = new Trace();
@@ -53,7 +53,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void ABuiltBatchWakesAfterEveryFieldIsSetInCreationOrder()
+    public void A_built_batch_wakes_after_every_field_is_set_in_creation_order()
     {
         var world = Make.World();
         var log = new Trace();
@@ -91,7 +91,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void ObjectsMadeWhileABatchWakesDoNotWakeTheRestOfTheBatchEarly()
+    public void Objects_made_while_a_batch_wakes_do_not_wake_the_rest_of_the_batch_early()
     {
         var world = Make.World();
         var log = new Trace();
@@ -108,7 +108,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void AComponentOnAnInactiveObjectWakesWhenFirstActivated()
+    public void A_component_on_an_inactive_object_wakes_when_first_activated()
     {
         var world = Make.World();
         var log = new Trace();
@@ -145,7 +145,7 @@ public class FrameOrderTests
     [InlineData("p- o- p+ o+", "disabled enabled")]
     [InlineData("o- c- o+ c+", "disabled enabled")]
     [InlineData("p- c- p+", "disabled")]
-    public void EnableAndDisableCallbacksFireOnlyOnRealChanges(string steps, string expected)
+    public void Enable_and_disable_callbacks_fire_only_on_real_changes(string steps, string expected)
     {
         var world = Make.World();
         var log = new Trace();
@@ -191,7 +191,7 @@ public class FrameOrderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ADisableCallbackThatDestroysDoesNotHideTheOthersFromTheChange(bool wholeObject)
+    public void A_disable_callback_that_destroys_does_not_hide_the_others_from_the_change(bool wholeObject)
     {
         var world = Make.World();
         var log = new Trace();
@@ -217,7 +217,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void FirstFrameRunsOnceAndWaitsForADisabledComponent()
+    public void First_frame_runs_once_and_waits_for_a_disabled_component()
     {
         var world = Make.World();
         var log = new Trace();

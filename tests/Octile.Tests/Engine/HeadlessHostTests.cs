@@ -26,7 +26,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void PressMoveAndReleaseReachThePointerWithOneEdgeEach()
+    public void Press_move_and_release_reach_the_pointer_with_one_edge_each()
     {
         using var host = new HeadlessHost();
         PointerWatcher? w = null;
@@ -49,7 +49,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void FramesAdvanceGameTimeByTheFixedStep()
+    public void Frames_advance_game_time_by_the_fixed_step()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Step = 0.05f });
         host.RunFrames(4);
@@ -61,7 +61,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void EveryVisibleElementIsWalkedByTheRenderer()
+    public void Every_visible_element_is_walked_by_the_renderer()
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -84,7 +84,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void DisposingTheHostClosesItsLogFile()
+    public void Disposing_the_host_closes_its_log_file()
     {
         if (!Directory.Exists("/proc/self/fd")) return;   // the open-file list is read from Linux's proc folder
         var dir = Path.Combine(Path.GetTempPath(), "octile-host-" + Guid.NewGuid().ToString("N"));
@@ -159,7 +159,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void SteadyFramesAllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         using var host = new HeadlessHost();
         var world = host.World;

@@ -47,7 +47,7 @@ public class HitTestAndPointerTests
     [InlineData("label-flag-on", 60, 60, "label front back")]
     [InlineData("front-first", 60, 60, "back front")]
     [InlineData("child-last", 10, 10, "child back")]
-    public void HitTestListsEveryElementUnderThePointTopmostFirst(string change, float x, float y, string expected)
+    public void Hit_test_lists_every_element_under_the_point_topmost_first(string change, float x, float y, string expected)
     {
         var (world, o) = Scene();
         switch (change)
@@ -69,7 +69,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void HitTestReusesTheListItIsGiven()
+    public void Hit_test_reuses_the_list_it_is_given()
     {
         var (world, _) = Scene();
         var hits = new List<UiHit>();
@@ -108,7 +108,7 @@ public class HitTestAndPointerTests
     [InlineData("250,250 150,150", "")]                      // pressed elsewhere
     [InlineData("115,115 115,115", "down up click")]         // on a child without handlers: its parent handles it
     [InlineData("350,350 350,350", "")]                      // an element without handlers takes the press
-    public void PressAndReleaseReachThePressedElement(string path, string expected)
+    public void Press_and_release_reach_the_pressed_element(string path, string expected)
     {
         var (host, log, _) = PointerScene();
         using var _h = host;
@@ -124,7 +124,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void AnElementDrawnOverAButtonTakesItsClicks()
+    public void An_element_drawn_over_a_button_takes_its_clicks()
     {
         var (host, log, button) = PointerScene();
         using var _h = host;
@@ -141,7 +141,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void ToggleFlipsOnClickAndRaisesValueChanged()
+    public void Toggle_flips_on_click_and_raises_ValueChanged()
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -171,7 +171,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void ButtonRaisesClickedOnlyWhileItCan()
+    public void Button_raises_clicked_only_while_it_can()
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -217,7 +217,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void HandlersMayChangeTheirObjectsComponentsWhileAnEventIsDelivered()
+    public void Handlers_may_change_their_objects_components_while_an_event_is_delivered()
     {
         var (host, log, button) = PointerScene();
         using var _h = host;
@@ -235,7 +235,7 @@ public class HitTestAndPointerTests
     }
 
     [Fact]
-    public void APressedElementDestroyedBeforeTheReleaseGetsNoEvents()
+    public void A_pressed_element_destroyed_before_the_release_gets_no_events()
     {
         var (host, log, button) = PointerScene();
         using var _h = host;

@@ -53,7 +53,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AnchorsAndPivotGiveTheWorldRectangle(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
+    public void Anchors_and_pivot_give_the_world_rectangle(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
     {
         var t = Child(Make.World(), parentScale, aMin, aMax, pivot, pos, size);
         AssertRect(expected, t.WorldRect);
@@ -64,7 +64,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void SettingTheWorldPositionGivesBackTheAnchoredPosition(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
+    public void Setting_the_world_position_gives_back_the_anchored_position(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
     {
         var t = Child(Make.World(), parentScale, aMin, aMax, pivot, new Vector2(777, -333), size);
         var pivotWorld = new Vector3(expected.X + pivot.X * expected.Width, expected.Y + pivot.Y * expected.Height, 0);
@@ -78,7 +78,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void InverseTransformPointUndoesTransformPoint(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
+    public void InverseTransformPoint_undoes_TransformPoint(float parentScale, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, RectF expected)
     {
         var t = Child(Make.World(), parentScale, aMin, aMax, pivot, pos, size);
         foreach (var p in new[] { Vector2.Zero, new Vector2(12.5f, -7), new Vector2(-300, 900) })
@@ -90,7 +90,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void AGrandchildFollowsBothScales()
+    public void A_grandchild_follows_both_scales()
     {
         var world = Make.World();
         var parent = Parent(world, 2);
@@ -114,7 +114,7 @@ public class RectTransformTests
     [InlineData(1080, 1920, 1f)]
     [InlineData(1920, 960, 2f)]     // landscape: the height still decides
     [InlineData(480, 640, 3f)]
-    public void TheCanvasCoversTheScreenAndScalesCanvasUnitsToPixels(int w, int h, float unitsPerPixel)
+    public void The_canvas_covers_the_screen_and_scales_canvas_units_to_pixels(int w, int h, float unitsPerPixel)
     {
         var world = Make.World(w, h);
         Canvas? canvas = null;
@@ -143,7 +143,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void TheCanvasRefitsWhenTheScreenChanges()
+    public void The_canvas_refits_when_the_screen_changes()
     {
         var world = Make.World();
         Canvas? canvas = null;
@@ -154,7 +154,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void AZeroScaleParentGivesNoNaN()
+    public void A_zero_scale_parent_gives_no_NaN()
     {
         var world = Make.World();
         var parent = Parent(world, 0);
@@ -182,7 +182,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldRectangleWhenAsked()
+    public void Reparenting_keeps_the_world_rectangle_when_asked()
     {
         var world = Make.World();
         var a = Parent(world, 2);
@@ -206,7 +206,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void RandomNestedRectanglesAgreeWithTheirWorldPositions()
+    public void Random_nested_rectangles_agree_with_their_world_positions()
     {
         var rng = new Random(20261222);
         float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);

@@ -37,7 +37,7 @@ public class SceneAndDestroyTests
     private static SceneObject Root(World world, string name) => world.Roots.Single(r => r.Name == name);
 
     [Fact]
-    public void ReloadRecreatesTheSceneAndKeepsTheSurvivors()
+    public void Reload_recreates_the_scene_and_keeps_the_survivors()
     {
         var (world, log) = Scenes();
         world.LoadScene(0);
@@ -72,7 +72,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void ALoadAskedForDuringAFrameHappensWhenTheFrameEnds()
+    public void A_load_asked_for_during_a_frame_happens_when_the_frame_ends()
     {
         var (world, log) = Scenes();
         world.LoadScene(0);
@@ -113,7 +113,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void ALoadAskedForWhileASceneWakesReplacesItAtOnce()
+    public void A_load_asked_for_while_a_scene_wakes_replaces_it_at_once()
     {
         var (world, log) = Scenes();
         world.RegisterScene(5, w =>
@@ -133,7 +133,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void DelayedWorkOfDestroyedObjectsDoesNotOutliveALoad()
+    public void Delayed_work_of_destroyed_objects_does_not_outlive_a_load()
     {
         var (world, log) = Scenes();
         world.RegisterScene(2, w =>
@@ -152,7 +152,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void ASurvivorsDelayedCallsAndRoutinesGoOnAcrossALoad()
+    public void A_survivors_delayed_calls_and_routines_go_on_across_a_load()
     {
         var (world, log) = Scenes();
         world.LoadScene(0);
@@ -174,7 +174,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void KeepingAChildAcrossLoadsMakesItARoot()
+    public void Keeping_a_child_across_loads_makes_it_a_root()
     {
         var (world, _) = Scenes();
         world.LoadScene(0);
@@ -190,7 +190,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void LoadingAnUnknownSceneThrows()
+    public void Loading_an_unknown_scene_throws()
     {
         var (world, _) = Scenes();
         Assert.Throws<ArgumentOutOfRangeException>(() => world.LoadScene(7));
@@ -203,7 +203,7 @@ public class SceneAndDestroyTests
     [InlineData(1f, 1f / 90f, 90)]
     [InlineData(0.3f, 0.1f, 3)]
     [InlineData(0.25f, 0.1f, 3)]
-    public void DestroyAfterADelayHappensInTheFirstFrameAtOrAfterIt(float delay, float step, int frame)
+    public void Destroy_after_a_delay_happens_in_the_first_frame_at_or_after_it(float delay, float step, int frame)
     {
         var world = Make.World();
         var log = new Trace();
@@ -229,7 +229,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void DestroyNowRemovesTheObjectFromItsParentAtOnce()
+    public void Destroy_now_removes_the_object_from_its_parent_at_once()
     {
         var world = Make.World();
         var parent = world.CreateObject("p");
@@ -245,7 +245,7 @@ public class SceneAndDestroyTests
     }
 
     [Fact]
-    public void DestroyingDuringOnFrameDoesNotBreakTheFrameLoop()
+    public void Destroying_during_OnFrame_does_not_break_the_frame_loop()
     {
         var world = Make.World();
         var log = new Trace();

@@ -14,7 +14,7 @@ public class SceneTreeTests
     [InlineData("b 99", "a c d b")]
     [InlineData("b -5", "b a c d")]
     [InlineData("d first, a first", "a d b c")]
-    public void ChildOrderMoves(string moves, string expected)
+    public void Child_order_moves(string moves, string expected)
     {
         foreach (bool roots in new[] { false, true })
         {
@@ -36,7 +36,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void ReparentingAppendsAndRefusesLoops()
+    public void Reparenting_appends_and_refuses_loops()
     {
         var world = Make.World();
         var a = world.CreateObject("a");
@@ -55,7 +55,7 @@ public class SceneTreeTests
     }
 
     [Fact]
-    public void ComponentLookupsWalkTheTreeDepthFirst()
+    public void Component_lookups_walk_the_tree_depth_first()
     {
         var world = Make.World();
         var root = world.CreateObject("root");

@@ -37,7 +37,7 @@ public class SchedulingTests
     [InlineData(0.5f, 0.1f, 5)]
     [InlineData(0.55f, 0.1f, 6)]       // between frames: the first frame after it
     [InlineData(0f, 0.1f, 1)]
-    public void InvokeRunsOnceInTheFirstFrameAtOrAfterItsDelay(float delay, float step, int frame)
+    public void Invoke_runs_once_in_the_first_frame_at_or_after_its_delay(float delay, float step, int frame)
     {
         var (world, p, _) = Setup();
         p.Invoke(nameof(CallProbe.Ping), delay);
@@ -48,7 +48,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void InvokeRepeatingRunsAtItsPeriodUntilCancelled()
+    public void InvokeRepeating_runs_at_its_period_until_cancelled()
     {
         var (world, p, _) = Setup();
         p.InvokeRepeating(nameof(CallProbe.Ping), 0.2f, 0.3f);
@@ -59,7 +59,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void CancelInvokeStopsOnlyTheComponentsOwnCalls()
+    public void CancelInvoke_stops_only_the_components_own_calls()
     {
         var (world, p, log) = Setup();
         CallProbe? other = null;
@@ -75,7 +75,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void APrivateMethodCanBeCalledLater()
+    public void A_private_method_can_be_called_later()
     {
         var (world, p, log) = Setup();
         p.CallHiddenLater(0.05f);
@@ -86,7 +86,7 @@ public class SchedulingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ADestroyedComponentsCallsNeverRun(bool destroyObject)
+    public void A_destroyed_components_calls_never_run(bool destroyObject)
     {
         var (world, p, _) = Setup();
         p.Invoke(nameof(CallProbe.Ping), 0.1f);
@@ -99,7 +99,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void AnUnknownMethodNameLogsAnErrorAndDoesNotThrow()
+    public void An_unknown_method_name_logs_an_error_and_does_not_throw()
     {
         var (world, p, _) = Setup();
         p.Invoke("NoSuchMethod", 0.1f);
@@ -113,7 +113,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void ACallAddedByADueCallWaitsForTheNextFrame()
+    public void A_call_added_by_a_due_call_waits_for_the_next_frame()
     {
         var world = Make.World();
         Chain? c = null;
@@ -151,7 +151,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void RoutineWaitsSecondsFramesAndConditions()
+    public void Routine_waits_seconds_frames_and_conditions()
     {
         var (world, p, log) = Setup();
         bool gate = false;
@@ -171,7 +171,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void NestedRoutinesRunInsideTheirParent()
+    public void Nested_routines_run_inside_their_parent()
     {
         var world = Make.World();
         var log = new Trace();
@@ -221,7 +221,7 @@ public class SchedulingTests
     [InlineData(Stopper.DeactivateParent)]
     [InlineData(Stopper.StopRoutine)]
     [InlineData(Stopper.StopAll)]
-    public void ARoutineStops(Stopper how)
+    public void A_routine_stops(Stopper how)
     {
         var world = Make.World();
         var log = new Trace();
@@ -260,7 +260,7 @@ public class SchedulingTests
     }
 
     [Fact]
-    public void StoppingOneRoutineLeavesTheOthers()
+    public void Stopping_one_routine_leaves_the_others()
     {
         var (world, p, log) = Setup();
         var a = p.StartRoutine(Ticks(log, "a"));

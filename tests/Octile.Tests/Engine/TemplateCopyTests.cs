@@ -76,7 +76,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void EveryReferenceIntoTheTemplatePointsIntoTheCopy()
+    public void Every_reference_into_the_template_points_into_the_copy()
     {
         var world = Make.World();
         var log = new Trace();
@@ -118,7 +118,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void CopiesShareNoListsOrArrays()
+    public void Copies_share_no_lists_or_arrays()
     {
         var world = Make.World();
         var log = new Trace();
@@ -141,7 +141,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void TheCopysCallbacksRunAndTheTemplatesNever()
+    public void The_copys_callbacks_run_and_the_templates_never()
     {
         var world = Make.World();
         var log = new Trace();
@@ -165,7 +165,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void FieldsAreSetWhenTheCopyWakes()
+    public void Fields_are_set_when_the_copy_wakes()
     {
         var world = Make.World();
         var template = new SceneObject("t");
@@ -210,7 +210,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void ReferencesInsideStructsPointIntoTheCopy()
+    public void References_inside_structs_point_into_the_copy()
     {
         var world = Make.World();
         var outside = world.CreateObject("outside").AddComponent<Image>();
@@ -248,7 +248,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void ReadOnlyWrappersDoNotStopACopy()
+    public void Read_only_wrappers_do_not_stop_a_copy()
     {
         var world = Make.World();
         var template = new SceneObject("t");
@@ -266,7 +266,7 @@ public class TemplateCopyTests
     }
 
     [Fact]
-    public void ACopyOfALiveObjectIsAFreshLiveObject()
+    public void A_copy_of_a_live_object_is_a_fresh_live_object()
     {
         var world = Make.World();
         var log = new Trace();

@@ -1,0 +1,56 @@
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// What the window tests share: the tools they skip without, and the start of their shell scripts,
+/// which launches the game (the script's arguments) under a fresh Xvfb and waits for its window.
+/// </summary>
+internal static class WindowScript
+{
+    /// <summary>
+    /// The opening of every script: runs "$@" in the background as $pid and waits up to 30 s for its
+    /// window at the size it asked for (540 wide), leaving the window in $w with $X, $Y, $WIDTH and
+    /// $HEIGHT, and the log in $log (from $DATA). Without a window the script ends with code 9.
+    /// </summary>
+    public const string Launch = """
+        set -u
+        "$@" & pid=$!
+        # The window opens at a default size and then takes its own; wait for that one.
+        w=; WIDTH=0
+        for i in $(seq 1 300); do
+          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+            [ "$WIDTH" = 540 ] && { w=$c; break; }
+          done
+          [ -n "$w" ] && break; sleep 0.1
+        done
+        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        log="$DATA/octile.log"
+
+        """;
+
+    /// <summary>Skips the test unless Xvfb, xdotool and (when pictures are taken) ImageMagick's import are there.</summary>
+    public static void SkipWithoutTools(bool screenshots = true)
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        if (screenshots)
+            Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
+    }
+
+    /// <summary>
+    /// Runs <see cref="Launch"/> followed by <paramref name="body"/> under a new Xvfb screen of 1280x1024,
+    /// with the game (the desktop executable and <paramref name="gameArgs"/>) as the script's arguments
+    /// and $DATA set to <paramref name="dataDir"/>.
+    /// </summary>
+    public static DesktopProcess.Result Run(string name, string body, string dataDir, IEnumerable<string> gameArgs,
+                                            IDictionary<string, string?>? env = null)
+    {
+        var environment = new Dictionary<string, string?> { ["DATA"] = dataDir };
+        if (env is not null)
+            foreach (var (k, v) in env) environment[k] = v;
+        return DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Launch + body, name,
+             "dotnet", DesktopProcess.ExecutablePath(), .. gameArgs],
+            environment);
+    }
+}

@@ -45,6 +45,7 @@ public sealed partial class ScoreManager
         GenerateScore(s, images, additional, rects, row);
         var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects.ToArray());
         GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale);
+        KeepWholePopupOnScreen(holder);
         if (additional) ScaleScore(holder);
         else FadeScore(row);
     }
@@ -156,6 +157,36 @@ public sealed partial class ScoreManager
             SetX(amazing_rect, nx);
             log.Info(string.Format(CultureInfo.InvariantCulture, "Left is less than screen, old: {0} - {1}, left: {2}", x, nx, left));
         }
+    }
+
+    /// <summary>
+    /// The number's own rule applied to everything the pop-up shows: when the left or right edge of
+    /// any of its images (the word of praise is the widest) passes <see cref="halfScreen"/>, the
+    /// holder moves back by the overshoot plus the combo engine's margin. The word sits in the middle
+    /// of the holder, where the number's rule alone does not see it, and was cut at the edge.
+    /// </summary>
+    private void KeepWholePopupOnScreen(RectTransform holder)
+    {
+        var parent = holder.Owner.Parent?.Transform;
+        if (parent is null || holder.Owner.ChildCount == 0) return;
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var child in holder.Owner.Children)
+        {
+            var r = child.Transform.WorldRect;
+            // Edges in the parent's space, then measured as the holder's anchored x is.
+            float a = parent.InverseTransformPoint(new Vector2(r.X, r.Center.Y)).X;
+            float b = parent.InverseTransformPoint(new Vector2(r.XMax, r.Center.Y)).X;
+            left = MathF.Min(left, MathF.Min(a, b));
+            right = MathF.Max(right, MathF.Max(a, b));
+        }
+        float toAnchored = holder.AnchoredPosition.X - holder.LocalPosition.X;
+        left += toAnchored;
+        right += toAnchored;
+        float dot = MathF.Max(0f, GameEngine.Engine?.ComboEngine?.dotScreen ?? 0f);
+        float shift = 0f;
+        if (right > halfScreen) shift = -(right - halfScreen + dot);
+        else if (left < -halfScreen) shift = -halfScreen - left + dot;
+        if (shift != 0f) SetX(holder, holder.AnchoredPosition.X + shift);
     }
 
     private void ProvideInscriptionnImage(int destroyed, Image inscription)

@@ -69,13 +69,18 @@ public static partial class GameSceneLayout
         scores.OffsetNumbers = new Vector2(PopupDigitOverlap, 0f);
 
         // ---- The combo engine: label, burst, beams and the heartbeat ------------------------------------
-        var heartLoop = Rect(world, "HeartbeatLoop", effects, Centre, new Vector2(0, BoardCentreY), new Vector2(10, 10));
+        // The heartbeat glows on the board between its cells and the placed tiles: drawn over the
+        // tiles, its light would change their colours.
+        var heartLoop = Rect(world, "HeartbeatLoop", gamePanel, Centre, new Vector2(0, BoardCentreY), new Vector2(10, 10));
         var loop = heartLoop.AddComponent<ParticleEffect>();
         ParticleLooks.Apply(loop, art.HeartbeatLoopEffect, art.HeartbeatLoop);
         heartLoop.SetActive(false);
-        var heartPulse = Rect(world, "HeartbeatPulse", effects, Centre, new Vector2(0, BoardCentreY), new Vector2(10, 10));
+        var heartPulse = Rect(world, "HeartbeatPulse", gamePanel, Centre, new Vector2(0, BoardCentreY), new Vector2(10, 10));
         var pulse = heartPulse.AddComponent<ParticleEffect>();
         ParticleLooks.Apply(pulse, art.HeartbeatPulseEffect, art.HeartbeatPulse);
+        int underTiles = gamePanel.Children.First(c => c.Name == "TempPanel").SiblingIndex;
+        heartLoop.SetSiblingIndex(underTiles);
+        heartPulse.SetSiblingIndex(underTiles + 1);
 
         var combo = world.CreateObject("ComboEngine", hub.Owner.Parent ?? canvasObj).AddComponent<ComboEngine>();
         combo.comboImagePrefab = SpriteTemplate("Combo", art.ComboLabel);

@@ -19,10 +19,12 @@ public sealed class WindowSignalTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Job control on, so the game in the background keeps the default Ctrl+C handling a terminal gives it.
+    // Job control on, so the game in the background keeps the default Ctrl+C handling a terminal gives
+    // it; and Ctrl+C's default put back for the game, since a test run started in the background (a CI
+    // job, `dotnet test &`) hands every child an ignored SIGINT, which the runtime then leaves ignored.
     private const string Script = """
         set -m
-        "$@" & pid=$!
+        env --default-signal=INT "$@" & pid=$!
         for i in $(seq 1 600); do grep -q '^Occupied' "$DATA/octile.log" 2>/dev/null && break; sleep 0.1; done
         sleep 0.5
         kill -"$SIG" $pid

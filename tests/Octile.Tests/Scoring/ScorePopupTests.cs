@@ -147,6 +147,35 @@ public class ScorePopupTests
         Assert.Equal(200f, holder.Transform.AnchoredPosition.Y, 2);
     }
 
+    [Theory]
+    [InlineData(350f, false)]
+    [InlineData(-350f, false)]
+    [InlineData(440f, true)]
+    [InlineData(-440f, true)]
+    public void A_word_of_praise_near_either_edge_stays_on_screen_with_its_number(float x, bool combo)
+    {
+        // A word of praise 600 units wide: at x 350 its edge would reach 650, past the limit of 460.
+        using var s = new ScoringScene(inscriptionWidth: 600f);
+        s.Combo.Combo();
+        if (combo) s.Combo.Combo();
+        var holder = Popup(s, 20, 2, s.WorldAt(new Vector2(x, 200f)));
+        if (combo) s.Host.RunSeconds(0.3f); // grown to full size
+        Assert.Equal(3 + (combo ? 1 : 0), holder.ChildCount); // the word and the number
+        var effects = s.Effects.Transform;
+        foreach (var part in holder.Children)
+        {
+            var r = part.Transform.WorldRect;
+            float left = effects.InverseTransformPoint(new Vector2(r.X, r.Center.Y)).X;
+            float right = effects.InverseTransformPoint(new Vector2(r.XMax, r.Center.Y)).X;
+            Assert.True(left >= -ScoringScene.HalfScreen - 0.01f && right <= ScoringScene.HalfScreen + 0.01f,
+                        $"'{part.GetComponent<Image>()!.Sprite!.Name}' spans {left:0.0} .. {right:0.0}, past the limit of {ScoringScene.HalfScreen}");
+        }
+        // Pushed back from the edge it passed by the same margin as the number, a quarter of the limit.
+        float edge = holder.Children.Select(p => p.Transform.WorldRect).Select(r =>
+            x > 0 ? effects.InverseTransformPoint(new Vector2(r.XMax, r.Center.Y)).X : -effects.InverseTransformPoint(new Vector2(r.X, r.Center.Y)).X).Max();
+        Assert.Equal(ScoringScene.HalfScreen - ScoringScene.HalfScreen / 4, edge, 1);
+    }
+
     [Fact]
     public void An_inscription_wider_than_the_limits_is_pushed_back_from_the_right_and_logged()
     {

@@ -124,8 +124,11 @@ public class CrashSafetyTests
 
             if (stored is null)
             {
-                // No stored game: only after a loss (the lost game is deleted; the next one is not stored before its first move).
-                Assert.True(lost, $"{where}: no stored game on disk");
+                // No stored game: only after a loss (the lost game is deleted; the next one is not stored
+                // before its first move). The loss may be the move in progress: a turn's clears play out
+                // before the game finds that nothing fits, and the game says so before it deletes.
+                bool lostSince = log.Skip(j + 1).Contains("Stored game deleted");
+                Assert.True(lost || lostSince, $"{where}: no stored game on disk");
                 return false;
             }
             if (!lost && before is { } b && stored.Blocks == b.Blocks && stored.Tray == b.Tray)

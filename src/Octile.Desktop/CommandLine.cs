@@ -66,7 +66,8 @@ public sealed class CommandLine
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
-        "  --help                  this text";
+        "  --help                  this text\n" +
+        "Octile simulate --help    the bot playing games headless, and its figures";
 
     public static CommandLine Parse(string[] args)
     {

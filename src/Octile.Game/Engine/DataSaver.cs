@@ -39,8 +39,8 @@ public static class DataSaver
     /// <summary>
     /// Stores the game as it stands after a move: the board under "blocks", the tray under
     /// "containers" (each logged as stored), the best display's target under "lastRecord", the
-    /// running score's target under "lastScore", and last of all 1 under "saved", each score and the
-    /// flag with a flush. The targets already hold the move's points while the displays count.
+    /// running score's target under "lastScore", and last of all 1 under "saved", then writes them
+    /// all with one flush. The targets already hold the move's points while the displays count.
     /// </summary>
     public static void SaveBlocks()
     {
@@ -56,10 +56,11 @@ public static class DataSaver
 
         var scores = hub.ScoreManager;
         store.SetInt("lastRecord", Rounding.RoundHalfEven(scores?.lastScore?.targetValue ?? 0f));
-        store.Flush();
         store.SetInt("lastScore", Rounding.RoundHalfEven(scores?.score ?? 0f));
-        store.Flush();
         store.SetInt("saved", 1);
+        // One flush for the whole move: a flush writes the whole store at once, and one between the
+        // keys would leave on disk, should the process die there, the new board and tray with the
+        // old score.
         store.Flush();
     }
 

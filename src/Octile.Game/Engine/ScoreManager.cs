@@ -126,6 +126,12 @@ public sealed partial class ScoreManager : Component
     {
         if (gamePanel is null) return;
         float s = shakeStrength;
-        World.Tweens.Shake(gamePanel, shakeDuration, new Vector3(s, s, s), 10, 90f, false, true, ShakeRandomness.Full);
+        // A shake shakes about where the panel stands when it starts and ends there: one started
+        // while the last still runs would take a kicked-aside spot for the rest and leave the board
+        // there. The running one is brought to its end (the rest) first.
+        if (_shake is { IsActive: true }) _shake.Complete();
+        _shake = World.Tweens.Shake(gamePanel, shakeDuration, new Vector3(s, s, s), 10, 90f, false, true, ShakeRandomness.Full);
     }
+
+    private Octile.Platform.Tweens.Tween? _shake;
 }

@@ -361,6 +361,11 @@ public sealed class Settings : Component
     {
         var prefs = GameEngine.Engine?.World.Preferences;
         if (prefs is null || !prefs.HasKey("blocks")) return;
+        // Said before the keys go, and the log is on disk at once: a folder without a stored game
+        // can always be told from one whose game was lost on the way.
+        GameEngine.Engine!.World.Log.Info("Stored game deleted");
         foreach (var key in new[] { "blocks", "containers", "saved", "lastRecord", "lastScore" }) prefs.DeleteKey(key);
+        // Written at once: a process that dies on the lose panel must not bring the lost game back.
+        prefs.Flush();
     }
 }

@@ -99,6 +99,9 @@ public sealed class PreferenceStore
     /// memory and the next flush tries again. Of failures in a row only the first is logged, and the flush
     /// that succeeds after them says so.</summary>
     /// <returns>Whether the file now holds the store.</returns>
+    /// <summary>Raised after each flush that wrote the file: what is on disk now is what a start after a crash would find.</summary>
+    public event Action? Flushed;
+
     public bool Flush()
     {
         try
@@ -116,6 +119,7 @@ public sealed class PreferenceStore
             if (_fileIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
             File.Move(TempPath, FilePath, overwrite: true);
             _fileIsGood = true;
+            Flushed?.Invoke();
             if (_failing)
             {
                 _failing = false;

@@ -226,4 +226,28 @@ public class StoredGameTests
         Assert.Equal(800f, g.Hub.ScoreManager.lastScore!.targetValue);
         Assert.Equal(800, g.Host.Preferences.GetInt("lastRecord"));
     }
+
+    [Fact]
+    public void Every_write_of_a_move_puts_a_whole_stored_game_on_disk_never_the_new_board_with_the_old_score()
+    {
+        // What a crash at any moment of the move would leave: the file after each flush.
+        using var g = GameHarness.Started();
+        g.Hub.ScoreManager!.Add(40);
+        DataSaver.SaveBlocks();
+        var prefs = g.Host.Preferences;
+        var seen = new List<(string Board, int Score)>();
+        prefs.Flushed += () =>
+        {
+            var disk = new PreferenceStore(prefs.FilePath);
+            if (disk.GetInt("saved") == 1) seen.Add((disk.GetString("blocks", "null"), disk.GetInt("lastScore")));
+        };
+        string before = prefs.GetString("blocks", "null");
+        var move = new Octile.Tools.Bot.GreedyChoice(1).Choose(g.Board.blocks.Select(c => !c.isFree).ToArray(),
+                                                               g.Slots.Select(s => s.Group?.blockLocations).ToArray())!.Value;
+        DragTo(g, move.Slot, 0, move.X, move.Y);
+        int after = (int)g.Hub.ScoreManager.score;
+        Assert.True(after > 40);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.Equal(s.Board == before ? 40 : after, s.Score));
+    }
 }

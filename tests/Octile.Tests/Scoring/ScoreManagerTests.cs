@@ -128,4 +128,20 @@ public class ScoreManagerTests
         s.Host.RunSeconds(0.1f);
         Assert.Equal(rest, s.Panel.Transform.AnchoredPosition);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(12)]
+    public void A_shake_started_while_one_runs_still_brings_the_game_panel_back_to_its_rest(int framesApart)
+    {
+        // Two clearing turns in quick succession (a fast hand, the keys) shake the panel twice over.
+        using var s = new ScoringScene();
+        var rest = s.Panel.Transform.AnchoredPosition;
+        s.Scores.ShakeCanvas();
+        s.Host.RunFrames(framesApart);
+        s.Scores.ShakeCanvas();
+        s.Host.RunSeconds(0.6f);
+        Assert.Equal(rest, s.Panel.Transform.AnchoredPosition);
+    }
 }

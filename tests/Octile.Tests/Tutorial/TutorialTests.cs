@@ -188,7 +188,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_step_file_that_cannot_be_fetched_is_logged_with_its_full_path_and_nothing_is_dealt()
+    public void A_step_file_that_cannot_be_fetched_is_logged_with_its_full_path_and_a_normal_game_is_dealt_instead()
     {
         var root = Path.Combine(Path.GetTempPath(), "octile-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "Data"));
@@ -203,8 +203,15 @@ public class TutorialTests
             var error = Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
             Assert.StartsWith($"Failed loading file \"{path}\" - ", error.Text);
             Assert.Contains(path, error.Text[(path.Length + 24)..]);   // the fetch's own text names it too
-            Assert.All(g.Slots, s => Assert.False(s.HasGroup));
+            // A damaged installation still plays: the intro's end deals a random tray on an empty
+            // board, and the lesson stays stored for when the files are back.
+            Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 3f), "no tray was dealt");
             Assert.True(NoTilesLeft(g));
+            Assert.Equal(0, g.Host.Preferences.GetInt("tutorial", 0));
+            var move = new Octile.Tools.Bot.GreedyChoice(1).Choose(new bool[64], g.Slots.Select(s => s.Group?.blockLocations).ToArray())!.Value;
+            DragTo(g, move.Slot, 0, move.X, move.Y);
+            Assert.False(g.Cell(move.X, move.Y).isFree);
+            Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
         }
         finally
         {

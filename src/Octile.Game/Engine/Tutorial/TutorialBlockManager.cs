@@ -67,7 +67,22 @@ public sealed class TutorialBlockManager : Component
         current = World.Preferences.GetInt("tutorial", 0);
         if (current >= 3) return;
         _generateGroups = true;
-        _loader!.Load(current, Occupy);
+        _loader!.Load(current, Occupy, SkipTutorial);
+    }
+
+    /// <summary>
+    /// The step's file could not be read (a damaged installation): this run plays a normal game
+    /// instead of a lesson that cannot be shown. The stored step stays, so the tutorial comes back
+    /// once the files are there again. The intro's end deals the random tray, or, when the intro is
+    /// already over, it is dealt now.
+    /// </summary>
+    private void SkipTutorial()
+    {
+        current = 3;
+        _generateGroups = false;
+        var hub = GameEngine.Engine;
+        if (hub is { IntroShowed: true, BlockManager: { } board } && board.containers.All(s => !s.HasGroup))
+            board.GenerateRandomGroups(false);
     }
 
     /// <summary>Restores the stored board and tray; the intro then ends by showing the drop area, dealing nothing.</summary>

@@ -18,9 +18,10 @@ public sealed class TutorialLoader : Component
     public const string Folder = "Tutorial";
 
     /// <summary>Fetches the file of step <paramref name="number"/> and hands its board to <paramref name="onLoaded"/>.</summary>
-    public void Load(int number, Action<GridInfo> onLoaded) => StartRoutine(Fetch(number, onLoaded));
+    /// <remarks>A file that cannot be fetched or read is logged, and <paramref name="onFailed"/> runs instead.</remarks>
+    public void Load(int number, Action<GridInfo> onLoaded, Action? onFailed = null) => StartRoutine(Fetch(number, onLoaded, onFailed));
 
-    private IEnumerator Fetch(int number, Action<GridInfo> onLoaded)
+    private IEnumerator Fetch(int number, Action<GridInfo> onLoaded, Action? onFailed)
     {
         string file = (number + 1).ToString(CultureInfo.InvariantCulture) + ".json";
         var fetcher = World.Fetcher;
@@ -39,6 +40,7 @@ public sealed class TutorialLoader : Component
         if (problem is not null)
         {
             World.Log.Error($"Failed loading file \"{fullPath}\" - {problem}");
+            onFailed?.Invoke();
             yield break;
         }
         onLoaded(info!);

@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using Octile.Game;
+using Octile.Platform;
+using Octile.Platform.Ads;
+using Octile.Platform.Hosting;
+using Octile.Platform.Input;
+using Octile.Platform.Logging;
+
+namespace Octile.Tools.Bot;
+
+/// <summary>The bot could not go on: the game stopped answering the way a player expects.</summary>
+public sealed class BotStuckException(string message) : Exception(message);
+
+/// <summary>How one game the bot played went.</summary>
+public readonly record struct GameResult(int Score, int Turns, int Revives, bool LostAfterRefill, double GameSeconds);
+
+/// <summary>
+/// Plays the game scene of a headless host the way a player does: a press on a tray slot, a drag of
+/// the pointer to where the chosen figure should land, a release there; it takes the revive when one
+/// is offered (if asked to), closes full-screen advertisements with Escape once they may be closed,
+/// and restarts from the lose panel with its button. Choices come from <see cref="GreedyChoice"/>.
+/// Everything runs in the host's game time, one fixed step a frame.
+/// </summary>
+public sealed class BotPlayer
+{
+    private readonly GreedyChoice _choice;
+    private readonly bool[] _occupied = new bool[64];
+    private readonly Point[]?[] _shapes = new Point[]?[3];
+    private bool _lostAfterRefill;
+    private int _revivesThisGame;
+    private double _gameStart;
+
+    public BotPlayer(HeadlessHost host, int seed, bool takeRevives = true, BotStyle style = BotStyle.Greedy)
+    {
+        Host = host;
+        TakeRevives = takeRevives;
+        _choice = new GreedyChoice(seed) { Style = style };
+        _gameStart = host.World.Time.Now;
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public bool TakeRevives { get; set; }
+
+    /// <summary>Runs after every turn the bot has made, once the drop has been resolved.</summary>
+    public Action<BotPlayer>? AfterTurn { get; set; }
+
+    /// <summary>The last turn's placement, and the board as the bot's own reading of the rules says the turn leaves it (index x + 8 y, true: occupied).</summary>
+    public Placement LastMove { get; private set; }
+    public bool[] ExpectedBoard { get; } = new bool[64];
+    public bool[] BoardBefore { get; } = new bool[64];
+    public Point[] LastShape { get; private set; } = Array.Empty<Point>();
+
+    /// <summary>Drops that did not take (the figure went back to its slot); a sound game has none.</summary>
+    public int MissedDrops { get; private set; }
+
+    /// <summary>Where the last drop that did not take was aimed, and where the figure was.</summary>
+    public string? LastMiss { get; private set; }
+
+    public int TurnsThisGame { get; private set; }
+    public int TotalTurns { get; private set; }
+
+    /// <summary>The longest stretch of game time without a turn, an advertisement or a panel to act on before the bot gives up.</summary>
+    public float PatienceSeconds { get; set; } = 60f;
+
+    public static BlockManager? Board => GameEngine.Engine?.BlockManager;
+    private static Settings? Panels => Settings.Preferences;
+
+    /// <summary>
+    /// Makes the game scene in a fresh headless host the way the window does: the first scene's
+    /// advertising manager starts the network and hands over to the game scene. The tutorial is
+    /// marked done unless <paramref name="tutorial"/> is set.
+    /// </summary>
+    public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false)
+    {
+        ResetThreadStatics();
+        var host = new HeadlessHost(new HeadlessOptions { Seed = seed, Ads = ads, DataDir = dataDir, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        if (!tutorial && !host.Preferences.HasKey("tutorial")) host.Preferences.SetInt("tutorial", 3);
+        GameScenes.Register(host.World);
+        host.World.LoadScene(SceneIndex.First);
+        return host;
+    }
+
+    /// <summary>Forgets the game's published instances on this thread (a new game scene publishes its own).</summary>
+    public static void ResetThreadStatics()
+    {
+        GameEngine.Engine = null;
+        BlockImageContainer.Container = null;
+        TutorialBlockManager.Tutorial = null;
+        SoundManager.Manager = null;
+        Settings.Preferences = null;
+        GoogleAdsManager.Instance = null;
+        BlockContainer.OnClick = static () => { };
+        AdaptivityChecker.AdaptToScreenSize = static () => { };
+        AdaptivityChecker.ScreenSizeCopiers = static () => { };
+        AutoHeight.CellSize = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Plays until the lose panel shows and returns how the game went; with <paramref name="restart"/>
+    /// it then presses the restart button and waits until the next game's tray is dealt.
+    /// </summary>
+    public GameResult PlayGame(bool restart = false)
+    {
+        WaitForTray();
+        double idleSince = World.Time.Now;
+        while (true)
+        {
+            if (Panels is { LosePanelShown: true } p)
+            {
+                var result = new GameResult((int)Math.Round(GameEngine.Engine!.ScoreManager!.score), TurnsThisGame,
+                                            _revivesThisGame, _lostAfterRefill, World.Time.Now - _gameStart);
+                if (restart) Restart(p);
+                return result;
+            }
+            if (Act()) idleSince = World.Time.Now;
+            else Host.RunFrame();
+            if (World.Time.Now - idleSince > PatienceSeconds)
+                throw new BotStuckException($"nothing to do for {PatienceSeconds} s of game time after {TurnsThisGame} turns: {Describe()}; last missed drop: {LastMiss}");
+        }
+    }
+
+    /// <summary>Makes <paramref name="turns"/> turns, restarting from the lose panel when a game ends meanwhile.</summary>
+    public void PlayTurns(int turns)
+    {
+        WaitForTray();
+        int goal = TotalTurns + turns;
+        double idleSince = World.Time.Now;
+        while (TotalTurns < goal)
+        {
+            if (Panels is { LosePanelShown: true } p)
+            {
+                Restart(p);
+                idleSince = World.Time.Now;
+                continue;
+            }
+            if (Act()) idleSince = World.Time.Now;
+            else Host.RunFrame();
+            if (World.Time.Now - idleSince > PatienceSeconds)
+                throw new BotStuckException($"nothing to do for {PatienceSeconds} s of game time after {TurnsThisGame} turns: {Describe()}; last missed drop: {LastMiss}");
+        }
+    }
+
+    /// <summary>Runs until the game scene is up and its tray has been dealt.</summary>
+    public void WaitForTray()
+    {
+        if (!Host.RunUntil(() => World.CurrentScene == SceneIndex.Game && Board is { } b && b.containers.Length == 3
+                                 && b.containers.Any(s => s.HasGroup) && GameEngine.Engine?.MovementController is not null, 30f))
+            throw new BotStuckException("no tray was dealt within 30 s of game time: " + Describe());
+    }
+
+    /// <summary>One thing a player would do now, if there is one: close an advertisement, take the revive, make a move.</summary>
+    private bool Act()
+    {
+        if (World.Ads is LocalAdNetwork { Showing: { } ad })
+        {
+            if (!ad.Closable) return false;
+            Host.TapKey(Key.Escape);
+            return true;
+        }
+        var panels = Panels;
+        if (panels is null) return false;
+        if (panels.Counting)
+        {
+            if (!TakeRevives || panels.SecondsLeft > 4.5f) return false;
+            var control = panels.revivePanel!.Owner.Children.First(c => c.Name == "ReviveButton");
+            int before = World.Log.Count("Reviving");
+            Host.Click(control.Transform.WorldRect.Center);
+            if (World.Log.Count("Reviving") > before) _revivesThisGame++;
+            return true;
+        }
+        if (panels.revivePanel is { Owner.ActiveSelf: true }) return false;
+        return TryMove();
+    }
+
+    private bool TryMove()
+    {
+        var board = Board;
+        var hub = GameEngine.Engine;
+        if (board is null || hub?.MovementController is not { } mc || mc.IsFrozen || mc.IsDragging) return false;
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                _occupied[x + 8 * y] = !board.Keepers[new Point(x, y)].isFree;
+        int inTray = 0;
+        for (int s = 0; s < 3; s++)
+        {
+            var group = board.containers[s].Group;
+            _shapes[s] = group is { IsDestroyed: false } ? group.blockLocations : null;
+            if (group is not null) inTray++;
+        }
+        if (_shapes.All(s => s is null)) return false;
+        if (_choice.Choose(_occupied, _shapes) is not { } move) return false;
+        GreedyChoice.Apply(_occupied, _shapes[move.Slot]!, move.X, move.Y, ExpectedBoard);
+        Array.Copy(_occupied, BoardBefore, 64);
+        LastShape = _shapes[move.Slot]!;
+        LastMove = move;
+        return Drag(board, hub, mc, move, lastOfTray: inTray == 1);
+    }
+
+    /// <summary>Press on the slot, drag so that the figure's first tile comes over the target cell, release.</summary>
+    private bool Drag(BlockManager board, GameEngine hub, MovementController mc, Placement move, bool lastOfTray)
+    {
+        var slot = board.containers[move.Slot];
+        var figure = slot.Group!;
+        var shape = figure.blockLocations;
+        var cells = new Vector2[shape.Length];
+        var targets = new BlockKeeper[shape.Length];
+        for (int k = 0; k < shape.Length; k++)
+            targets[k] = board.Keepers[new Point(move.X + shape[k].X - shape[0].X, move.Y + shape[k].Y - shape[0].Y)];
+        Host.Press(slot.Transform.WorldRect.Center);
+        if (!mc.IsDragging || mc.Current != slot)
+        {
+            // The slot did not take the press (a figure still growing in, a panel over it): let go and wait.
+            Host.Release();
+            return false;
+        }
+        // A quick hand: each frame the pointer goes where the figure's easing towards it brings the
+        // middle of the figure's tiles onto the middle of the target cells in one step, as far as
+        // the window reaches; the figure moves only as the game moves it, and the release comes once
+        // every tile is well inside its cell, where the game's own test will find it.
+        var hold = mc.HoldOffset(touch: Host.PointerIsTouch);
+        float t = Math.Clamp(mc.lerpPower * Host.Step, 0.01f, 1f);
+        var max = new Vector2(World.ScreenWidth - 1, World.ScreenHeight - 1);
+        for (int i = 0; i < 300; i++)
+        {
+            // The cells are looked at afresh each frame, as a player's eye follows the board: the
+            // layout may move it meanwhile (a banner arriving, a resize).
+            var goal = Vector2.Zero;
+            float size = float.MaxValue;
+            for (int k = 0; k < shape.Length; k++)
+            {
+                var rect = targets[k].Transform.WorldRect;
+                cells[k] = rect.Center;
+                goal += rect.Center / shape.Length;
+                size = Math.Min(size, Math.Min(rect.Width, rect.Height));
+            }
+            float near = size * 0.3f;
+            var middle = Vector2.Zero;
+            bool inside = true;
+            for (int k = 0; k < shape.Length; k++)
+            {
+                var tile = TilePosition(figure, k);
+                middle += tile / shape.Length;
+                inside &= Math.Abs(tile.X - cells[k].X) <= near && Math.Abs(tile.Y - cells[k].Y) <= near;
+            }
+            if (inside) break;
+            var at = figure.Transform.Position;
+            var pointer = new Vector2(at.X, at.Y) + (goal - middle) / t - hold;
+            Host.MoveTo(Vector2.Clamp(pointer, Vector2.Zero, max), 1);
+        }
+        string aim = $"{figure.Name} to ({move.X}, {move.Y}): tiles [{string.Join(" ", Enumerable.Range(0, shape.Length).Select(k => TilePosition(figure, k)))}] " +
+                     $"over cells [{string.Join(" ", cells)}], scale {figure.Transform.LocalScale.X}, pointer {Host.PointerPosition}";
+        Host.Release();
+        if (slot.Group == figure && !figure.IsDestroyed)
+        {
+            // The drop did not take: the figure went back. Wait for it to settle in its slot.
+            MissedDrops++;
+            LastMiss = aim;
+            Host.RunSeconds(0.4f);
+            return false;
+        }
+        TurnsThisGame++;
+        TotalTurns++;
+        if (board.Lost) _lostAfterRefill = lastOfTray;
+        // The bot's journal: the turn is over and, the game says, stored. A test that kills the
+        // process reads it to know which stored game must be on disk.
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Bot turn {0}: score {1}, {2}",
+                                     TotalTurns, Math.Round(hub.ScoreManager?.score ?? 0f), board.Lost ? "lost" : "playing"));
+        if (World.Log.Lines.Count > 20_000) World.Log.Clear();
+        AfterTurn?.Invoke(this);
+        return true;
+    }
+
+    private readonly List<Octile.Platform.UI.UiHit> _hits = new();
+
+    private Octile.Platform.Scene.SceneObject? TopHit(Vector2 screen)
+    {
+        World.HitTest(screen, _hits);
+        return _hits.Count > 0 ? _hits[0].Object : null;
+    }
+
+    private static Vector2 TilePosition(BlockGroup f, int tile)
+    {
+        var p = f.blocks[tile].Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Restart(Settings panels)
+    {
+        var control = panels.losePanel!.Children.First(c => c.Name == "RestartButton");
+        // The panel's controls fade in; a press before that may fall through.
+        if (!Host.RunUntil(() => TopHit(control.Transform.WorldRect.Center) == control, 10f))
+            throw new BotStuckException("the restart button never came up: " + Describe());
+        var old = GameEngine.Engine;
+        Host.Click(control.Transform.WorldRect.Center);
+        // The restart shows an advertisement first (where there is one); close it, then the new game.
+        double until = World.Time.Now + 60;
+        while (World.Time.Now < until && (GameEngine.Engine == old || Board is not { } b || !b.containers.Any(s => s.HasGroup)))
+        {
+            if (World.Ads is LocalAdNetwork { Showing: { Closable: true } }) Host.TapKey(Key.Escape);
+            else Host.RunFrame();
+        }
+        if (GameEngine.Engine == old) throw new BotStuckException("the restart did not start a new game: " + Describe());
+        WaitForTray();
+        TurnsThisGame = 0;
+        _revivesThisGame = 0;
+        _lostAfterRefill = false;
+        _gameStart = World.Time.Now;
+    }
+
+    /// <summary>A line on where the game stands, for a report of a stuck bot.</summary>
+    public string Describe()
+    {
+        var b = Board;
+        var p = Panels;
+        string tray = b is null ? "no board" : string.Join(",", b.containers.Select(s => s.Group?.Name ?? "-"));
+        return $"scene {World.CurrentScene}, time {World.Time.Now:0.0} s, tray [{tray}], lost {b?.Lost}, counting {p?.Counting}, " +
+               $"lose panel {p?.LosePanelShown}, ad {(World.Ads as LocalAdNetwork)?.Showing?.GetType().Name ?? "none"}, last log: " +
+               string.Join(" | ", World.Log.Lines.TakeLast(5).Select(l => l.Text));
+    }
+
+    /// <summary>The error lines of the log since it was last cleared.</summary>
+    public static IEnumerable<LogLine> Errors(GameLog log) => log.Lines.Where(l => l.Level == LogLevel.Error);
+}

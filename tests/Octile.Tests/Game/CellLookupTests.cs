@@ -104,6 +104,33 @@ public class CellLookupTests
         }
     }
 
+    /// <summary>
+    /// Each pass measures the cells as they stand when it begins: a move of the board, of an ancestor
+    /// or of one cell between passes, or a cell shown again after such a move, is found where it now is.
+    /// </summary>
+    [Fact]
+    public void After_the_board_an_ancestor_or_one_cell_moves_the_pass_still_gives_the_hit_tests_cells()
+    {
+        using var g = GameHarness.Started();
+        var board = g.Cell(0, 0).Owner.Parent!;
+        AgreeEverywhere(g, "before any change");
+        board.Transform.AnchoredPosition += new Vector2(37, -21);
+        AgreeEverywhere(g, "the board moved");
+        board.Parent!.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        AgreeEverywhere(g, "the board's parent scaled");
+        g.Cell(3, 4).Transform.SizeDelta += new Vector2(30, 30);
+        AgreeEverywhere(g, "one cell grown over its neighbours");
+
+        var hidden = g.Cell(6, 1);
+        hidden.Owner.SetActive(false);
+        AgreeEverywhere(g, "a cell hidden");
+        board.Transform.AnchoredPosition += new Vector2(-50, 12);
+        AgreeEverywhere(g, "the board moved with a cell hidden");
+        hidden.Owner.SetActive(true);
+        AgreeEverywhere(g, "the hidden cell shown again where the board now is");
+        Assert.Same(hidden.Owner, g.Board.CellsForPoints([g.CellCentre(6, 1)])[0]);
+    }
+
     [Fact]
     public void A_hidden_cell_or_one_whose_picture_takes_no_hits_is_passed_over_as_by_a_hit_test()
     {

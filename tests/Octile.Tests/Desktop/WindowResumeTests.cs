@@ -209,7 +209,9 @@ public sealed class WindowResumeTests : IDisposable
 
         // ---- Second start: the same game on screen, then one more move --------------------------------
         File.Delete(Path.Combine(Data, "exits"));
-        var second = "until_seen \"$log\" '^Occupied' 1; sleep 1\nuntil_still \"$DATA/../after.png\"\n"
+        // The log goes on from the first start: the resumed game's board is seen after the lines already there.
+        int occupied = File.ReadLines(Path.Combine(Data, "octile.log")).Count(l => l.StartsWith("Occupied", StringComparison.Ordinal));
+        var second = $"until_seen \"$log\" '^Occupied' {occupied + 1}; sleep 1\nuntil_still \"$DATA/../after.png\"\n"
                      + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "sleep 2.5\nclose\n";
         var r2 = RunWindow(second, "resumed");
         Assert.True(r2.ExitCode == 0, $"exit code {r2.ExitCode}\n{r2.Stdout}\n{r2.Stderr}");

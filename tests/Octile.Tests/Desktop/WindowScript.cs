@@ -7,21 +7,27 @@ namespace Octile.Tests.Desktop;
 internal static class WindowScript
 {
     /// <summary>
-    /// The opening of every script: runs "$@" in the background as $pid and waits up to 30 s for its
-    /// window at the size it asked for (540 wide), leaving the window in $w with $X, $Y, $WIDTH and
-    /// $HEIGHT, and the log in $log (from $DATA). Without a window the script ends with code 9.
+    /// The opening of every script: runs "$@" in the background as $pid and waits up to 60 s for its
+    /// window, visible at the size it asked for (540 wide) and at rest, leaving the window in $w with
+    /// $X, $Y, $WIDTH and $HEIGHT, and the log in $log (from $DATA). Without a window the script ends
+    /// with code 9.
     /// </summary>
     public const string Launch = """
         set -u
         "$@" & pid=$!
-        # The window opens at a default size and then takes its own; wait for that one.
-        w=; WIDTH=0
+        # The window opens at a default size and place and is mapped once it has its own; wait until
+        # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
+        # seen between its resize and its move, and a press would land at the old place's offsets).
+        w=; WIDTH=0; seen=
         for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+          for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
             eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
+            if [ "$WIDTH" = 540 ]; then
+              [ "$seen" = "$c $X $Y" ] && { w=$c; break; }
+              seen="$c $X $Y"
+            fi
           done
-          [ -n "$w" ] && break; sleep 0.1
+          [ -n "$w" ] && break; sleep 0.2
         done
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
         log="$DATA/octile.log"

@@ -29,17 +29,23 @@ public sealed class WindowSettingsTests : IDisposable
     private const string Script = """
         set -u
         "$@" & pid=$!
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
+        # The game's visible 540-pixel window, asked again before each use: while it starts, SDL
+        # briefly makes a set-up window of the same title and size elsewhere on the screen, and a
+        # press meant for the game's control would land at the set-up window's offsets.
+        find_window() {
+          w=; WIDTH=0
+          for i in $(seq 1 300); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+              [ "$WIDTH" = 540 ] && { w=$c; break; }
+            done
+            [ -n "$w" ] && break; sleep 0.1
           done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        }
+        find_window
         log="$DATA/octile.log"
-        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+        click() { find_window; xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
         found() { grep 'Found: ' "$log" 2>/dev/null | tail -1; }
         # The capture's size in bytes, and its bytes per second of audio from the header.
         wavsize() { stat -c %s "$WAV" 2>/dev/null || echo 0; }
@@ -68,10 +74,10 @@ public sealed class WindowSettingsTests : IDisposable
         done
         [ $ok = 1 ] || { echo 'the settings panel did not open' >&2; kill $pid; exit 8; }
         sleep 0.5
-        import -window "$w" "$DATA/open.png"
+        find_window; import -window "$w" "$DATA/open.png"
         click 380 525
         sleep 0.6
-        import -window "$w" "$DATA/off.png"
+        find_window; import -window "$w" "$DATA/off.png"
         [ "$(found)" = 'Found: MusicSwitch' ] || { echo "the music switch took no press: $(found)" >&2; kill $pid; exit 7; }
         for i in $(seq 1 300); do grep -q '"music":0' "$DATA/preferences.json" 2>/dev/null && break; sleep 0.1; done
         tap=$(wavsize); echo "$tap" > "$DATA/tap-bytes"

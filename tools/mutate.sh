@@ -7,8 +7,9 @@
 #   tools/mutate.sh Lines Tray      only the files whose names contain these words
 #
 # The report (HTML and a text summary) lands in StrykerOutput/ under tests/Octile.Tests. The
-# window tests are left out: they start real windows and take seconds each. MUTATE_CONCURRENCY sets
-# how many test runs go at once (half the cores by default).
+# window tests are left out (they start real windows and take seconds each), and so are the soak
+# and the bot's runs, which play hundreds of games and cover every line: each mutant would run them.
+# MUTATE_CONCURRENCY sets how many test runs go at once (half the cores by default).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -39,6 +40,6 @@ exec dotnet stryker \
   --project Octile.Game.csproj \
   --skip-version-check \
   --concurrency "${MUTATE_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}" \
-  --test-case-filter 'FullyQualifiedName!~Octile.Tests.Desktop' \
+  --test-case-filter 'FullyQualifiedName!~Octile.Tests.Desktop&FullyQualifiedName!~Octile.Tests.Soak&FullyQualifiedName!~Octile.Tests.Bot' \
   --reporter html --reporter cleartext --reporter progress \
   "${mutate[@]}"

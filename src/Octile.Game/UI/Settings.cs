@@ -284,6 +284,7 @@ public sealed class Settings : Component
     public void ShowLosePanel()
     {
         LosePanelShown = true;
+        World.Log.Info("Showing the lose panel");
         SoundManager.Manager?.PlaySound(AudioIds.GameOver);
         var hub = GameEngine.Engine!;
         if (hub.PlayerController is not null) hub.PlayerController.forceStop = true;

@@ -19,6 +19,9 @@ public sealed class HeadlessOptions
     /// <summary>The user data folder (preference file, log); a new temporary folder when null.</summary>
     public string? DataDir;
 
+    /// <summary>Where the new folder goes when <see cref="DataDir"/> is null; the temporary folder when null.</summary>
+    public string? ScratchRoot;
+
     public string ContentRoot = AppContext.BaseDirectory;
 
     /// <summary>Makes the advertising network; null: advertising off.</summary>
@@ -47,7 +50,7 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HeadlessOptions();
         Step = options.Step;
         _ownsDataDir = options.DataDir is null;
-        DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "octile-headless-" + Guid.NewGuid().ToString("N"));
+        DataDir = options.DataDir ?? Path.Combine(options.ScratchRoot ?? Path.GetTempPath(), "octile-headless-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Log = new GameLog(Path.Combine(DataDir, "octile.log"), console: options.ConsoleLog);
         Preferences = new PreferenceStore(Path.Combine(DataDir, "preferences.json"), Log.Error, Log.Info);

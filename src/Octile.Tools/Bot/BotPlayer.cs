@@ -72,10 +72,14 @@ public sealed class BotPlayer
     /// advertising manager starts the network and hands over to the game scene. The tutorial is
     /// marked done unless <paramref name="tutorial"/> is set.
     /// </summary>
-    public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false)
+    public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false,
+                                         string? scratchRoot = null)
     {
         ResetThreadStatics();
-        var host = new HeadlessHost(new HeadlessOptions { Seed = seed, Ads = ads, DataDir = dataDir, ContentRoot = contentRoot ?? AppContext.BaseDirectory });
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Seed = seed, Ads = ads, DataDir = dataDir, ScratchRoot = scratchRoot, ContentRoot = contentRoot ?? AppContext.BaseDirectory,
+        });
         if (!tutorial && !host.Preferences.HasKey("tutorial")) host.Preferences.SetInt("tutorial", 3);
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.First);

@@ -25,6 +25,11 @@ public sealed class SimulationOptions
     public string? DataDir;
 
     public string ContentRoot = AppContext.BaseDirectory;
+
+    /// <summary>
+    /// Where each game's own folder goes without <see cref="DataDir"/>; null: <see cref="Simulation.DefaultScratchRoot"/>.
+    /// </summary>
+    public string? ScratchRoot;
 }
 
 /// <summary>
@@ -47,6 +52,7 @@ public static class Simulation
         else
         {
             results = new GameResult[options.Games];
+            string scratch = options.ScratchRoot ?? DefaultScratchRoot();
             int threads = options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
             int next = -1;
             Exception? failure = null;
@@ -59,7 +65,7 @@ public static class Simulation
                     {
                         int i;
                         while ((i = Interlocked.Increment(ref next)) < options.Games && Volatile.Read(ref failure) is null)
-                            results[i] = PlayOne(options, ads, GameSeed(options.Seed, i));
+                            results[i] = PlayOne(options, ads, scratch, GameSeed(options.Seed, i));
                     }
                     catch (Exception e)
                     {
@@ -78,9 +84,33 @@ public static class Simulation
     /// <summary>Each game's seed follows from the run's seed and the game's number alone, so the figures do not depend on the threads.</summary>
     public static int GameSeed(int seed, int game) => unchecked(seed * 7919 + game * 104729 + 1);
 
-    private static GameResult PlayOne(SimulationOptions options, Func<World, IAdNetwork>? ads, int seed)
+    /// <summary>
+    /// The folder for the games' own data folders, which are deleted after each game: the temporary
+    /// folder when TMPDIR names one, else a memory-backed folder where the system has one. The store
+    /// is written after every move, and on a disk each write, copy and rename waits for the file
+    /// system: three times the run's wall time on an ext4 disk against /dev/shm.
+    /// </summary>
+    public static string DefaultScratchRoot()
     {
-        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TMPDIR"))) return Path.GetTempPath();
+        const string shm = "/dev/shm";
+        if (!OperatingSystem.IsLinux() || !Directory.Exists(shm)) return Path.GetTempPath();
+        try
+        {
+            string probe = Path.Combine(shm, "octile-probe-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(probe);
+            Directory.Delete(probe);
+            return shm;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Path.GetTempPath();
+        }
+    }
+
+    private static GameResult PlayOne(SimulationOptions options, Func<World, IAdNetwork>? ads, string scratch, int seed)
+    {
+        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch);
         try
         {
             var bot = new BotPlayer(host, seed);

@@ -31,8 +31,11 @@ internal static class DesktopProcess
         return false;
     }
 
-    /// <summary>Runs a program; <paramref name="env"/> entries with a null value are removed from its environment.</summary>
-    public static Result Run(string fileName, IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    /// <summary>
+    /// Runs a program, killed after <paramref name="timeout"/> (<see cref="Timeout"/> by default);
+    /// <paramref name="env"/> entries with a null value are removed from its environment.
+    /// </summary>
+    public static Result Run(string fileName, IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
         var psi = new ProcessStartInfo(fileName)
         {
@@ -55,7 +58,7 @@ internal static class DesktopProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        bool exited = p.WaitForExit(Timeout);
+        bool exited = p.WaitForExit(timeout ?? Timeout);
         if (!exited)
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }

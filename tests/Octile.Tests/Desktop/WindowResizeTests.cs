@@ -38,13 +38,19 @@ public sealed class WindowResizeTests : IDisposable
     private const string Resizes = """
         set -u
         "$@" & pid=$!
-        w=; WIDTH=0
+        # The window opens at a default size and place and is mapped once it has its own; wait until
+        # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
+        # seen between its resize and its move, and a press would land at the old place's offsets).
+        w=; WIDTH=0; seen=
         for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+          for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
             eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
+            if [ "$WIDTH" = 540 ]; then
+              [ "$seen" = "$c $X $Y" ] && { w=$c; break; }
+              seen="$c $X $Y"
+            fi
           done
-          [ -n "$w" ] && break; sleep 0.1
+          [ -n "$w" ] && break; sleep 0.2
         done
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
         log="$DATA/game/octile.log"

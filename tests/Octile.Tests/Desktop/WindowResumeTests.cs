@@ -26,34 +26,6 @@ public sealed class WindowResumeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>Sends the window the window manager's close request, as its close button would (Xvfb runs no window manager).</summary>
-    private const string ClosePy = """
-        import ctypes, sys
-        x = ctypes.cdll.LoadLibrary("libX11.so.6")
-        x.XOpenDisplay.restype = ctypes.c_void_p
-        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-        x.XInternAtom.restype = ctypes.c_ulong
-        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-        class ClientMessage(ctypes.Structure):
-            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
-                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
-                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
-        class Event(ctypes.Union):
-            _fields_ = [("xclient", ClientMessage), ("pad", ctypes.c_long * 24)]
-        d = x.XOpenDisplay(None)
-        w = int(sys.argv[1])
-        e = Event()
-        e.xclient.type = 33
-        e.xclient.window = w
-        e.xclient.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
-        e.xclient.format = 32
-        e.xclient.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
-        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
-        x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
-        x.XFlush.argtypes = [ctypes.c_void_p]
-        x.XFlush(d)
-        """;
-
     private const string Header = """
         set -u
         "$@" & pid=$!
@@ -141,7 +113,7 @@ public sealed class WindowResumeTests : IDisposable
 
     private DesktopProcess.Result RunWindow(string script, string name)
     {
-        File.WriteAllText(Path.Combine(_dir, "close.py"), ClosePy);
+        File.WriteAllText(Path.Combine(_dir, "close.py"), WindowScript.ClosePy);
         return DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Header + script, name,
              "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", Data, "--seed", "4", "--ads", "none"],

@@ -7,25 +7,59 @@ namespace Octile.Tests.Desktop;
 internal static class WindowScript
 {
     /// <summary>
-    /// The opening of every script: runs "$@" in the background as $pid and waits up to 30 s for its
-    /// window at the size it asked for (540 wide), leaving the window in $w with $X, $Y, $WIDTH and
-    /// $HEIGHT, and the log in $log (from $DATA). Without a window the script ends with code 9.
+    /// The opening of every script: runs "$@" in the background as $pid and waits up to 60 s for its
+    /// window, visible at the size it asked for (540 wide) and at rest, leaving the window in $w with
+    /// $X, $Y, $WIDTH and $HEIGHT, and the log in $log (from $DATA). Without a window the script ends
+    /// with code 9.
     /// </summary>
     public const string Launch = """
         set -u
         "$@" & pid=$!
-        # The window opens at a default size and then takes its own; wait for that one.
-        w=; WIDTH=0
+        # The window opens at a default size and place and is mapped once it has its own; wait until
+        # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
+        # seen between its resize and its move, and a press would land at the old place's offsets).
+        w=; WIDTH=0; seen=
         for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
+          for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
             eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
+            if [ "$WIDTH" = 540 ]; then
+              [ "$seen" = "$c $X $Y" ] && { w=$c; break; }
+              seen="$c $X $Y"
+            fi
           done
-          [ -n "$w" ] && break; sleep 0.1
+          [ -n "$w" ] && break; sleep 0.2
         done
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
         log="$DATA/octile.log"
 
+        """;
+
+    /// <summary>Sends the window the window manager's close request, as its close button would (Xvfb runs no window manager).</summary>
+    public const string ClosePy = """
+        import ctypes, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        class ClientMessage(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                        ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+        class Event(ctypes.Union):
+            _fields_ = [("xclient", ClientMessage), ("pad", ctypes.c_long * 24)]
+        d = x.XOpenDisplay(None)
+        w = int(sys.argv[1])
+        e = Event()
+        e.xclient.type = 33
+        e.xclient.window = w
+        e.xclient.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+        e.xclient.format = 32
+        e.xclient.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
+        x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        x.XFlush(d)
         """;
 
     /// <summary>Skips the test unless Xvfb, xdotool and (when pictures are taken) ImageMagick's import are there.</summary>

@@ -17,28 +17,48 @@ public sealed class WindowSettingsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window,
-    // presses the settings control (top right, 470,65) until the game logs the press on it, then
-    // presses the panel's title (270,350) until the game logs that the press found the card (the
-    // panel is open: under load the window may take a while to answer), takes a picture of the
-    // open panel, taps the music switch (380,525), takes another once the knob has slid, and ends the
-    // game four seconds later.
+    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window
+    // and for three seconds of captured audio, presses the settings control (top right, 470,65)
+    // until the game logs the press on it, then presses the panel's title (270,350) until the game
+    // logs that the press found the card (the panel is open: under load the window may take a while
+    // to answer), takes a picture of the open panel, taps the music switch (380,525), takes another
+    // once the knob has slid, and once the store says the music is off notes how far the capture has
+    // got ($DATA/tap-bytes) and ends the game when four more seconds of audio have been captured.
+    // The audio is measured by what the capture holds, not by the clock: under load the writer
+    // may fall behind the wall clock.
     private const string Script = """
         set -u
         "$@" & pid=$!
-        w=; WIDTH=0
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            [ "$WIDTH" = 540 ] && { w=$c; break; }
+        # The game's visible 540-pixel window, asked again before each use: while it starts, SDL
+        # briefly makes a set-up window of the same title and size elsewhere on the screen, and a
+        # press meant for the game's control would land at the set-up window's offsets.
+        find_window() {
+          w=; WIDTH=0
+          for i in $(seq 1 300); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+              [ "$WIDTH" = 540 ] && { w=$c; break; }
+            done
+            [ -n "$w" ] && break; sleep 0.1
           done
-          [ -n "$w" ] && break; sleep 0.1
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        }
+        find_window
         log="$DATA/octile.log"
-        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+        click() { find_window; xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
         found() { grep 'Found: ' "$log" 2>/dev/null | tail -1; }
-        sleep 2
+        # The capture's size in bytes, and its bytes per second of audio from the header.
+        wavsize() { stat -c %s "$WAV" 2>/dev/null || echo 0; }
+        persec() { od -An -tu4 -j28 -N4 "$WAV" 2>/dev/null | tr -d ' '; }
+        # captured SECONDS FROM: waits up to 60 s for the capture to hold SECONDS of audio past byte FROM.
+        captured() {
+          for i in $(seq 1 600); do
+            bps=$(persec); [ -n "$bps" ] && [ "$bps" -gt 0 ] && [ "$(wavsize)" -ge $(( $2 + $1 * bps )) ] && return 0
+            sleep 0.1
+          done
+          echo "the capture did not grow by $1 s" >&2; kill $pid; exit 6
+        }
+        captured 3 0
         ok=0
         for attempt in $(seq 1 40); do
           click 470 65
@@ -54,13 +74,15 @@ public sealed class WindowSettingsTests : IDisposable
         done
         [ $ok = 1 ] || { echo 'the settings panel did not open' >&2; kill $pid; exit 8; }
         sleep 0.5
-        import -window "$w" "$DATA/open.png"
+        find_window; import -window "$w" "$DATA/open.png"
         click 380 525
         sleep 0.6
-        import -window "$w" "$DATA/off.png"
+        find_window; import -window "$w" "$DATA/off.png"
         [ "$(found)" = 'Found: MusicSwitch' ] || { echo "the music switch took no press: $(found)" >&2; kill $pid; exit 7; }
+        for i in $(seq 1 300); do grep -q '"music":0' "$DATA/preferences.json" 2>/dev/null && break; sleep 0.1; done
+        tap=$(wavsize); echo "$tap" > "$DATA/tap-bytes"
         # Four seconds of what follows, then the game ends as a closed window does (SIGTERM).
-        sleep 4
+        captured 4 "$tap"
         kill -TERM $pid
         wait $pid || true
         exit 0
@@ -76,7 +98,7 @@ public sealed class WindowSettingsTests : IDisposable
         string wav = Path.Combine(_dir, "out.wav");
         string conf = Path.Combine(_dir, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
-        var env = new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave", ["DATA"] = _dir };
+        var env = new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave", ["DATA"] = _dir, ["WAV"] = wav };
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
@@ -101,14 +123,15 @@ public sealed class WindowSettingsTests : IDisposable
         int greenOff = Green(PngImage.Read(Path.Combine(_dir, "off.png")));
         Assert.True(greenOn > 400 && greenOff < 40, $"green pixels of the music switch: {greenOn} open, {greenOff} after the tap");
 
-        // The capture: music before the tap (the loudest half second of it), silence for the last three
-        // of the four seconds after it (nothing else sounds once the switch has clicked).
-        var (samples, rate) = WindowSoundTests.ReadFirstChannel(wav);
-        Assert.True(samples.Length > rate * 6, $"only {samples.Length / (double)rate:0.0} s captured");
+        // The capture: music before the tap (the loudest half second of it), silence from one second
+        // after the store said the music was off (nothing else sounds once the switch has clicked).
+        var (samples, rate) = WindowSoundTests.ReadFirstChannel(wav, out int dataStart, out int frameBytes);
+        int tap = (int.Parse(File.ReadAllText(Path.Combine(_dir, "tap-bytes")).Trim(), System.Globalization.CultureInfo.InvariantCulture) - dataStart) / frameBytes;
+        Assert.True(tap > rate * 3 && samples.Length >= tap + rate * 4, $"{tap / (double)rate:0.0} s captured before the tap, {samples.Length / (double)rate:0.0} s in all");
         double loud = 0;
-        for (int from = 0; from + rate / 2 <= samples.Length - rate * 4; from += rate / 4)
+        for (int from = 0; from + rate / 2 <= tap; from += rate / 4)
             loud = Math.Max(loud, Rms(samples, from, from + rate / 2));
-        double quiet = Rms(samples, samples.Length - rate * 3, samples.Length);
+        double quiet = Rms(samples, tap + rate, samples.Length);
         Assert.True(loud > 0.002 && quiet < loud / 100, $"RMS {loud:g3} while the music plays, {quiet:g3} after it was switched off");
         Assert.Contains("Stopping on SIGTERM", File.ReadAllText(Path.Combine(_dir, "octile.log")));
 

@@ -59,7 +59,10 @@ public sealed class WindowSoundTests : IDisposable
     }
 
     /// <summary>The first channel of a PCM (16-bit) or float (32-bit) WAV file, plain or extensible.</summary>
-    internal static (float[] Samples, int Rate) ReadFirstChannel(string path)
+    internal static (float[] Samples, int Rate) ReadFirstChannel(string path) => ReadFirstChannel(path, out _, out _);
+
+    /// <summary>As above, with where the samples start in the file and the bytes of one frame (all channels).</summary>
+    internal static (float[] Samples, int Rate) ReadFirstChannel(string path, out int dataStart, out int frameBytes)
     {
         var f = File.ReadAllBytes(path);
         Assert.True(f.Length > 44 && Encoding.ASCII.GetString(f, 0, 4) == "RIFF" && Encoding.ASCII.GetString(f, 8, 4) == "WAVE", "not a WAV file");
@@ -82,6 +85,7 @@ public sealed class WindowSoundTests : IDisposable
                 // The writer fills in the size when it closes; read to the end if it did not.
                 int length = size > 0 && pos + 8 + size <= f.Length ? size : f.Length - pos - 8;
                 int frame = channels * bits / 8;
+                (dataStart, frameBytes) = (pos + 8, frame);
                 Assert.True(frame > 0 && (format == 1 && bits == 16 || format == 3 && bits == 32), $"format {format}, {bits} bits");
                 var samples = new float[length / frame];
                 for (int i = 0; i < samples.Length; i++)

@@ -150,6 +150,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(Math.Abs(centre - 450f) < 12f, $"the title band spans x {left}..{right}, not centred in 900");
     }
 
+    [SkippableFact]
+    public void Without_a_sound_device_the_game_says_so_once_and_plays_silent()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        string shot = Path.Combine(_dir, "shot.png");
+
+        // A fresh folder: the first game, whose lesson logs when it lays out its board.
+        // An OpenAL backend that does not exist: opening the device fails as on a machine without sound.
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", DesktopProcess.ExecutablePath(),
+             "--data-dir", _dir, "--screenshot", shot, "--after", "6"],
+            new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-backend" });
+
+        Assert.False(r.TimedOut, "the game did not exit after its screenshot:\n" + r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var log = File.ReadAllLines(Path.Combine(_dir, "octile.log"));
+        Assert.Single(log, l => l.StartsWith("Audio: no sound device, running silent", StringComparison.Ordinal));
+        // The game went on to lay out the lesson's board and tray.
+        Assert.Contains("Occupied", log);
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + r.Stdout);
+    }
+
     [Theory]
     [InlineData(null)]        // no DISPLAY at all
     [InlineData(":4321")]     // a DISPLAY naming an X server that is not there

@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Octile.Game;
+using Octile.Platform.Ads;
+using Octile.Tests.Game;
+
+namespace Octile.Tests.Desktop;
+
+/// <summary>
+/// A player's whole run in the real window, played with X input in three starts of the game on one
+/// data folder: a new player is taught the three tutorial steps; a game that is all but lost (put into
+/// the store, as a long seeded game would leave it) is lost, revived with the rewarded advertisement,
+/// lost again, and restarted from the lose panel; two figures are played, both sound switches turned
+/// off and the window closed; the next start shows the same board. Each settled screen is compared
+/// with its reference picture in TestData/PlayerRun, and the audio output is captured: sound while the
+/// switches are on, silence once both are off.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class WindowPlayerRunTests : IDisposable
+{
+    private const string Set = "PlayerRun";
+    private const int Height = 960;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-run-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_dir, "data");
+    private string Shots => Path.Combine(_dir, "shots");
+
+    /// <summary>Where a failed run leaves its pictures (the screenshots, and for each mismatch the shrunk screenshot and a diff).</summary>
+    private readonly string _failed = Path.Combine(AppContext.BaseDirectory, "PlayerRun-failures",
+                                                   DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+
+    public WindowPlayerRunTests()
+    {
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Shots);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Quick advertisements that close by themselves, so that the script need not find their controls.
+    private const string AdsConfig = """
+        { "initDelay": 0.3, "loadLatency": 0.3, "interstitialCloseDelay": 1, "rewardedDuration": 2, "autoCloseAfter": 0.5 }
+        """;
+
+    /// <summary>Free cells that touch no other free cell, two in every row and column, so no pair fits anywhere.</summary>
+    private static bool FreeAt(int x, int y) => y == x || y == (x + 4) % 8;
+
+    private static string NearlyLostBoard()
+    {
+        var sb = new StringBuilder("{\"blocks\":[");
+        for (int i = 0; i < 64; i++)
+        {
+            int x = i % 8, y = i / 8;
+            int mark = FreeAt(x, y) ? 9 : (x * 3 + y * 5) % 7;
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    private const string NearlyLostTray = "[{\"name\":\"single\",\"mark\":0},{\"name\":\"pair across\",\"mark\":2},{\"name\":\"pair up\",\"mark\":3}]";
+
+    /// <summary>The window's pixel geometry (origin top-left), measured on the same layout, banner shown, in the headless host.</summary>
+    private sealed record Geometry(Vector2[] Slots, Vector2[] Cells, Vector2 Hold, Vector2 CellSize, Vector2[] TutorialTile0,
+                                   Vector2 SingleTile0, Vector2 Revive, Vector2 Restart, Vector2 Sound, Vector2 Music,
+                                   ReferencePicture.Mask Ring, ReferencePicture.Mask[] TutorialHand)
+    {
+        public Vector2 Cell(int x, int y) => Cells[y * 8 + x];
+    }
+
+    /// <summary>Where tile 0 of each tutorial step's figure goes.</summary>
+    private static readonly (int X, int Y)[] TutorialTargets = [(5, 3), (4, 5), (6, 1)];
+
+    private static string Box(ReferencePicture.Mask m) => FormattableString.Invariant($"{m.Left} {m.Top} {m.Right} {m.Bottom}");
+
+    private static Geometry Measure()
+    {
+        var settings = LocalAdSettings.Parse(AdsConfig);
+        using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
+        {
+            h.Preferences.SetString("blocks", NearlyLostBoard());
+            h.Preferences.SetString("containers", NearlyLostTray);
+            h.Preferences.SetInt("saved", 1);
+        });
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
+        g.Host.RunSeconds(1f);
+        Assert.Equal("single", g.Slots[0].Group!.Name);
+        int h = g.World.ScreenHeight;
+        Vector2 Window(Vector2 p) => new(MathF.Round(p.X), MathF.Round(h - p.Y));
+        float px = 1f / g.Hub.scaler;
+        var single = g.Slots[0].Group!.blocks[0].Transform.AnchoredPosition * px;
+        var s = Settings.Preferences!;
+        var revive = s.revivePanel!.Owner.Children.Single(c => c.Name == "ReviveButton").Transform.WorldRect.Center;
+        var restart = s.losePanel!.Children.Single(c => c.Name == "RestartButton").Transform.WorldRect.Center;
+        var ring = s.revivePanel!.Owner.Children.Single(c => c.Name == "Ring").Transform.WorldRect;
+        s.ShowSettings();
+        g.Host.RunSeconds(0.2f);
+        var sound = Window(s.soundToggle!.Owner.Transform.WorldRect.Center);
+        var music = Window(s.musicToggle!.Owner.Transform.WorldRect.Center);
+        s.HideSettings();
+        var slots = g.Slots.Select(c => Window(c.Transform.WorldRect.Center)).ToArray();
+        var cells = new Vector2[64];
+        for (int i = 0; i < 64; i++) cells[i] = Window(g.CellCentre(i % 8, i / 8));
+        var rect = g.Cell(0, 0).Transform.WorldRect;
+        var hold = g.Hub.MovementController!.HoldOffset(touch: false);
+        var tile0 = new Vector2[3];
+        var hand = new ReferencePicture.Mask[3];
+        for (int step = 0; step < 3; step++)
+        {
+            var shape = GameSceneLayout.TutorialFigures[step].blockLocations.Select(p => (p.X, p.Y)).ToArray();
+            var tiles = Drags.Deal(g, 1, Mark.Red, shape).blocks.Select(b => b.Transform.AnchoredPosition * px).ToArray();
+            tile0[step] = tiles[0];
+            // The tutorial's hand drags a ghost of the figure from slot 1 to its place over and over:
+            // the box round that path, with the hand below and right of the figure, is never still.
+            var (tx, ty) = TutorialTargets[step];
+            var target = cells[ty * 8 + tx];
+            var points = tiles.SelectMany(t => new[]
+            {
+                target + new Vector2(t.X - tiles[0].X, tiles[0].Y - t.Y), slots[1] + new Vector2(t.X, -t.Y),
+            }).ToArray();
+            float pad = rect.Width * 0.6f + 8;
+            hand[step] = new ReferencePicture.Mask((int)(points.Min(p => p.X) - pad), (int)(points.Min(p => p.Y) - pad),
+                                                   (int)(points.Max(p => p.X) + pad + 60), (int)(points.Max(p => p.Y) + pad + 70));
+        }
+        var ringMask = new ReferencePicture.Mask((int)ring.X - 4, (int)(h - ring.Y - ring.Height) - 4,
+                                                 (int)(ring.X + ring.Width) + 4, (int)(h - ring.Y) + 4);
+        return new Geometry(slots, cells, new Vector2(hold.X, -hold.Y), new Vector2(rect.Width, rect.Height), tile0,
+                            single, Window(revive), Window(restart), sound, music, ringMask, hand);
+    }
+
+    /// <summary>
+    /// Shell lines that press on a slot and move the pointer so that the figure's tile 0 (at
+    /// <paramref name="tile0"/> from the figure's origin, y up) comes to <paramref name="at"/> (window
+    /// pixels), and release. With a zero offset the figure's origin goes there.
+    /// </summary>
+    private static string Drag(Geometry geo, int slot, Vector2 at, Vector2 tile0)
+    {
+        var press = geo.Slots[slot];
+        var pointer = at - new Vector2(tile0.X, -tile0.Y) - geo.Hold;
+        int dx = (int)MathF.Round(pointer.X - press.X), dy = (int)MathF.Round(pointer.Y - press.Y);
+        // Steps of at most 4 pixels: X applies no pointer acceleration to those, so the sum arrives exactly.
+        int n = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 3) / 4);
+        var steps = new StringBuilder();
+        for (int i = 1; i <= n; i++)
+            steps.Append(CultureInfo.InvariantCulture, $" \"{dx * i / n - dx * (i - 1) / n} {dy * i / n - dy * (i - 1) / n}\"");
+        return $"""
+            find_window
+            xdotool mousemove $((X + {(int)press.X})) $((Y + {(int)press.Y})); sleep 0.2
+            xdotool mousedown 1; sleep 0.3
+            for s in{steps}; do xdotool mousemove_relative -- $s; sleep 0.01; done
+            sleep 1; xdotool mouseup 1; sleep 0.3
+
+            """;
+    }
+
+    private static string Click(Vector2 at) =>
+        $"find_window; xdotool mousemove $((X + {(int)at.X})) $((Y + {(int)at.Y})); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2\n";
+
+    private const string Header = """
+        set -u
+        "$@" & pid=$!
+        fail() { echo "$1" >&2; kill $pid 2>/dev/null; exit ${2:-8}; }
+        # The game's visible 540-pixel window; asked again before each use, because SDL briefly makes
+        # a set-up window of the same title while it starts.
+        find_window() {
+          w=; WIDTH=0
+          for i in $(seq 1 600); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+              [ "$WIDTH" = 540 ] && { w=$c; break; }
+            done
+            [ -n "$w" ] && break; sleep 0.1
+          done
+          [ -n "$w" ] || fail 'no window' 9
+        }
+        find_window
+        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
+        # seen FILE REGEX N: waits up to 60 s for the file to hold a line matching REGEX N times.
+        seen() { for i in $(seq 1 600); do [ "$(grep -c -E -- "$2" "$1" 2>/dev/null)" -ge "$3" ] && return 0; sleep 0.1; done; fail "never saw '$2' $3 times in $1"; }
+        # still NAME [LEFT TOP RIGHT BOTTOM]: grabs the window until $CALM (default 3) grabs in a row
+        # each differ from the one before in fewer than 30 pixels (the region given left out: a
+        # countdown, the tutorial's hand) and show the game (hundreds of colours, not a window still
+        # black), then keeps the last as $SHOTS/NAME.png: every tween on the screen has come to rest.
+        # Up to 60 s.
+        still() {
+          find_window
+          local out="$SHOTS/$1.png" prev="$SHOTS/$1.prev.png" cur="$SHOTS/$1.cur.png" calm=0 n k
+          local draw=()
+          [ $# -ge 5 ] && draw=(-fill black -draw "rectangle $2,$3,$4,$5")
+          import -window "$w" "$out"; convert "$out" "${draw[@]}" "$prev"
+          for i in $(seq 1 200); do
+            sleep 0.25; import -window "$w" "$out"; convert "$out" "${draw[@]}" "$cur"
+            n=$(compare -metric AE -fuzz 4% "$prev" "$cur" null: 2>&1 | cut -d' ' -f1)
+            k=$(identify -format %k "$out" 2>/dev/null)
+            if [ "${n%.*}" -lt 30 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null; then calm=$((calm + 1)); else calm=0; fi
+            [ $calm -ge "${CALM:-3}" ] && { rm -f "$prev" "$cur"; echo "$1 after $i grabs" >> "$SHOTS/grabs"; return 0; }
+            mv "$cur" "$prev"
+          done
+          fail "the window never came to rest for $1 (last: $n pixels changed)" 7
+        }
+        close() { find_window; python3 "$CLOSE" "$w"; for i in $(seq 1 300); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done; wait $pid; echo "exit $?" >> "$DATA/exits"; }
+
+        """;
+
+    private DesktopProcess.Result Start(string script, string name, string wav)
+    {
+        string conf = Path.Combine(_dir, name + ".alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+        return DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Header + script, name,
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", Data, "--seed", "4", "--ads-config", Path.Combine(_dir, "ads.json")],
+            new Dictionary<string, string?>
+            {
+                ["DATA"] = Data, ["SHOTS"] = Shots, ["CLOSE"] = Path.Combine(_dir, "close.py"),
+                ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave",
+            },
+            TimeSpan.FromSeconds(240));
+    }
+
+    private void AssertRan(DesktopProcess.Result r, string what)
+    {
+        string log = File.Exists(Path.Combine(Data, "octile.log")) ? File.ReadAllText(Path.Combine(Data, "octile.log")) : "";
+        string tail = string.Join('\n', log.Split('\n').TakeLast(30));
+        if (r.ExitCode != 0)
+        {
+            Directory.CreateDirectory(_failed);
+            foreach (var f in Directory.GetFiles(Shots)) File.Copy(f, Path.Combine(_failed, Path.GetFileName(f)), overwrite: true);
+        }
+        Assert.True(r.ExitCode == 0, $"{what}: exit code {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n{r.Stderr}\n{r.Stdout}\nlog ends:\n{tail}\nscreenshots in {_failed}");
+        Assert.Equal("exit 0", File.ReadAllLines(Path.Combine(Data, "exits")).Last());
+        Assert.DoesNotContain("running silent", r.Stdout);
+    }
+
+    [SkippableFact]
+    public void A_player_is_taught_loses_is_revived_loses_again_restarts_and_finds_the_game_again_as_the_references_show()
+    {
+        foreach (var tool in new[] { "xvfb-run", "xdotool", "import", "compare", "python3" })
+            Skip.IfNot(DesktopProcess.OnPath(tool), $"{tool} is not installed; .ci/run installs it");
+        var geo = Measure();
+        File.WriteAllText(Path.Combine(_dir, "close.py"), WindowScript.ClosePy);
+        File.WriteAllText(Path.Combine(_dir, "ads.json"), AdsConfig);
+        var quarter = geo.CellSize * 0.25f;
+        var failures = new List<string>();
+        void Check(string name, params ReferencePicture.Mask[] masks)
+        {
+            if (ReferencePicture.Check(Set, name, Path.Combine(Shots, name + ".png"), _failed, masks) is string f) failures.Add(f);
+        }
+
+        // ---- First start, a fresh data folder: the three tutorial steps, then the first dealt tray --------
+        var first = new StringBuilder();
+        for (int step = 0; step < 3; step++)
+        {
+            var (tx, ty) = TutorialTargets[step];
+            first.Append(CultureInfo.InvariantCulture, $"seen \"$log\" '^Occupied' {step + 1}\nstill tutorial-{step + 1} {Box(geo.TutorialHand[step])}\n");
+            first.Append(Drag(geo, 1, geo.Cell(tx, ty), geo.TutorialTile0[step]));
+            first.Append(CultureInfo.InvariantCulture, $"seen \"$prefs\" '\"tutorial\":{step + 1}' 1\n");
+        }
+        first.Append("still taught\nclose\n");
+        string wav1 = Path.Combine(_dir, "taught.wav");
+        AssertRan(Start(first.ToString(), "taught", wav1), "the tutorial");
+        for (int step = 0; step < 3; step++) Check($"tutorial-{step + 1}", geo.TutorialHand[step]);
+        Check("taught");
+
+        // ---- Second start: a nearly lost game in the store, kept with everything else of the file -------
+        string prefsPath = Path.Combine(Data, "preferences.json");
+        var prefs = JsonNode.Parse(File.ReadAllText(prefsPath))!.AsObject();
+        Assert.Equal(3, (int)prefs["ints"]!["tutorial"]!);
+        prefs["ints"]!["saved"] = 1;
+        prefs["strings"] ??= new JsonObject();
+        prefs["strings"]!["blocks"] = NearlyLostBoard();
+        prefs["strings"]!["containers"] = NearlyLostTray;
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+
+        var r = geo.Ring;
+        var second = new StringBuilder();
+        second.Append("seen \"$log\" 'Rewarded ad loaded with response' 1\nseen \"$log\" '^Occupied' 1\nstill stored\n");
+        second.Append(Drag(geo, 0, geo.Cell(0, 0), geo.SingleTile0));
+        // The offer counts down five seconds: one calm grab once it has faded in, and the press at once.
+        second.Append(CultureInfo.InvariantCulture, $"seen \"$log\" 'Fading revive to: 0.16' 1\nCALM=1 still offer {Box(r)}\n");
+        second.Append(Click(geo.Revive));
+        second.Append("seen \"$log\" 'Reviving' 1\nseen \"$log\" '^Regenerating' 1\nstill revived\n");
+        second.Append(Drag(geo, 0, geo.Cell(1, 1), geo.SingleTile0));
+        second.Append("seen \"$log\" '^Lost' 2\nseen \"$log\" 'Showing the lose panel' 1\nstill lose\n");
+        second.Append(Click(geo.Restart));
+        second.Append("seen \"$log\" 'Interstitial ad full screen content closed' 1\nseen \"$log\" 'Loading the rewarded ad' 2\nstill restarted\n");
+        second.Append(Drag(geo, 0, geo.Cell(2, 2) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));
+        second.Append("still move-1\n");
+        second.Append(Drag(geo, 2, geo.Cell(5, 5) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));
+        second.Append("still move-2\n");
+        // Escape with nothing held opens the settings; both switches are tapped off; Escape closes them.
+        second.Append("find_window; xdotool key --window \"$w\" Escape; still settings\n");
+        second.Append(Click(geo.Sound));
+        second.Append(Click(geo.Music));
+        second.Append("seen \"$prefs\" '\"sound\":0' 1\nseen \"$prefs\" '\"music\":0' 1\nstill switched-off\n");
+        second.Append("find_window; xdotool key --window \"$w\" Escape; still closed\nclose\n");
+        string wav2 = Path.Combine(_dir, "played.wav");
+        AssertRan(Start(second.ToString(), "played", wav2), "the lost, revived and restarted game");
+        foreach (var name in new[] { "stored" }) Check(name);
+        Check("offer", r);
+        foreach (var name in new[] { "revived", "lose", "restarted", "move-1", "move-2", "settings", "switched-off", "closed" }) Check(name);
+
+        // ---- Third start: the same board, in silence ---------------------------------------------------
+        string wav3 = Path.Combine(_dir, "silent.wav");
+        AssertRan(Start("seen \"$log\" '^Occupied' 2\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
+        Check("resumed");
+
+        // The game started again shows what the closed window showed, whatever the references say.
+        var closed = ReferencePicture.Shrink(PngImage.Read(Path.Combine(Shots, "closed.png")));
+        var resumed = ReferencePicture.Shrink(PngImage.Read(Path.Combine(Shots, "resumed.png")));
+        var same = ReferencePicture.Compare(resumed, closed, [], out _);
+        Assert.True(same.Matches, "the game started again differs from the closed one: " + same.Message);
+
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+
+        // The audio output: sound while the switches were on, nothing at all once both were off.
+        double Loudest(string wav)
+        {
+            var (samples, rate) = WindowSoundTests.ReadFirstChannel(wav);
+            double loud = 0;
+            for (int from = 0; from + rate / 4 <= samples.Length; from += rate / 8)
+                loud = Math.Max(loud, Rms(samples, from, from + rate / 4));
+            return loud;
+        }
+        double taught = Loudest(wav1), played = Loudest(wav2), silent = Loudest(wav3);
+        Assert.True(taught > 0.002 && played > 0.002, $"loudest quarter second: {taught:g3} in the tutorial, {played:g3} in the game");
+        Assert.True(silent < 0.0001, $"loudest quarter second with both switches off: {silent:g3}");
+    }
+
+    private static double Rms(float[] x, int from, int to)
+    {
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += x[i] * (double)x[i];
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+}

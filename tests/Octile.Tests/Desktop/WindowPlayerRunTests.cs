@@ -305,7 +305,9 @@ public sealed class WindowPlayerRunTests : IDisposable
 
         // ---- Third start: the same board, in silence ---------------------------------------------------
         string wav3 = Path.Combine(_dir, "silent.wav");
-        AssertRan(Start("seen \"$log\" '^Occupied' 2\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
+        // The log goes on from the earlier starts: the board of this one is seen after the lines already there.
+        int occupied = File.ReadLines(Path.Combine(Data, "octile.log")).Count(l => l.StartsWith("Occupied", StringComparison.Ordinal));
+        AssertRan(Start($"seen \"$log\" '^Occupied' {occupied + 1}\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
         Check("resumed");
 
         // The game started again shows what the closed window showed, whatever the references say.

@@ -36,7 +36,11 @@ done
 if [ "${#mutate[@]}" -eq 0 ]; then echo "mutate: no rule file matches: $*" >&2; exit 1; fi
 
 cd tests/Octile.Tests
+# Every mutant of the project is compiled in, the art's pixel loops too, so recording per-test
+# coverage makes the first pass crawl (over 20 minutes, single-threaded, without an end in sight);
+# without coverage each mutant of the rule files runs the whole selection of tests instead.
 exec dotnet stryker \
+  --config-file ../../tools/stryker-config.json \
   --project Octile.Game.csproj \
   --skip-version-check \
   --concurrency "${MUTATE_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}" \

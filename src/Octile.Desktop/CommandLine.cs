@@ -73,24 +73,11 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         bool afterGiven = false;
-        for (int i = 0; i < args.Length; i++)
+        var option = new OptionReader(args);
+        while (option.MoveNext())
         {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = a[(eq + 1)..];
-                a = a[..eq];
-            }
-            string Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
+            string Value() => option.Value();
+            switch (option.Name)
             {
                 case "--help" or "-h" or "-?":
                     c.Help = true;
@@ -154,17 +141,8 @@ public sealed class CommandLine
                         break;
                     }
                 case "--ads":
-                    {
-                        string v = Value();
-                        c.Ads = v switch
-                        {
-                            "local" => Octile.Platform.Ads.AdMode.Local,
-                            "none" => Octile.Platform.Ads.AdMode.None,
-                            "fail" => Octile.Platform.Ads.AdMode.Fail,
-                            _ => throw new UsageException($"--ads wants local, none or fail, not '{v}'"),
-                        };
-                        break;
-                    }
+                    c.Ads = option.AdMode();
+                    break;
                 case "--ads-config":
                     c.AdsConfigPath = Value();
                     break;
@@ -210,7 +188,7 @@ public sealed class CommandLine
                         break;
                     }
                 default:
-                    throw new UsageException($"unknown option '{args[i]}'");
+                    throw new UsageException($"unknown option '{option.Given}'");
             }
         }
         if (afterGiven && c.ScreenshotPath is null) throw new UsageException("--after goes with --screenshot");

@@ -24,23 +24,11 @@ public static class SimulateCommand
     public static SimulationOptions Parse(string[] args)
     {
         var o = new SimulationOptions();
-        for (int i = 0; i < args.Length; i++)
+        var option = new OptionReader(args);
+        while (option.MoveNext())
         {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = a[(eq + 1)..];
-                a = a[..eq];
-            }
-            string Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{a} needs a value");
-                return args[++i];
-            }
+            string a = option.Name;
+            string Value() => option.Value();
             int Whole(string name, int min, int max)
             {
                 string v = Value();
@@ -54,17 +42,8 @@ public static class SimulateCommand
                 case "--seed": o.Seed = Whole(a, int.MinValue, int.MaxValue); break;
                 case "--threads": o.Threads = Whole(a, 1, 1024); break;
                 case "--ads":
-                    {
-                        string v = Value();
-                        o.Ads = v switch
-                        {
-                            "local" => AdMode.Local,
-                            "none" => AdMode.None,
-                            "fail" => AdMode.Fail,
-                            _ => throw new UsageException($"--ads wants local, none or fail, not '{v}'"),
-                        };
-                        break;
-                    }
+                    o.Ads = option.AdMode();
+                    break;
                 case "--ads-config":
                     {
                         string v = Value();
@@ -80,7 +59,7 @@ public static class SimulateCommand
                         break;
                     }
                 default:
-                    throw new UsageException($"unknown option '{args[i]}' for simulate");
+                    throw new UsageException($"unknown option '{option.Given}' for simulate");
             }
         }
         return o;

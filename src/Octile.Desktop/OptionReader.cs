@@ -1,0 +1,59 @@
+namespace Octile.Desktop;
+
+/// <summary>
+/// Walks a command line's options in order, each written "--name value" or "--name=value", for the
+/// game's own options and for <c>simulate</c>'s, so both read and refuse values the same way.
+/// </summary>
+internal sealed class OptionReader(string[] args)
+{
+    private int _index = -1;
+    private string? _inline;
+
+    /// <summary>The option's name, without an "=value" written onto it.</summary>
+    public string Name { get; private set; } = "";
+
+    /// <summary>The argument as it was given, for a message about an option nobody knows.</summary>
+    public string Given => args[_index];
+
+    /// <summary>Moves to the next argument; false past the last.</summary>
+    public bool MoveNext()
+    {
+        if (++_index >= args.Length) return false;
+        string a = args[_index];
+        int eq = a.IndexOf('=');
+        if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+        {
+            _inline = a[(eq + 1)..];
+            Name = a[..eq];
+        }
+        else
+        {
+            _inline = null;
+            Name = a;
+        }
+        return true;
+    }
+
+    /// <summary>The option's value: what follows its "=", else the next argument, which then is used up.</summary>
+    /// <exception cref="UsageException">No value follows (the line ends, or another option comes).</exception>
+    public string Value()
+    {
+        if (_inline is not null) return _inline;
+        if (_index + 1 >= args.Length || args[_index + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{Name} needs a value");
+        return args[++_index];
+    }
+
+    /// <summary>How the local advertising network is to behave, from the value of <c>--ads</c>.</summary>
+    public Octile.Platform.Ads.AdMode AdMode()
+    {
+        string v = Value();
+        return v switch
+        {
+            "local" => Octile.Platform.Ads.AdMode.Local,
+            "none" => Octile.Platform.Ads.AdMode.None,
+            "fail" => Octile.Platform.Ads.AdMode.Fail,
+            _ => throw new UsageException($"--ads wants local, none or fail, not '{v}'"),
+        };
+    }
+}

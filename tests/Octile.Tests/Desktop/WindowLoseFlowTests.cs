@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Octile.Game;
 using Octile.Platform.Ads;
 using Octile.Tests.Game;
@@ -25,42 +24,16 @@ public sealed class WindowLoseFlowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Quick advertisements that close by themselves, so that the script need not find their controls.
-    private const string AdsConfig = """
-        { "initDelay": 0.3, "loadLatency": 0.3, "interstitialCloseDelay": 1, "rewardedDuration": 2, "autoCloseAfter": 0.5 }
-        """;
-
-    /// <summary>
-    /// Free cells that touch no other free cell, two in every row and column: (i, i) and (i, i + 4),
-    /// so no pair fits anywhere and filling one or two of them completes no line.
-    /// </summary>
-    private static bool FreeAt(int x, int y) => y == x || y == (x + 4) % 8;
-
-    private static string StoredBoard()
-    {
-        var sb = new StringBuilder("{\"blocks\":[");
-        for (int i = 0; i < 64; i++)
-        {
-            int x = i % 8, y = i / 8;
-            int mark = FreeAt(x, y) ? 9 : (x * 3 + y * 5) % 7;
-            if (i > 0) sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark}}}");
-        }
-        return sb.Append("]}").ToString();
-    }
-
-    private const string StoredTray = "[{\"name\":\"single\",\"mark\":0},{\"name\":\"pair across\",\"mark\":2},{\"name\":\"pair up\",\"mark\":3}]";
-
     /// <summary>Window pixels (origin top-left) of the points the script presses, measured in the headless host at the same size.</summary>
     private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf);
 
     private static Points Measure()
     {
-        var settings = LocalAdSettings.Parse(AdsConfig);
+        var settings = LocalAdSettings.Parse(NearlyLostGame.AdsConfig);
         using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
         {
-            h.Preferences.SetString("blocks", StoredBoard());
-            h.Preferences.SetString("containers", StoredTray);
+            h.Preferences.SetString("blocks", NearlyLostGame.Board());
+            h.Preferences.SetString("containers", NearlyLostGame.Tray);
             h.Preferences.SetInt("saved", 1);
         });
         Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
@@ -137,11 +110,11 @@ public sealed class WindowLoseFlowTests : IDisposable
         var p = Measure();
         Directory.CreateDirectory(_dir);
         string config = Path.Combine(_dir, "ads.json");
-        File.WriteAllText(config, AdsConfig);
+        File.WriteAllText(config, NearlyLostGame.AdsConfig);
         var prefs = new Dictionary<string, object>
         {
             ["ints"] = new Dictionary<string, int> { ["tutorial"] = 3, ["saved"] = 1 },
-            ["strings"] = new Dictionary<string, string> { ["blocks"] = StoredBoard(), ["containers"] = StoredTray },
+            ["strings"] = new Dictionary<string, string> { ["blocks"] = NearlyLostGame.Board(), ["containers"] = NearlyLostGame.Tray },
         };
         File.WriteAllText(Path.Combine(_dir, "preferences.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
 

@@ -41,29 +41,6 @@ public sealed class WindowPlayerRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Quick advertisements that close by themselves, so that the script need not find their controls.
-    private const string AdsConfig = """
-        { "initDelay": 0.3, "loadLatency": 0.3, "interstitialCloseDelay": 1, "rewardedDuration": 2, "autoCloseAfter": 0.5 }
-        """;
-
-    /// <summary>Free cells that touch no other free cell, two in every row and column, so no pair fits anywhere.</summary>
-    private static bool FreeAt(int x, int y) => y == x || y == (x + 4) % 8;
-
-    private static string NearlyLostBoard()
-    {
-        var sb = new StringBuilder("{\"blocks\":[");
-        for (int i = 0; i < 64; i++)
-        {
-            int x = i % 8, y = i / 8;
-            int mark = FreeAt(x, y) ? 9 : (x * 3 + y * 5) % 7;
-            if (i > 0) sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark}}}");
-        }
-        return sb.Append("]}").ToString();
-    }
-
-    private const string NearlyLostTray = "[{\"name\":\"single\",\"mark\":0},{\"name\":\"pair across\",\"mark\":2},{\"name\":\"pair up\",\"mark\":3}]";
-
     /// <summary>The window's pixel geometry (origin top-left), measured on the same layout, banner shown, in the headless host.</summary>
     private sealed record Geometry(Vector2[] Slots, Vector2[] Cells, Vector2 Hold, Vector2 CellSize, Vector2[] TutorialTile0,
                                    Vector2 SingleTile0, Vector2 Revive, Vector2 Restart, Vector2 Sound, Vector2 Music,
@@ -79,11 +56,11 @@ public sealed class WindowPlayerRunTests : IDisposable
 
     private static Geometry Measure()
     {
-        var settings = LocalAdSettings.Parse(AdsConfig);
+        var settings = LocalAdSettings.Parse(NearlyLostGame.AdsConfig);
         using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
         {
-            h.Preferences.SetString("blocks", NearlyLostBoard());
-            h.Preferences.SetString("containers", NearlyLostTray);
+            h.Preferences.SetString("blocks", NearlyLostGame.Board());
+            h.Preferences.SetString("containers", NearlyLostGame.Tray);
             h.Preferences.SetInt("saved", 1);
         });
         Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
@@ -242,7 +219,7 @@ public sealed class WindowPlayerRunTests : IDisposable
             Skip.IfNot(DesktopProcess.OnPath(tool), $"{tool} is not installed; .ci/run installs it");
         var geo = Measure();
         File.WriteAllText(Path.Combine(_dir, "close.py"), WindowScript.ClosePy);
-        File.WriteAllText(Path.Combine(_dir, "ads.json"), AdsConfig);
+        File.WriteAllText(Path.Combine(_dir, "ads.json"), NearlyLostGame.AdsConfig);
         var quarter = geo.CellSize * 0.25f;
         var failures = new List<string>();
         void Check(string name, params ReferencePicture.Mask[] masks)
@@ -271,8 +248,8 @@ public sealed class WindowPlayerRunTests : IDisposable
         Assert.Equal(3, (int)prefs["ints"]!["tutorial"]!);
         prefs["ints"]!["saved"] = 1;
         prefs["strings"] ??= new JsonObject();
-        prefs["strings"]!["blocks"] = NearlyLostBoard();
-        prefs["strings"]!["containers"] = NearlyLostTray;
+        prefs["strings"]!["blocks"] = NearlyLostGame.Board();
+        prefs["strings"]!["containers"] = NearlyLostGame.Tray;
         File.WriteAllText(prefsPath, prefs.ToJsonString());
 
         var r = geo.Ring;

@@ -20,7 +20,7 @@ src="$(cd "$(dirname "$0")" && pwd)"
 
 [ -n "${HOME:-}" ] || fail "HOME is not set"
 data="${XDG_DATA_HOME:-}"
-# The base directory specification ignores a relative XDG_DATA_HOME.
+# A relative XDG_DATA_HOME is ignored, as desktops ignore it: the data folder must be absolute.
 case "$data" in /*) ;; *) data="$HOME/.local/share" ;; esac
 dest="$data/octile-game"
 marker="$dest/.octile-install"

@@ -83,25 +83,7 @@ public sealed class WindowAdsTests : IDisposable
     // either waits for the reward and clicks the close control where it is drawn (540x960 window:
     // the card's top right, 472,153), or ends the game with SIGTERM, as closing the window does,
     // while the advertisement is still counting down.
-    private const string Script = """
-        set -u
-        "$@" & pid=$!
-        # The window opens at a default size and place and is mapped once it has its own; wait until
-        # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
-        # seen between its resize and its move, and a press would land at the old place's offsets).
-        w=; WIDTH=0; seen=
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            if [ "$WIDTH" = 540 ]; then
-              [ "$seen" = "$c $X $Y" ] && { w=$c; break; }
-              seen="$c $X $Y"
-            fi
-          done
-          [ -n "$w" ] && break; sleep 0.2
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
+    private const string Script = WindowScript.Launch + """
         waitlog() { for i in $(seq 1 $2); do grep -qF "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; echo "never logged: $1" >&2; kill $pid; exit 8; }
         xdotool mousemove 1200 1000
         xdotool windowfocus --sync "$w" 2>/dev/null || true

@@ -141,19 +141,8 @@ public sealed class WindowPlayerRunTests : IDisposable
         set -u
         "$@" & pid=$!
         fail() { echo "$1" >&2; kill $pid 2>/dev/null; exit ${2:-8}; }
-        # The game's visible 540-pixel window; asked again before each use, because SDL briefly makes
-        # a set-up window of the same title while it starts.
-        find_window() {
-          w=; WIDTH=0
-          for i in $(seq 1 600); do
-            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
-              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-              [ "$WIDTH" = 540 ] && { w=$c; break; }
-            done
-            [ -n "$w" ] && break; sleep 0.1
-          done
-          [ -n "$w" ] || fail 'no window' 9
-        }
+
+        """ + WindowScript.FindWindow + """
         find_window
         log="$DATA/octile.log"; prefs="$DATA/preferences.json"
         # seen FILE REGEX N: waits up to 60 s for the file to hold a line matching REGEX N times.

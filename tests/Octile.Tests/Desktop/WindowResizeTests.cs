@@ -35,24 +35,7 @@ public sealed class WindowResizeTests : IDisposable
     // a figure only once the tray holds one; the pointer goes down, below the tray, before letting
     // go, so that the figure, which floats above the pointer, goes back), grab it, then give the
     // window each shape in turn, wait until it has it, and grab it again.
-    private const string Resizes = """
-        set -u
-        "$@" & pid=$!
-        # The window opens at a default size and place and is mapped once it has its own; wait until
-        # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
-        # seen between its resize and its move, and a press would land at the old place's offsets).
-        w=; WIDTH=0; seen=
-        for i in $(seq 1 300); do
-          for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
-            eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-            if [ "$WIDTH" = 540 ]; then
-              [ "$seen" = "$c $X $Y" ] && { w=$c; break; }
-              seen="$c $X $Y"
-            fi
-          done
-          [ -n "$w" ] && break; sleep 0.2
-        done
-        [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+    private const string Resizes = WindowScript.Launch + """
         log="$DATA/game/octile.log"
         # Grabs the window once two grabs a moment apart agree: the window has drawn its new shape.
         settle() {

@@ -29,19 +29,8 @@ public sealed class WindowResumeTests : IDisposable
     private const string Header = """
         set -u
         "$@" & pid=$!
-        # The game's visible 540-pixel window; asked again before each use, because SDL briefly makes
-        # a set-up window of the same title while it starts.
-        find_window() {
-          w=; WIDTH=0
-          for i in $(seq 1 300); do
-            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
-              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-              [ "$WIDTH" = 540 ] && { w=$c; break; }
-            done
-            [ -n "$w" ] && break; sleep 0.1
-          done
-          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        }
+
+        """ + WindowScript.FindWindow + """
         find_window
         log="$DATA/octile.log"; prefs="$DATA/preferences.json"
         # Waits up to 30 s for a text to appear N times in a file.

@@ -15,6 +15,17 @@ internal static class WindowScript
     public const string Launch = """
         set -u
         "$@" & pid=$!
+
+        """ + WaitAtRest + """
+        log="$DATA/octile.log"
+
+        """;
+
+    /// <summary>
+    /// Waits up to 60 s for the game's window (the script's $pid) to be visible, 540 wide and at rest,
+    /// leaving it in $w with $X, $Y, $WIDTH and $HEIGHT; without one the script ends with code 9.
+    /// </summary>
+    public const string WaitAtRest = """
         # The window opens at a default size and place and is mapped once it has its own; wait until
         # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
         # seen between its resize and its move, and a press would land at the old place's offsets).
@@ -30,7 +41,29 @@ internal static class WindowScript
           [ -n "$w" ] && break; sleep 0.2
         done
         [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        log="$DATA/octile.log"
+
+        """;
+
+    /// <summary>
+    /// Defines find_window, for scripts that ask for the window again before each use: it sets $w,
+    /// $X, $Y, $WIDTH and $HEIGHT for the game's visible 540-wide window, waiting up to 60 s, and
+    /// ends the script with code 9 (the game killed) without one.
+    /// </summary>
+    public const string FindWindow = """
+        # The game's visible 540-pixel window; asked again before each use, because SDL briefly makes
+        # a set-up window of the same title and size elsewhere on the screen while it starts, and a
+        # press meant for the game would land at that window's offsets.
+        find_window() {
+          w=; WIDTH=0
+          for i in $(seq 1 600); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
+              [ "$WIDTH" = 540 ] && { w=$c; break; }
+            done
+            [ -n "$w" ] && break; sleep 0.1
+          done
+          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
+        }
 
         """;
 

@@ -29,20 +29,8 @@ public sealed class WindowSettingsTests : IDisposable
     private const string Script = """
         set -u
         "$@" & pid=$!
-        # The game's visible 540-pixel window, asked again before each use: while it starts, SDL
-        # briefly makes a set-up window of the same title and size elsewhere on the screen, and a
-        # press meant for the game's control would land at the set-up window's offsets.
-        find_window() {
-          w=; WIDTH=0
-          for i in $(seq 1 300); do
-            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
-              eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
-              [ "$WIDTH" = 540 ] && { w=$c; break; }
-            done
-            [ -n "$w" ] && break; sleep 0.1
-          done
-          [ -n "$w" ] || { echo 'no window' >&2; kill $pid; exit 9; }
-        }
+
+        """ + WindowScript.FindWindow + """
         find_window
         log="$DATA/octile.log"
         click() { find_window; xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }

@@ -22,6 +22,13 @@ public sealed class HostSettings
     /// </summary>
     public Func<bool>? Ready;
 
+    /// <summary>
+    /// Run once when the first screen has been drawn (or, should it not be drawn soon, a moment after
+    /// the window opened): starts what the first screen does not need, so that it does not compete
+    /// with the start of the window. <see cref="Ready"/> waits for it.
+    /// </summary>
+    public Action? AfterFirstFrame;
+
     /// <summary>Makes the world's advertising network; null: advertising off.</summary>
     public Func<World, Octile.Platform.Ads.IAdNetwork>? Ads;
 }

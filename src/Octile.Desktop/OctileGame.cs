@@ -101,6 +101,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowOpened = true;
+        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _window.Start();
         if (!SdlClickWatch.Install()) _settings.Log.Info("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
@@ -129,6 +130,18 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private bool _started;
 
+    // When the window opened, and whether the settings' after-first-frame step has run.
+    private long _openedAt;
+    private bool _afterFirstFrameRun;
+
+    /// <summary>The settings' after-first-frame step, once: after the first screen, or 0.5 s after the window opened.</summary>
+    private void AfterFirstFrame(bool drawn)
+    {
+        if (_afterFirstFrameRun || (!drawn && System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalSeconds < 0.5)) return;
+        _afterFirstFrameRun = true;
+        _settings.AfterFirstFrame?.Invoke();
+    }
+
     /// <summary>
     /// True once what the scenes need exists. Until then the window draws the first scene as it was
     /// built and the world runs no frame, so the game's own frames are the same as ever.
@@ -136,6 +149,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private bool Started()
     {
         if (_started) return true;
+        AfterFirstFrame(drawn: false);
         if (_settings.Ready?.Invoke() == false) return false;
         _started = true;
         // The buffers the art was drawn in are garbage now: give their memory back before play starts.
@@ -249,6 +263,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             var size = BackBufferSize();
             _presenter.Draw(sink, size.X, size.Y);
             _bench?.FrameDrawn();
+            AfterFirstFrame(drawn: true);
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {

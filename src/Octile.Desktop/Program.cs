@@ -43,10 +43,11 @@ public static class Program
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("no display");
 
-        // The sprites and sounds are drawn and synthesised on other threads while the font is
-        // found and the window and its graphics device start. The empty window of the benchmarks
-        // makes none: it is the window alone, whose frames, start and memory the game's are held against.
-        if (!options.Demo && !options.BenchEmpty) Octile.Game.GameAssets.Preload();
+        // The background is drawn on another thread while the font is found and the window and its
+        // graphics device start; the other sprites and the sounds once the first screen is up. The
+        // empty window of the benchmarks makes none: it is the window alone, whose frames, start and
+        // memory the game's are held against.
+        if (!options.Demo && !options.BenchEmpty) Octile.Game.GameAssets.PreloadBackground();
 
         var fontPath = FontLocator.Find();
         byte[]? font = null;
@@ -89,6 +90,7 @@ public static class Program
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
                 Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
+                AfterFirstFrame = options.Demo ? null : Octile.Game.GameAssets.Preload,
                 Ads = options.Demo ? null : AdNetwork(options, log),
             });
             using var stop = StopOnSignals(game, preferences, log);

@@ -76,8 +76,12 @@ public sealed class GoogleAdsManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Runs once, just before the network is started.</summary>
+    public Action beforeNetworkStart = static () => { };
+
     protected override void OnFirstFrame()
     {
+        beforeNetworkStart();
         Ads.RaiseEventsOnMainThread = true;
         // The game scene is loaded from here and from nowhere else.
         Ads.Initialize(_ => World.LoadScene(SceneIndex.Game));

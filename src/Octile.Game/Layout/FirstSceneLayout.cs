@@ -22,9 +22,11 @@ public static class FirstSceneLayout
         img.Sprite = GameAssets.Background;
         img.HitTestable = false;
 
-        if (world.Ads is LocalAdNetwork local) local.House = HouseContent(GameAssets.Art);
         var ids = world.Ads.Identifiers;
         var ads = world.CreateObject("GoogleAdsManager").AddComponent<GoogleAdsManager>();
+        // The local network's pictures come from the art, which the first screen does not wait
+        // for: they are handed over just before the network starts, at the first frame of play.
+        if (world.Ads is LocalAdNetwork local) ads.beforeNetworkStart = () => local.House = HouseContent(GameAssets.Art);
         ads._appId = ids.AppId;
         ads._bannerId = ids.BannerId;
         ads._interstitialId = ids.InterstitialId;

@@ -17,6 +17,7 @@ public static class GameAssets
     private static readonly Lazy<GameSounds> s_sounds = new(GameSounds.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static int s_preloading;
+    private static int s_backgroundStarted;
 
     public static Sprite Background => s_background.Value;
 
@@ -28,16 +29,26 @@ public static class GameAssets
     public static bool IsReady => s_art.IsValueCreated && s_sounds.IsValueCreated;
 
     /// <summary>
-    /// Starts making the background, the art and the sounds on worker threads and returns at once,
-    /// so they are made while the window and its graphics device start. Whoever asks for one of them
-    /// later waits only for what is not finished yet. Only the first call does anything.
+    /// Starts making the background on a worker thread and returns at once: it is all the first
+    /// screen needs, so it is made while the window and its graphics device start, with the cores
+    /// to itself. Only the first call does anything.
+    /// </summary>
+    public static void PreloadBackground()
+    {
+        if (Interlocked.Exchange(ref s_backgroundStarted, 1) != 0) return;
+        Task.Factory.StartNew(() => s_background.Value, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>
+    /// Starts making the background, the art and the sounds on worker threads and returns at once.
+    /// Whoever asks for one of them later waits only for what is not finished yet. Only the first
+    /// call does anything.
     /// </summary>
     public static void Preload()
     {
+        PreloadBackground();
         if (Interlocked.Exchange(ref s_preloading, 1) != 0) return;
         // Long-running: dedicated threads, so the art's own parallel loop keeps the pool's workers.
-        // The background first: the first screen waits for it alone.
-        Task.Factory.StartNew(() => s_background.Value, TaskCreationOptions.LongRunning);
         Task.Factory.StartNew(() => s_art.Value, TaskCreationOptions.LongRunning);
         Task.Factory.StartNew(() => s_sounds.Value, TaskCreationOptions.LongRunning);
     }

@@ -191,8 +191,11 @@ public sealed partial class GameArt
             jobs[b] = jobs[b] with { Provide = background };
         }
         var sprites = new Sprite[jobs.Count];
-        // The biggest drawings first, so that no long one starts last.
-        Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true), i =>
+        // The biggest drawings first, so that no long one starts last. A quarter of the cores: the
+        // art is drawn while the window already holds its graphics memory, and each drawing in flight
+        // holds large buffers, so fewer at once keep the peak memory of the process down.
+        Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count).OrderByDescending(i => jobs[i].Cost).ToArray(), loadBalance: true),
+            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) }, i =>
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
             PixelCanvas.t_sequential = jobs[i].Cost < 60;

@@ -139,14 +139,18 @@ public sealed class WindowPlayerRunTests : IDisposable
 
     private const string Header = """
         set -u
+        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
+        # The log goes on from the earlier starts: this start's lines are those after the ones it holds now.
+        from=$(( $(cat "$log" 2>/dev/null | wc -l) + 1 ))
         "$@" & pid=$!
         fail() { echo "$1" >&2; kill $pid 2>/dev/null; exit ${2:-8}; }
 
         """ + WindowScript.FindWindow + """
         find_window
-        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
-        # seen FILE REGEX N: waits up to 60 s for the file to hold a line matching REGEX N times.
-        seen() { for i in $(seq 1 600); do [ "$(grep -c -E -- "$2" "$1" 2>/dev/null)" -ge "$3" ] && return 0; sleep 0.1; done; fail "never saw '$2' $3 times in $1"; }
+        # seen FILE REGEX N: waits up to 60 s for the file to hold a line matching REGEX N times (the
+        # log: N of this start's lines, so that an earlier start's line never meets the wait).
+        lines() { if [ "$1" = "$log" ]; then tail -n +"$from" "$1"; else cat "$1"; fi; }
+        seen() { for i in $(seq 1 600); do [ "$(lines "$1" 2>/dev/null | grep -c -E -- "$2")" -ge "$3" ] && return 0; sleep 0.1; done; fail "never saw '$2' $3 times in $1"; }
         # still NAME [LEFT TOP RIGHT BOTTOM]: grabs the window until $CALM (default 3) grabs in a row
         # each differ from the one before in fewer than 30 pixels (the region given left out: a
         # countdown, the tutorial's hand) and show the game (hundreds of colours, not a window still
@@ -271,9 +275,7 @@ public sealed class WindowPlayerRunTests : IDisposable
 
         // ---- Third start: the same board, in silence ---------------------------------------------------
         string wav3 = Path.Combine(_dir, "silent.wav");
-        // The log goes on from the earlier starts: the board of this one is seen after the lines already there.
-        int occupied = File.ReadLines(Path.Combine(Data, "octile.log")).Count(l => l.StartsWith("Occupied", StringComparison.Ordinal));
-        AssertRan(Start($"seen \"$log\" '^Occupied' {occupied + 1}\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
+        AssertRan(Start("seen \"$log\" '^Occupied' 1\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
         Check("resumed");
 
         // The game started again shows what the closed window showed, whatever the references say.

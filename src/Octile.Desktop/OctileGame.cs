@@ -124,7 +124,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _bench?.BeforeBoot(_settings.Preferences);
         _settings.Boot(_world);
         // The first scene was laid out as it was built, for this size: it may be shown before the
-        // world runs its first frame (which waits until the art exists).
+        // world runs its first frame (which waits until the background exists).
         if (size == BackBufferSize()) _sizedFrame = 0;
     }
 
@@ -143,20 +143,31 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// True once what the scenes need exists. Until then the window draws the first scene as it was
-    /// built and the world runs no frame, so the game's own frames are the same as ever.
+    /// True once what the first scene shows exists. Until then the window draws the first scene as
+    /// it was built and the world runs no frame. The rest of the art is drawn while the first scene
+    /// runs (the advertising network starts meanwhile); the game scene waits for it when it loads.
     /// </summary>
     private bool Started()
     {
-        if (_started) return true;
         AfterFirstFrame(drawn: false);
+        if (_started) return true;
         if (_settings.Ready?.Invoke() == false) return false;
         _started = true;
-        // The buffers the art was drawn in are garbage now: give their memory back before play starts.
+        return true;
+    }
+
+    private bool _loaded;
+
+    /// <summary>Once everything the scenes need exists: the memory the drawing took goes back, the icon is set.</summary>
+    private void CheckLoaded()
+    {
+        if (_loaded || _settings.Loaded?.Invoke() == false) return;
+        _loaded = true;
+        // The buffers the art was drawn in are garbage now: give their memory back. This runs in the
+        // frame that loaded the game scene (a long one already), before its intro moves.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Info("Window: the icon could not be set");
-        return true;
     }
 
     protected override void LoadContent()
@@ -219,6 +230,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
         world.RunFrame(step);
+        CheckLoaded();
         // The frame just run was laid out for this size, unless the back buffer changed under it.
         var after = BackBufferSize();
         if (after.X == world.ScreenWidth && after.Y == world.ScreenHeight) _sizedFrame = world.Time.FrameCount;

@@ -89,7 +89,8 @@ public static class Program
                 Font = font,
                 Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
-                Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
+                Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsBackgroundReady,
+                Loaded = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,
                 AfterFirstFrame = options.Demo ? null : Octile.Game.GameAssets.Preload,
                 Ads = options.Demo ? null : AdNetwork(options, log),
             });

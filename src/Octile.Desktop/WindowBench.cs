@@ -126,6 +126,13 @@ internal sealed class WindowBench
         Line("frames_skipped", _skipped, "0");
         Line("layers_made", _layers, "0");
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
+        // Where the resident memory is at the end: the collector's heap and what it holds from the
+        // system, and the anonymous (heap, graphics and sound buffers) and file-backed (code) parts.
+        var gc = GC.GetGCMemoryInfo();
+        Line("gc_heap_mb", gc.HeapSizeBytes / (1024.0 * 1024.0), "0.0");
+        Line("gc_committed_mb", gc.TotalCommittedBytes / (1024.0 * 1024.0), "0.0");
+        Line("rss_anon_mb", StatusMegabytes("RssAnon:"), "0.0");
+        Line("rss_file_mb", StatusMegabytes("RssFile:"), "0.0");
     }
 
     private double SinceStart() => (DateTime.UtcNow - _processStart).TotalSeconds;
@@ -143,13 +150,16 @@ internal sealed class WindowBench
     }
 
     /// <summary>The most memory the process has held resident (VmHWM), in megabytes; NaN where unknown.</summary>
-    private static double PeakResidentMegabytes()
+    private static double PeakResidentMegabytes() => StatusMegabytes("VmHWM:");
+
+    /// <summary>A figure of the process's status in kB (VmHWM:, RssAnon:, ...), in megabytes; NaN where unknown.</summary>
+    private static double StatusMegabytes(string key)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
-                    && double.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double kb))
+                if (line.StartsWith(key, StringComparison.Ordinal)
+                    && double.TryParse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double kb))
                     return kb / 1024.0;
         }
         catch (IOException) { }

@@ -76,15 +76,18 @@ public sealed class GoogleAdsManager : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Runs once, just before the network is started.</summary>
-    public Action beforeNetworkStart = static () => { };
+    /// <summary>Runs once the network is ready, just before the game scene is loaded.</summary>
+    public Action beforeGameScene = static () => { };
 
     protected override void OnFirstFrame()
     {
-        beforeNetworkStart();
         Ads.RaiseEventsOnMainThread = true;
         // The game scene is loaded from here and from nowhere else.
-        Ads.Initialize(_ => World.LoadScene(SceneIndex.Game));
+        Ads.Initialize(_ =>
+        {
+            beforeGameScene();
+            World.LoadScene(SceneIndex.Game);
+        });
     }
 
     protected override void OnFrame() => _timer += World.Time.DeltaTime;

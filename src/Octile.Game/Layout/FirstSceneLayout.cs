@@ -24,9 +24,10 @@ public static class FirstSceneLayout
 
         var ids = world.Ads.Identifiers;
         var ads = world.CreateObject("GoogleAdsManager").AddComponent<GoogleAdsManager>();
-        // The local network's pictures come from the art, which the first screen does not wait
-        // for: they are handed over just before the network starts, at the first frame of play.
-        if (world.Ads is LocalAdNetwork local) ads.beforeNetworkStart = () => local.House = HouseContent(GameAssets.Art);
+        // The local network's pictures come from the art, which the first scene does not wait for
+        // (it runs while the art is drawn): they are handed over with the game scene, which needs
+        // the art too, before the network shows anything.
+        if (world.Ads is LocalAdNetwork local) ads.beforeGameScene = () => local.House = HouseContent(GameAssets.Art);
         ads._appId = ids.AppId;
         ads._bannerId = ids.BannerId;
         ads._interstitialId = ids.InterstitialId;

@@ -28,6 +28,9 @@ public static class GameAssets
     /// <summary>True once the art and the sounds both exist, so asking for them does not wait.</summary>
     public static bool IsReady => s_art.IsValueCreated && s_sounds.IsValueCreated;
 
+    /// <summary>True once the background exists: all the first scene shows.</summary>
+    public static bool IsBackgroundReady => s_background.IsValueCreated;
+
     /// <summary>
     /// Starts making the background on a worker thread and returns at once: it is all the first
     /// screen needs, so it is made while the window and its graphics device start, with the cores

@@ -120,6 +120,10 @@ public static class Program
             var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);
             Print("peak_rss_mb", play.Need("peak_rss_mb"), "MB", "0.0");
             Print("play_cpu_percent", play.Need("cpu_percent"), "%", "0.0");
+            // Where it is at the end of the run: the collector's heap (the sprites' and sounds' own
+            // copies among it), the textures made, and the anonymous and file-backed (code) parts.
+            foreach (var key in new[] { "gc_heap_mb", "texture_mb", "textured_sprite_mb", "rss_anon_mb", "rss_file_mb" })
+                Print("play_" + key, play.Need(key), "MB", "0.0");
         }
         if (only is "all" or "startup") StartUp(exe, display);
         return 0;

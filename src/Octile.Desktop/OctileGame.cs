@@ -176,7 +176,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
         if (!SdlExposeWatch.Install()) _settings.Log.Info("Window: no SDL event watch; every frame is drawn");
         _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background);
-        if (_bench is not null) _bench.Presenter = _presenter;
+        if (_bench is not null) (_bench.Presenter, _bench.Textures) = (_presenter, _sink.Textures);
     }
 
     private Point BackBufferSize()

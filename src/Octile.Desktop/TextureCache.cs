@@ -25,6 +25,12 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>The bytes of every texture made so far, all levels.</summary>
+    public long Bytes { get; private set; }
+
+    /// <summary>The bytes of the sprites whose textures were made so far (their straight copies, kept with the sprites).</summary>
+    public long SpriteBytes { get; private set; }
+
     public Texture2D Get(Sprite? sprite)
     {
         if (sprite is null) return White;
@@ -41,12 +47,14 @@ public sealed class TextureCache : IDisposable
         // The levels are made in two borrowed buffers, each level from the one before, so a sprite
         // drawn for the first time in the middle of play (a pop-up's digit) leaves no garbage.
         int length = sprite.Pixels.Length;
+        SpriteBytes += length;
         var pool = ArrayPool<byte>.Shared;
         byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
         try
         {
             Premultiply(sprite.Pixels, level);
             tex.SetData(0, null, level, 0, length);
+            Bytes += length;
             for (int l = 1; l < tex.LevelCount; l++)
             {
                 HalfSize(level, w, h, next, out int nw, out int nh);
@@ -54,6 +62,7 @@ public sealed class TextureCache : IDisposable
                 w = nw;
                 h = nh;
                 tex.SetData(l, null, level, 0, w * h * 4);
+                Bytes += w * h * 4;
             }
         }
         finally

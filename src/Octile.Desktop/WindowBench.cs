@@ -50,6 +50,9 @@ internal sealed class WindowBench
     /// <summary>The window's frame presenter, whose counts of drawn and skipped frames a timed run reports.</summary>
     public FramePresenter? Presenter { get; set; }
 
+    /// <summary>The window's textures, whose bytes a run reports.</summary>
+    public TextureCache? Textures { get; set; }
+
     public double MeanFrameMs => _frames?.MeanFrameMs ?? double.NaN;
 
     public double AllocatedBytesPerFrame => _frames?.AllocatedBytesPerFrame ?? double.NaN;
@@ -133,6 +136,11 @@ internal sealed class WindowBench
         Line("gc_committed_mb", gc.TotalCommittedBytes / (1024.0 * 1024.0), "0.0");
         Line("rss_anon_mb", StatusMegabytes("RssAnon:"), "0.0");
         Line("rss_file_mb", StatusMegabytes("RssFile:"), "0.0");
+        if (Textures is { } t)
+        {
+            Line("texture_mb", t.Bytes / (1024.0 * 1024.0), "0.0");
+            Line("textured_sprite_mb", t.SpriteBytes / (1024.0 * 1024.0), "0.0");
+        }
     }
 
     private double SinceStart() => (DateTime.UtcNow - _processStart).TotalSeconds;

@@ -43,7 +43,7 @@ public static class GameAssets
     }
 
     /// <summary>
-    /// Starts making the background, the art and the sounds on worker threads and returns at once.
+    /// Starts making the background, the sounds and the art on worker threads and returns at once.
     /// Whoever asks for one of them later waits only for what is not finished yet. Only the first
     /// call does anything.
     /// </summary>
@@ -51,8 +51,15 @@ public static class GameAssets
     {
         PreloadBackground();
         if (Interlocked.Exchange(ref s_preloading, 1) != 0) return;
-        // Long-running: dedicated threads, so the art's own parallel loop keeps the pool's workers.
-        Task.Factory.StartNew(() => s_art.Value, TaskCreationOptions.LongRunning);
-        Task.Factory.StartNew(() => s_sounds.Value, TaskCreationOptions.LongRunning);
+        // Long-running: a dedicated thread, so the art's own parallel loop keeps the pool's workers.
+        // The sounds first, then the art, not both at once: the music is rendered in large float
+        // buffers, and made beside the art's canvases they raised the peak memory of the process by
+        // some 25 MB; the game scene waits for both either way, and the advertising network's start
+        // covers the difference.
+        Task.Factory.StartNew(() =>
+        {
+            _ = s_sounds.Value;
+            return s_art.Value;
+        }, TaskCreationOptions.LongRunning);
     }
 }

@@ -28,10 +28,12 @@ public sealed class LocalAdDriver : Component
     public TextLabel? CountdownLabel => _countdown;
     public TextLabel? CaptionLabel => _caption;
 
-    /// <summary>Builds the canvas, the banner container and the hidden overlay under the driver's object.</summary>
-    internal void BuildViews(LocalAdNetwork network)
+    /// <summary>True once <see cref="BuildViews"/> has run.</summary>
+    internal bool HasViews => _canvas is not null;
+
+    /// <summary>Builds the canvas, the banner container and the hidden overlay under the driver's object, from the network's house content.</summary>
+    internal void BuildViews()
     {
-        Network = network;
         var world = World;
         _canvas = Owner.AddComponent<Canvas>();
         _canvas.ReferenceHeight = LocalAdNetwork.CanvasHeight;

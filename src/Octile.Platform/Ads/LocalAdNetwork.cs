@@ -34,7 +34,11 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     public LocalAdSettings Settings { get; }
 
-    /// <summary>The pictures it shows; the game sets them before advertisements appear.</summary>
+    /// <summary>
+    /// The pictures it shows; the game sets them before advertisements appear. The banner strip and
+    /// the overlay are built from what this holds when the first of them is needed, so content set
+    /// after <see cref="Initialize"/> (the game's art may still be being drawn then) is what shows.
+    /// </summary>
     public HouseAdContent House { get; set; } = new();
 
     public bool RaiseEventsOnMainThread { get; set; }
@@ -197,15 +201,17 @@ public sealed class LocalAdNetwork : IAdNetwork
         _world.KeepAcrossLoads(_root);
         _world.KeepOnTop(_root);
         _driver = _root.AddComponent<LocalAdDriver>();
-        _driver.BuildViews(this);
+        _driver.Network = this;
     }
 
+    /// <summary>The driver, with its banner container and overlay built from <see cref="House"/> the first time.</summary>
     internal LocalAdDriver Driver
     {
         get
         {
             EnsureObject();
-            return _driver!;
+            if (!_driver!.HasViews) _driver.BuildViews();
+            return _driver;
         }
     }
 

@@ -113,6 +113,39 @@ public class LocalAdNetworkTests
         return events;
     }
 
+    /// <summary>
+    /// The game hands its pictures over after the network has started (its art is drawn meanwhile):
+    /// the banner and the full-screen card still show them, and its colours, not the defaults the
+    /// network started with.
+    /// </summary>
+    [Fact]
+    public void House_content_set_after_the_network_started_is_what_its_banner_and_its_advertisements_show()
+    {
+        using var n = new Net(Quick());
+        Octile.Platform.Graphics.Sprite Picture(string name) => new(name, 4, 4, new byte[64]);
+        var house = new HouseAdContent
+        {
+            Banner = Picture("banner"), Picture = Picture("picture"), Emblem = Picture("emblem"), Card = Picture("card"),
+            Close = Picture("close"), Ring = Picture("ring"), ShadeColor = new Octile.Platform.Graphics.Color(1, 2, 3, 200),
+        };
+        n.Network.House = house;
+        var banner = n.Network.CreateBanner(n.Network.Settings.BannerId, n.Network.AnchoredAdaptiveBannerSize(AdSize.FullWidth), AdPosition.Bottom);
+        banner.LoadAd(new AdRequest());
+        n.Host.RunSeconds(1f);
+        var ad = Load<IRewardedAd>(n, rewarded: true);
+        ad.Show(_ => { });
+        n.Host.RunFrame();
+
+        var images = new List<Image>();
+        n.Network.Driver.Owner.GetComponentsInChildren(images);
+        var shown = images.Where(i => i.Owner.ActiveInHierarchy).Select(i => i.Sprite?.Name).ToHashSet();
+        foreach (var name in new[] { "banner", "picture", "emblem", "card", "ring" })
+            Assert.Contains(name, shown);
+        // The close control waits for the countdown, with the house's picture on it.
+        Assert.Equal("close", n.Network.Driver.CloseControl!.GetComponent<Image>()?.Sprite?.Name);
+        Assert.Contains(images, i => i.Owner.Name == "Shade" && i.Color == house.ShadeColor);
+    }
+
     [Fact]
     public void A_rewarded_advertisement_counts_down_closes_only_after_its_countdown_and_rewards_before_it_closes()
     {

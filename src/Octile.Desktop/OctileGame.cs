@@ -143,15 +143,18 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// True once what the first scene shows exists. Until then the window draws the first scene as
-    /// it was built and the world runs no frame. The rest of the art is drawn while the first scene
-    /// runs (the advertising network starts meanwhile); the game scene waits for it when it loads.
+    /// True once what the first scene shows exists and the first screen has been drawn. Until then
+    /// the window draws the first scene as it was built and the world runs no frame. The rest of the
+    /// art is drawn while the first scene runs (the advertising network starts meanwhile); the game
+    /// scene waits for it when it loads.
     /// </summary>
     private bool Started()
     {
         AfterFirstFrame(drawn: false);
         if (_started) return true;
-        if (_settings.Ready?.Invoke() == false) return false;
+        // Not before the first screen is up: a scene loaded at the world's first frame (advertising
+        // off starts the game scene at once) would wait for the art before anything was drawn.
+        if (!_afterFirstFrameRun || _settings.Ready?.Invoke() == false) return false;
         _started = true;
         return true;
     }

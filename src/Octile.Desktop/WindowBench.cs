@@ -79,7 +79,9 @@ internal sealed class WindowBench
                 bool turns = _script.Play == BenchPlay.Clear;
                 int warm = turns ? BenchScript.TurnFrames : WarmupFrames;
                 int timed = turns ? (_options.BenchFrames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.BenchFrames;
-                _frames = new BenchFrameCounter(warm, timed);
+                // The script's own set-up of each turn is not the game's: its bytes are left out.
+                var script = _script;
+                _frames = new BenchFrameCounter(warm, timed, () => script.OwnBytes);
             }
             if (_options.BenchSeconds > 0)
             {

@@ -112,12 +112,7 @@ public sealed class BlockGroup : Component, IDataGroup
         int tintAlpha = Rounding.RoundHalfEven(alpha * 255f);
         if (tintAlpha is < 0 or > 255) return false;   // a build would refuse it
         var shadowTint = new Color(255, 255, 255, (byte)tintAlpha);
-        int maxX = 0, maxY = 0;
-        foreach (var p in blockLocations)
-        {
-            maxX = Math.Max(maxX, p.X);
-            maxY = Math.Max(maxY, p.Y);
-        }
+        var (maxX, maxY) = Extent(blockLocations);
         for (int i = 0; i < n; i++)
         {
             var tile = blocks[i];
@@ -134,6 +129,18 @@ public sealed class BlockGroup : Component, IDataGroup
             if (shadow.Transform.SizeDelta != cell || shadow.Transform.AnchoredPosition != shadowAt) return false;
         }
         return true;
+    }
+
+    /// <summary>The largest x and y of the shape's cells (as a build lays the tiles out around them), without an enumerator.</summary>
+    private static (int X, int Y) Extent(Point[] cells)
+    {
+        int maxX = cells[0].X, maxY = cells[0].Y;
+        foreach (var p in cells)
+        {
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+        return (maxX, maxY);
     }
 
     /// <summary>Rebuilds the figure at the current cell size.</summary>
@@ -156,8 +163,7 @@ public sealed class BlockGroup : Component, IDataGroup
     {
         if (blocks.Length == 0 || blockLocations.Length != blocks.Length) return;
         var cell = AutoHeight.CellSize;
-        int maxX = blockLocations.Max(p => p.X);
-        int maxY = blockLocations.Max(p => p.Y);
+        var (maxX, maxY) = Extent(blockLocations);
         for (int i = 0; i < blocks.Length; i++)
         {
             var tile = blocks[i];

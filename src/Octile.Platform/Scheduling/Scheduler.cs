@@ -29,8 +29,8 @@ public sealed class Scheduler
     // Calls done or cancelled, kept with their bound delegates: a component that calls the same
     // method later again and again (a check that re-arms itself) takes its old entry back instead
     // of making an entry and a delegate each time. Entries of destroyed components are let go.
-    private readonly List<Entry> _spare = new();
     private const int MaxSpare = 64;
+    private readonly List<Entry> _spare = new(MaxSpare);
 
     internal Scheduler(World world) => _world = world;
 

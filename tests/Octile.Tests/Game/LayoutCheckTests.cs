@@ -45,6 +45,35 @@ public class LayoutCheckTests
         }
     }
 
+    [Fact]
+    public void Frames_of_a_drag_across_the_third_check_allocate_nothing_and_the_figure_stays_in_hand()
+    {
+        using var g = new GameHarness();
+        g.Host.RunFrame();
+        double start = g.World.Time.Now;
+        var checker = Checker(g);
+        g.RunToFirstTray();
+        RunTo(g, start + 12.0);
+        var figure = g.Slots[0].Group!;
+        var over = g.CellCentre(4, 4);
+        g.Host.Press(g.Slots[0].Transform.WorldRect.Center);
+        g.Host.MoveTo(over, 30);
+        for (int i = 0; i < 60; i++) g.Host.MoveTo(over + new System.Numerics.Vector2(i % 20 < 10 ? 2f : -2f, 0f), 1);
+        Assert.Equal(2, checker.count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; g.World.Time.Now < start + 16.0; i++)
+            g.Host.MoveTo(over + new System.Numerics.Vector2(i % 20 < 10 ? 2f : -2f, 0f), 1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, checker.count);
+        Assert.Equal(0L, allocated);
+        Assert.True(g.Hub.MovementController!.IsDragging);
+        Assert.Same(figure, g.Hub.MovementController.Current!.Group);
+        Assert.True(g.Board.tempGroup is { } ghost && ghost.Owner.ActiveSelf);
+        g.Host.Release();
+    }
+
     /// <summary>Ways a tray figure can stand otherwise than a build at the cell size makes it.</summary>
     public static TheoryData<string> Disturbances => new() { "shadow hidden", "tile moved", "tile resized", "other sprite", "tile gone", "shadow shown" };
 

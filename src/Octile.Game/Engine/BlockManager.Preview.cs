@@ -207,8 +207,13 @@ public sealed partial class BlockManager
             if (copy is null || !SceneObject.Exists(copy.Owner) || copy.Owner.Parent != ghost.Owner) return false;
             if (!IsPlainTile(tile.Owner) || !IsPlainTile(copy.Owner)) return false;
         }
-        foreach (var child in figure.Owner.Children)
+        // By index throughout: a foreach over the lists' interface would make an enumerator each time.
+        var children = figure.Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.GetComponent<Block>() is not { } b || (b.group != figure && !child.Name.Contains("shadow", StringComparison.Ordinal))) return false;
+        }
         return true;
     }
 
@@ -216,8 +221,8 @@ public sealed partial class BlockManager
     {
         var parts = tile.Components;
         if (parts.Count != 3) return false;
-        foreach (var part in parts)
-            if (part is not (RectTransform or Image or Block)) return false;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is not (RectTransform or Image or Block)) return false;
         return true;
     }
 

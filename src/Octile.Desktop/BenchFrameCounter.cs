@@ -17,6 +17,9 @@ internal sealed class BenchFrameCounter(int warmupFrames, int timedFrames, Func<
     /// <summary>Mean frame time of the timed run, in milliseconds; NaN until it ends.</summary>
     public double MeanFrameMs { get; private set; } = double.NaN;
 
+    /// <summary>The excluded bytes per frame of the timed run (NaN until it ends, or without any).</summary>
+    public double ExcludedBytesPerFrame { get; private set; } = double.NaN;
+
     /// <summary>Bytes the main thread allocated per frame during the timed run, less the excluded ones; NaN until it ends.</summary>
     public double AllocatedBytesPerFrame { get; private set; } = double.NaN;
 
@@ -36,6 +39,7 @@ internal sealed class BenchFrameCounter(int warmupFrames, int timedFrames, Func<
             long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
             long excluded = (excludedBytes?.Invoke() ?? 0) - _excludedStart;
             AllocatedBytesPerFrame = (double)(allocated - excluded) / timedFrames;
+            if (excludedBytes is not null) ExcludedBytesPerFrame = (double)excluded / timedFrames;
             return true;
         }
         return false;

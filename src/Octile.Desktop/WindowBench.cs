@@ -121,6 +121,7 @@ internal sealed class WindowBench
         }
         Line("mean_frame_ms", MeanFrameMs, "0.0000");
         Line("alloc_bytes_per_frame", AllocatedBytesPerFrame, "0.##");
+        Line("script_alloc_bytes_per_frame", _frames?.ExcludedBytesPerFrame ?? double.NaN, "0.##");
         Line("first_frame_s", _firstFrameS, "0.000");
         Line("first_tray_s", _firstTrayS, "0.000");
         Line("cpu_percent", _cpuPercent, "0.00");

@@ -43,8 +43,8 @@ public static class Program
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("no display");
 
-        // The background is drawn on another thread while the font is found and the window and its
-        // graphics device start; the other sprites and the sounds once the first screen is up. The
+        // The background and then the sounds are made on another thread while the font is found and
+        // the window and its graphics device start; the other sprites once the first screen is up. The
         // empty window of the benchmarks makes none: it is the window alone, whose frames, start and
         // memory the game's are held against.
         if (!options.Demo && !options.BenchEmpty) Octile.Game.GameAssets.PreloadBackground();

@@ -32,6 +32,8 @@ public sealed class FrameRecord : IRenderSink
         public int C, D;
         public Color Color2;
         public Vector3 Scale;
+        // Every pixel the draw can touch lies inside (window pixels, origin bottom-left).
+        public RectF Bounds;
     }
 
     private struct DrawnParticle
@@ -51,6 +53,12 @@ public sealed class FrameRecord : IRenderSink
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
+
+    /// <summary>
+    /// Measures labels as the host draws them, for the bounds of text draws. Without it a label is
+    /// taken to cover the whole screen.
+    /// </summary>
+    public ITextMeasure? TextMeasure { get; set; }
 
     /// <summary>Empties the record for a new frame on a screen of the given size.</summary>
     public void Begin(int screenWidth, int screenHeight)
@@ -90,6 +98,8 @@ public sealed class FrameRecord : IRenderSink
         d.C = (int)image.Kind;
         d.D = (image.FillClockwise ? 1 : 0) | (image.PreserveAspect ? 2 : 0);
         if (image.Kind == ImageKind.Sliced) d.Scale = image.Transform.LossyScale;
+        // Stretched, sliced, fitted to its aspect or a pie: never outside its rectangle.
+        d.Bounds = Normalized(worldRect);
     }
 
     public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color)
@@ -101,7 +111,36 @@ public sealed class FrameRecord : IRenderSink
         d.C = (int)label.Align;
         d.Scale = new Vector3(label.OutlineWidth, 0f, 0f);
         d.Color2 = label.OutlineColor;
+        d.Bounds = TextBounds(label, worldRect, pixelsPerUnit);
     }
+
+    /// <summary>
+    /// Where a label's glyphs can fall: its measured box placed in its rectangle as the host places it,
+    /// grown by the outline and by a margin for glyphs that reach past the measured box.
+    /// </summary>
+    private RectF TextBounds(TextLabel label, RectF rect, float pixelsPerUnit)
+    {
+        if (TextMeasure is not { } measure) return new RectF(0f, 0f, ScreenWidth, ScreenHeight);
+        var size = measure.Measure(label, pixelsPerUnit);
+        if (size.X <= 0f || size.Y <= 0f) return default;
+        float x = label.Align switch
+        {
+            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
+            TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.XMax - size.X,
+            _ => rect.X + (rect.Width - size.X) * 0.5f,
+        };
+        float top = label.Align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.YMax,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + size.Y,
+            _ => rect.YMax - (rect.Height - size.Y) * 0.5f,
+        };
+        float pad = MathF.Abs(label.OutlineWidth * pixelsPerUnit) + 0.35f * MathF.Abs(label.FontSize * pixelsPerUnit) + 1f;
+        return new RectF(x - pad, top - size.Y - pad, size.X + 2f * pad, size.Y + 2f * pad);
+    }
+
+    private static RectF Normalized(RectF r) =>
+        RectF.FromCorners(MathF.Min(r.X, r.XMax), MathF.Min(r.Y, r.YMax), MathF.Max(r.X, r.XMax), MathF.Max(r.Y, r.YMax));
 
     public void DrawParticles(ParticleEffect effect)
     {
@@ -113,12 +152,80 @@ public sealed class FrameRecord : IRenderSink
         d.D = live.Length;
         if (_particleCount + live.Length > _particles.Length)
             Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _particleCount + live.Length));
+        // A particle is its texture, longest side Size times the stretch, turned about its centre.
+        float reach = 0.7072f * Math.Max(1f, effect.Stretch);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             _particles[_particleCount++] = new DrawnParticle { Position = p.Position, Size = p.Size, Rotation = p.Rotation, Color = p.Color };
+            float r = MathF.Abs(p.Size) * reach;
+            x0 = MathF.Min(x0, p.Position.X - r);
+            y0 = MathF.Min(y0, p.Position.Y - r);
+            x1 = MathF.Max(x1, p.Position.X + r);
+            y1 = MathF.Max(y1, p.Position.Y + r);
         }
+        if (live.Length > 0) d.Bounds = RectF.FromCorners(x0, y0, x1, y1);
     }
+
+    /// <summary>
+    /// Where the picture of this record can differ from the picture of <paramref name="old"/>: the
+    /// union of the bounds of every draw that one of them has and the other lacks, or that both have
+    /// but changed, old and new. Draws are matched in order (the same element in both, skipping what
+    /// was added or removed), so a pixel outside the region is covered by the same draws, equal and
+    /// in the same order, in both frames, and comes out the same. False when the screens differ:
+    /// then all of it changed. An empty region (zero width) means nothing changed.
+    /// </summary>
+    public bool ChangedRegion(FrameRecord old, out RectF region)
+    {
+        region = default;
+        if (ScreenWidth != old.ScreenWidth || ScreenHeight != old.ScreenHeight) return false;
+        int n = _count, m = old._count;
+        int prefix = 0;
+        while (prefix < n && prefix < m && SameDraw(prefix, old, prefix)) prefix++;
+        int suffix = 0;
+        while (suffix < n - prefix && suffix < m - prefix && SameDraw(n - 1 - suffix, old, m - 1 - suffix)) suffix++;
+        int i = prefix, j = prefix, ie = n - suffix, je = m - suffix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Grow(in RectF d)
+        {
+            // A draw whose place is not a number may cover anything.
+            var b = float.IsFinite(d.X) && float.IsFinite(d.Y) && float.IsFinite(d.Width) && float.IsFinite(d.Height)
+                ? d : new RectF(0f, 0f, ScreenWidth, ScreenHeight);
+            if (!(b.Width > 0f) || !(b.Height > 0f)) return;
+            x0 = MathF.Min(x0, b.X);
+            y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.XMax);
+            y1 = MathF.Max(y1, b.YMax);
+        }
+        while (i < ie && j < je)
+        {
+            if (SameDraw(i, old, j)) { i++; j++; continue; }
+            if (ReferenceEquals(_draws[i].Source, old._draws[j].Source))
+            {
+                Grow(_draws[i++].Bounds);
+                Grow(old._draws[j++].Bounds);
+                continue;
+            }
+            // Different elements: either the old one is gone, or the new one was added.
+            int found = -1;
+            for (int k = j + 1; k < je && k <= j + LookAhead; k++)
+                if (ReferenceEquals(old._draws[k].Source, _draws[i].Source)) { found = k; break; }
+            if (found < 0) Grow(_draws[i++].Bounds);
+            else
+                while (j < found) Grow(old._draws[j++].Bounds);
+        }
+        while (i < ie) Grow(_draws[i++].Bounds);
+        while (j < je) Grow(old._draws[j++].Bounds);
+        if (x1 > x0 && y1 > y0) region = RectF.FromCorners(x0, y0, x1, y1);
+        return true;
+    }
+
+    // How far ahead an element is looked for among the old draws before it is taken as added.
+    private const int LookAhead = 32;
+
+    /// <summary>The bounds of a draw (window pixels, origin bottom-left).</summary>
+    public RectF BoundsOf(int index) => _draws[index].Bounds;
 
     /// <summary>True when both records draw the same picture on the same screen.</summary>
     public bool SameAs(FrameRecord other) =>
@@ -202,6 +309,21 @@ public sealed class FrameRecord : IRenderSink
                 case Kind.Text: sink.DrawText((TextLabel)d.Source, d.Rect, d.B, d.Color); break;
                 default: sink.DrawParticles((ParticleEffect)d.Source); break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Hands the draws whose bounds meet <paramref name="area"/> to a sink, in order: all that can
+    /// touch its pixels. Only right after recording, as <see cref="Replay"/>.
+    /// </summary>
+    public void ReplayWithin(RectF area, IRenderSink sink)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var b = ref _draws[i].Bounds;
+            // Written so that a bound that is not a number is drawn.
+            if (b.X >= area.XMax || b.XMax <= area.X || b.Y >= area.YMax || b.YMax <= area.Y) continue;
+            Replay(i, i + 1, sink);
         }
     }
 

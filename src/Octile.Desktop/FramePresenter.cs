@@ -20,8 +20,8 @@ internal enum DrawMode
     Layers,
 
     /// <summary>
-    /// As <see cref="Layers"/>, and the last picture is kept in a window-sized target in which only
-    /// the region that changed is drawn again.
+    /// As <see cref="Layers"/>, and where the driver can put part of the back buffer on screen, the
+    /// back buffer keeps the last picture: only the regions that changed are drawn again and shown.
     /// </summary>
     Regions,
 }
@@ -34,11 +34,13 @@ internal enum DrawMode
 /// frame starts with exactly those draws the layer is copied opaque at 1:1 in their place and only
 /// the rest is drawn. A change of any kind (a sprite, a rectangle, a colour, a label, a particle,
 /// the window's size) makes the records differ, so no stale picture can stay.
-/// In <see cref="DrawMode.Regions"/> the last picture is also kept in a window-sized target. The two
-/// records give the region where the pictures can differ (the bounds of every draw added, removed or
-/// changed, old and new); only that region of the kept picture is drawn again, clipped to it, with
-/// every draw that reaches into it, and the picture is then copied to the back buffer. A frame that
-/// changes most of the window (the game panel shaking) is drawn whole to the back buffer instead.
+/// In <see cref="DrawMode.Regions"/>, where the driver can copy part of the back buffer to the window
+/// (<see cref="GlxSubBuffer"/>), buffers are never swapped, so the back buffer keeps the last picture.
+/// The two records give the few rectangles where the pictures can differ (the bounds of every draw
+/// added, removed or changed, old and new); only those are drawn again, each clipped to itself, with
+/// the layer (or the clear colour) and every later draw that reaches into it, and only those are
+/// copied to the window. A frame that changes most of the window (the game panel shaking) is drawn
+/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>.
 /// </summary>
 internal sealed class FramePresenter : IDisposable
 {
@@ -46,8 +48,11 @@ internal sealed class FramePresenter : IDisposable
     // every frame, it would cost an extra window of pixels instead of saving one.
     private const int MinLayerLife = 8;
 
+    // At most this many rectangles are drawn again in a frame (each one costs its draws again).
+    private const int MaxRegions = 4;
+
     // A region larger than this share of the window is not worth clipping: the frame is drawn whole.
-    private const float WholeShare = 0.6f;
+    private const float WholeShare = 0.85f;
 
     // Pixels added around a region: filtering reaches a pixel past a sprite's edge, and bounds are rounded out.
     private const int RegionPad = 2;
@@ -64,10 +69,12 @@ internal sealed class FramePresenter : IDisposable
     private long _layerMadeAt = long.MinValue / 2;
     private bool _layerValid;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
-    // drawn frame; the rectangle (y down) to put on screen after this frame's drawing.
+    // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
     private readonly bool _subBuffer;
     private bool _backBufferHolds;
-    private XRect? _present;
+    private readonly RectF[] _regions = new RectF[MaxRegions];
+    private readonly XRect[] _clips = new XRect[MaxRegions];
+    private int _clipCount = -1;
     private bool _forced;
 
     public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
@@ -115,7 +122,7 @@ internal sealed class FramePresenter : IDisposable
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
         if (_subBuffer) DrawRegion(sink, width, height);
-        else DrawWhole(sink, width, height, null);
+        else DrawWhole(sink, width, height);
         Drawn++;
         _lastDrawn = true;
         (_frame, _last) = (_last, _frame);
@@ -124,43 +131,73 @@ internal sealed class FramePresenter : IDisposable
     private void DrawRegion(SpriteBatchRenderSink sink, int width, int height)
     {
         var all = new XRect(0, 0, width, height);
-        var clip = _backBufferHolds && _frame.ChangedRegion(_last, out var changed) ? Clip(changed, width, height) : all;
-        if (clip == all || (long)clip.Width * clip.Height > WholeShare * width * height)
+        int n = _backBufferHolds ? _frame.ChangedRegions(_last, _regions) : -1;
+        long area = 0;
+        _clipCount = 0;
+        for (int i = 0; i < n; i++)
         {
-            DrawWhole(sink, width, height, null);
-            _present = all;
+            var c = Clip(_regions[i], width, height);
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            _clips[_clipCount++] = c;
+            area += (long)c.Width * c.Height;
+        }
+        // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
+        // (drawing into it leaves the back buffer as nothing known).
+        bool layer = _mode == DrawMode.Regions && LayerFits(width, height);
+        if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
+        {
+            DrawWhole(sink, width, height);
+            _clips[0] = all;
+            _clipCount = 1;
             return;
         }
-        // An exposed window or a screenshot wants all of it on screen, though only the region changed.
-        _present = _forced ? all : clip;
-        if (clip.Width <= 0 || clip.Height <= 0) return;
-        sink.Begin(width, height, clip);
-        sink.FillOpaque(clip, _background);
-        _frame.ReplayWithin(new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height), sink);
-        sink.End();
-        Partial++;
-        PartialShare += (double)clip.Width * clip.Height / ((double)width * height);
+        int from = layer ? _layerDraws.Count : 0;
+        for (int i = 0; i < _clipCount; i++)
+        {
+            var clip = _clips[i];
+            sink.Begin(width, height, clip);
+            if (layer) sink.DrawOpaque(_layer!);
+            else sink.FillOpaque(clip, _background);
+            _frame.ReplayWithin(new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height), from, sink);
+            sink.End();
+        }
+        if (_clipCount > 0)
+        {
+            Partial++;
+            PartialShare += (double)area / ((double)width * height);
+        }
+        // An exposed window or a screenshot wants all of it on screen, though only the regions changed.
+        if (_forced)
+        {
+            _clips[0] = all;
+            _clipCount = 1;
+        }
     }
 
     /// <summary>
     /// Called where the window would present the frame just drawn: in <see cref="DrawMode.Regions"/>
-    /// the presenter puts the part that changed on screen itself and keeps the back buffer as it is
+    /// the presenter puts the parts that changed on screen itself and keeps the back buffer as it is
     /// (true); otherwise the window swaps buffers as usual (false), after which the back buffer
     /// holds nothing known.
     /// </summary>
     public bool Present(int height)
     {
-        if (!_subBuffer || _present is not { } r)
+        if (!_subBuffer || _clipCount < 0)
         {
             _backBufferHolds = false;
             return false;
         }
-        _present = null;
-        if (r.Width > 0 && r.Height > 0 && !GlxSubBuffer.Copy(r.X, height - r.Bottom, r.Width, r.Height))
+        for (int i = 0; i < _clipCount; i++)
         {
-            _backBufferHolds = false;
-            return false;
+            var r = _clips[i];
+            if (!GlxSubBuffer.Copy(r.X, height - r.Bottom, r.Width, r.Height))
+            {
+                _clipCount = -1;
+                _backBufferHolds = false;
+                return false;
+            }
         }
+        _clipCount = -1;
         _backBufferHolds = true;
         return true;
     }
@@ -176,22 +213,14 @@ internal sealed class FramePresenter : IDisposable
         return x1 > x0 && y1 > y0 ? new XRect(x0, y0, x1 - x0, y1 - y0) : XRect.Empty;
     }
 
-    /// <summary>Draws the whole frame to the target set now (<paramref name="target"/>, or the back buffer when null).</summary>
-    private void DrawWhole(SpriteBatchRenderSink sink, int width, int height, RenderTarget2D? target)
+    /// <summary>Draws the whole frame to the back buffer, over the layer where it still fits.</summary>
+    private void DrawWhole(SpriteBatchRenderSink sink, int width, int height)
     {
         int count = _frame.Count;
-        if (_mode is DrawMode.Layers or DrawMode.Regions)
+        if (_mode is DrawMode.Layers or DrawMode.Regions && !LayerFits(width, height) && MayMakeLayer())
         {
-            if (_layerValid && !(_layer is { } l && l.Width == width && l.Height == height && _frame.StartsWith(_layerDraws, _layerDraws.Count)))
-            {
-                _layerValid = false;
-                if (_frameNumber - _layerMadeAt < MinLayerLife) _layerMadeAt = _frameNumber; // lived short: wait before the next
-            }
-            if (!_layerValid && _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife)
-            {
-                int stable = _frame.CommonPrefix(_last);
-                if (stable > 0) MakeLayer(sink, width, height, stable, target);
-            }
+            int stable = _frame.CommonPrefix(_last);
+            if (stable > 0) MakeLayer(sink, width, height, stable);
         }
         if (_layerValid)
         {
@@ -209,7 +238,19 @@ internal sealed class FramePresenter : IDisposable
         }
     }
 
-    private void MakeLayer(SpriteBatchRenderSink sink, int width, int height, int draws, RenderTarget2D? target)
+    /// <summary>Whether the layer can stand for this frame's first draws; forgets a layer that cannot.</summary>
+    private bool LayerFits(int width, int height)
+    {
+        if (!_layerValid) return false;
+        if (_layer is { } l && l.Width == width && l.Height == height && _frame.StartsWith(_layerDraws, _layerDraws.Count)) return true;
+        _layerValid = false;
+        if (_frameNumber - _layerMadeAt < MinLayerLife) _layerMadeAt = _frameNumber; // lived short: wait before the next
+        return false;
+    }
+
+    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _frame.CommonPrefix(_last) > 0;
+
+    private void MakeLayer(SpriteBatchRenderSink sink, int width, int height, int draws)
     {
         if (_layer is null || _layer.Width != width || _layer.Height != height)
         {
@@ -221,7 +262,7 @@ internal sealed class FramePresenter : IDisposable
         sink.Begin(width, height);
         _frame.Replay(0, draws, sink);
         sink.End();
-        _device.SetRenderTarget(target);
+        _device.SetRenderTarget(null);
         _layerDraws.CopyPrefix(_frame, draws);
         _layerValid = true;
         _layerMadeAt = _frameNumber;
@@ -234,7 +275,7 @@ internal sealed class FramePresenter : IDisposable
         _lastDrawn = false;
         _layerValid = false;
         _backBufferHolds = false;
-        _present = null;
+        _clipCount = -1;
     }
 
     public void Dispose()

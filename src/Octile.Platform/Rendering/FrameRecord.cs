@@ -153,72 +153,159 @@ public sealed class FrameRecord : IRenderSink
         if (_particleCount + live.Length > _particles.Length)
             Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _particleCount + live.Length));
         // A particle is its texture, longest side Size times the stretch, turned about its centre.
-        float reach = 0.7072f * Math.Max(1f, effect.Stretch);
+        float stretch = Math.Max(1f, effect.Stretch);
+        float w = 1f, h = 1f;
+        if (effect.Texture is { Width: > 0, Height: > 0 } t)
+        {
+            float longest = Math.Max(t.Width, t.Height);
+            (w, h) = (t.Width / longest, t.Height / longest);
+        }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             _particles[_particleCount++] = new DrawnParticle { Position = p.Position, Size = p.Size, Rotation = p.Rotation, Color = p.Color };
-            float r = MathF.Abs(p.Size) * reach;
-            x0 = MathF.Min(x0, p.Position.X - r);
-            y0 = MathF.Min(y0, p.Position.Y - r);
-            x1 = MathF.Max(x1, p.Position.X + r);
-            y1 = MathF.Max(y1, p.Position.Y + r);
+            float half = MathF.Abs(p.Size) * stretch * 0.5f;
+            var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+            sin = MathF.Abs(sin);
+            cos = MathF.Abs(cos);
+            float ex = half * (w * cos + h * sin), ey = half * (w * sin + h * cos);
+            x0 = MathF.Min(x0, p.Position.X - ex);
+            y0 = MathF.Min(y0, p.Position.Y - ey);
+            x1 = MathF.Max(x1, p.Position.X + ex);
+            y1 = MathF.Max(y1, p.Position.Y + ey);
         }
         if (live.Length > 0) d.Bounds = RectF.FromCorners(x0, y0, x1, y1);
     }
 
     /// <summary>
-    /// Where the picture of this record can differ from the picture of <paramref name="old"/>: the
-    /// union of the bounds of every draw that one of them has and the other lacks, or that both have
-    /// but changed, old and new. Draws are matched in order (the same element in both, skipping what
-    /// was added or removed), so a pixel outside the region is covered by the same draws, equal and
-    /// in the same order, in both frames, and comes out the same. False when the screens differ:
-    /// then all of it changed. An empty region (zero width) means nothing changed.
+    /// Where the picture of this record can differ from the picture of <paramref name="old"/>, as one
+    /// rectangle: see <see cref="ChangedRegions"/>. False when the screens differ: then all of it
+    /// changed. An empty region (zero width) means nothing changed.
     /// </summary>
     public bool ChangedRegion(FrameRecord old, out RectF region)
     {
-        region = default;
-        if (ScreenWidth != old.ScreenWidth || ScreenHeight != old.ScreenHeight) return false;
+        int n = ChangedRegions(old, _one);
+        region = n > 0 ? _one[0] : default;
+        return n >= 0;
+    }
+
+    private readonly RectF[] _one = new RectF[1];
+
+    /// <summary>
+    /// Where the picture of this record can differ from the picture of <paramref name="old"/>: the
+    /// bounds of every draw that one of them has and the other lacks, or that both have but changed,
+    /// old and new, gathered into at most <c>regions.Length</c> rectangles (bounds that meet go into
+    /// one; when there are more, the two whose union grows least are joined). Draws are matched in
+    /// order (the same element in both, skipping what was added or removed), so a pixel outside the
+    /// rectangles is covered by the same draws, equal and in the same order, in both frames, and
+    /// comes out the same. Returns how many rectangles it wrote (0: nothing changed), or -1 when the
+    /// screens differ: then all of it changed.
+    /// </summary>
+    public int ChangedRegions(FrameRecord old, RectF[] regions)
+    {
+        if (ScreenWidth != old.ScreenWidth || ScreenHeight != old.ScreenHeight) return -1;
+        var set = new RegionSet(regions, ScreenWidth, ScreenHeight);
         int n = _count, m = old._count;
         int prefix = 0;
         while (prefix < n && prefix < m && SameDraw(prefix, old, prefix)) prefix++;
         int suffix = 0;
         while (suffix < n - prefix && suffix < m - prefix && SameDraw(n - 1 - suffix, old, m - 1 - suffix)) suffix++;
         int i = prefix, j = prefix, ie = n - suffix, je = m - suffix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        void Grow(in RectF d)
-        {
-            // A draw whose place is not a number may cover anything.
-            var b = float.IsFinite(d.X) && float.IsFinite(d.Y) && float.IsFinite(d.Width) && float.IsFinite(d.Height)
-                ? d : new RectF(0f, 0f, ScreenWidth, ScreenHeight);
-            if (!(b.Width > 0f) || !(b.Height > 0f)) return;
-            x0 = MathF.Min(x0, b.X);
-            y0 = MathF.Min(y0, b.Y);
-            x1 = MathF.Max(x1, b.XMax);
-            y1 = MathF.Max(y1, b.YMax);
-        }
         while (i < ie && j < je)
         {
             if (SameDraw(i, old, j)) { i++; j++; continue; }
             if (ReferenceEquals(_draws[i].Source, old._draws[j].Source))
             {
-                Grow(_draws[i++].Bounds);
-                Grow(old._draws[j++].Bounds);
+                set.Add(_draws[i++].Bounds);
+                set.Add(old._draws[j++].Bounds);
                 continue;
             }
             // Different elements: either the old one is gone, or the new one was added.
             int found = -1;
             for (int k = j + 1; k < je && k <= j + LookAhead; k++)
                 if (ReferenceEquals(old._draws[k].Source, _draws[i].Source)) { found = k; break; }
-            if (found < 0) Grow(_draws[i++].Bounds);
+            if (found < 0) set.Add(_draws[i++].Bounds);
             else
-                while (j < found) Grow(old._draws[j++].Bounds);
+                while (j < found) set.Add(old._draws[j++].Bounds);
         }
-        while (i < ie) Grow(_draws[i++].Bounds);
-        while (j < je) Grow(old._draws[j++].Bounds);
-        if (x1 > x0 && y1 > y0) region = RectF.FromCorners(x0, y0, x1, y1);
-        return true;
+        while (i < ie) set.Add(_draws[i++].Bounds);
+        while (j < je) set.Add(old._draws[j++].Bounds);
+        return set.Count;
+    }
+
+    /// <summary>A few rectangles that together cover every bound added.</summary>
+    private ref struct RegionSet
+    {
+        // Bounds this close are joined: two draws of one clip cost more than the pixels between them.
+        private const float Near = 16f;
+        private readonly RectF[] _r;
+        private readonly float _w, _h;
+        public int Count;
+
+        public RegionSet(RectF[] into, float screenWidth, float screenHeight)
+        {
+            _r = into;
+            _w = screenWidth;
+            _h = screenHeight;
+            Count = 0;
+        }
+
+        public void Add(RectF b)
+        {
+            if (_r.Length == 0) return;
+            // A draw whose place is not a number may cover anything.
+            if (!(float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(b.Width) && float.IsFinite(b.Height)))
+                b = new RectF(0f, 0f, _w, _h);
+            if (!(b.Width > 0f) || !(b.Height > 0f)) return;
+            for (int k = 0; k < Count; k++)
+                if (Meet(_r[k], b))
+                {
+                    _r[k] = Union(_r[k], b);
+                    Gather(k);
+                    return;
+                }
+            if (Count < _r.Length)
+            {
+                _r[Count++] = b;
+                return;
+            }
+            int best = 0;
+            float growth = float.MaxValue;
+            for (int k = 0; k < Count; k++)
+            {
+                float g = Area(Union(_r[k], b)) - Area(_r[k]);
+                if (g < growth) { growth = g; best = k; }
+            }
+            _r[best] = Union(_r[best], b);
+            Gather(best);
+        }
+
+        /// <summary>Joins into rectangle k every other one it now meets, until none does.</summary>
+        private void Gather(int k)
+        {
+            for (bool joined = true; joined;)
+            {
+                joined = false;
+                for (int l = 0; l < Count; l++)
+                {
+                    if (l == k || !Meet(_r[k], _r[l])) continue;
+                    _r[k] = Union(_r[k], _r[l]);
+                    _r[l] = _r[--Count];
+                    if (k == Count) k = l;
+                    joined = true;
+                    break;
+                }
+            }
+        }
+
+        private static bool Meet(in RectF a, in RectF b) =>
+            a.X <= b.XMax + Near && b.X <= a.XMax + Near && a.Y <= b.YMax + Near && b.Y <= a.YMax + Near;
+
+        private static RectF Union(in RectF a, in RectF b) =>
+            RectF.FromCorners(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+
+        private static float Area(in RectF a) => a.Width * a.Height;
     }
 
     // How far ahead an element is looked for among the old draws before it is taken as added.
@@ -313,12 +400,12 @@ public sealed class FrameRecord : IRenderSink
     }
 
     /// <summary>
-    /// Hands the draws whose bounds meet <paramref name="area"/> to a sink, in order: all that can
-    /// touch its pixels. Only right after recording, as <see cref="Replay"/>.
+    /// Hands the draws from <paramref name="from"/> on whose bounds meet <paramref name="area"/> to a
+    /// sink, in order: all of them that can touch its pixels. Only right after recording, as <see cref="Replay"/>.
     /// </summary>
-    public void ReplayWithin(RectF area, IRenderSink sink)
+    public void ReplayWithin(RectF area, int from, IRenderSink sink)
     {
-        for (int i = 0; i < _count; i++)
+        for (int i = Math.Max(0, from); i < _count; i++)
         {
             ref readonly var b = ref _draws[i].Bounds;
             // Written so that a bound that is not a number is drawn.

@@ -54,6 +54,12 @@ internal sealed class FramePresenter : IDisposable
     // A region larger than this share of the window is not worth clipping: the frame is drawn whole.
     private const float WholeShare = 0.85f;
 
+    // Frames drawn and swapped, changed or not, once the window has been resized.
+    private const int DrawAfterResize = 30;
+
+    // Frames that swap buffers after the X server refused a copy.
+    private const int SwapAfterFailure = 30;
+
     // Pixels added around a region: filtering reaches a pixel past a sprite's edge, and bounds are rounded out.
     private const int RegionPad = 2;
 
@@ -70,11 +76,14 @@ internal sealed class FramePresenter : IDisposable
     private bool _layerValid;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
     // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
-    private readonly bool _subBuffer;
+    private bool _subBuffer;
     private bool _backBufferHolds;
     private readonly RectF[] _regions = new RectF[MaxRegions];
     private readonly XRect[] _clips = new XRect[MaxRegions];
     private int _clipCount = -1;
+    private long _swapUntil;
+    private (int, int)? _drawnSize;
+    private int _drawAgain;
     private bool _forced;
 
     public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
@@ -86,7 +95,7 @@ internal sealed class FramePresenter : IDisposable
         _subBuffer = mode == DrawMode.Regions && GlxSubBuffer.Available();
     }
 
-    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer).</summary>
+    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
     public bool DrawsRegions => _subBuffer;
 
     /// <summary>Frames of which only a region was drawn again, and the sum of those regions' shares of the window.</summary>
@@ -110,7 +119,8 @@ internal sealed class FramePresenter : IDisposable
         _forced = force;
         _frame.Begin(width, height);
         SceneRenderer.Render(world, _frame);
-        if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
+        if (_drawAgain > 0) _drawAgain--;
+        else if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
         {
             Skipped++;
             return false;
@@ -121,6 +131,18 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws the frame recorded by <see cref="Prepare"/> to the back buffer.</summary>
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
+        // Once the window has changed its size, Mesa's software driver (22.3 here) copies parts of
+        // the back buffer to the window at the old size and place, and its buffers follow the new
+        // size only over the next swaps. So a window that was resized draws whole frames over the
+        // layer and swaps from then on, and draws and swaps its next frames even if they are the same.
+        if (_mode == DrawMode.Regions && _drawnSize is { } size && size != (width, height))
+        {
+            _subBuffer = false;
+            _drawAgain = DrawAfterResize;
+            _backBufferHolds = false;
+            _clipCount = -1;
+        }
+        _drawnSize = (width, height);
         if (_subBuffer) DrawRegion(sink, width, height);
         else DrawWhole(sink, width, height);
         Drawn++;
@@ -142,8 +164,8 @@ internal sealed class FramePresenter : IDisposable
             area += (long)c.Width * c.Height;
         }
         // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
-        // (drawing into it leaves the back buffer as nothing known).
-        bool layer = _mode == DrawMode.Regions && LayerFits(width, height);
+        // (the back buffer is not relied on across drawing into another target).
+        bool layer = LayerFits(width, height);
         if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
         {
             DrawWhole(sink, width, height);
@@ -182,8 +204,11 @@ internal sealed class FramePresenter : IDisposable
     /// </summary>
     public bool Present(int height)
     {
-        if (!_subBuffer || _clipCount < 0)
+        // A copy the X server refused (a resize under way): swap buffers for a while, then draw whole.
+        if (_subBuffer && GlxSubBuffer.TakeFailure()) _swapUntil = _frameNumber + SwapAfterFailure;
+        if (!_subBuffer || _clipCount < 0 || _frameNumber < _swapUntil)
         {
+            _clipCount = -1;
             _backBufferHolds = false;
             return false;
         }

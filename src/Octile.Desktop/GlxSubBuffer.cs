@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Octile.Desktop;
@@ -19,6 +20,14 @@ internal static unsafe class GlxSubBuffer
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [DllImport(Gl)] private static extern IntPtr glXGetProcAddressARB(byte* name);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, byte* name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    // X's request codes of the image puts the copy is made of (MIT-SHM's major code is the server's choice).
+    private const int XPutImage = 72, ShmPutImageMinor = 3;
+    private static int _shmMajor = -1;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> _previousHandler;
+    private static volatile bool _failed;
 
     /// <summary>
     /// True when the current GL context is a GLX one whose screen offers the copy. Asked once, with
@@ -38,6 +47,7 @@ internal static unsafe class GlxSubBuffer
                 fixed (byte* name = "glXCopySubBufferMESA\0"u8)
                     _copy = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int, int, int, void>)glXGetProcAddressARB(name);
                 _available = _copy != null;
+                if (_available == true) TrapPutImageErrors(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -45,6 +55,41 @@ internal static unsafe class GlxSubBuffer
             _available = false;
         }
         return _available.Value;
+    }
+
+    /// <summary>
+    /// A copy can fail in the X server while the window is being resized (the driver's image of the
+    /// back buffer and the window disagree for a moment), and an X error ends the process by default.
+    /// The errors of image puts are therefore caught and remembered (see <see cref="TakeFailure"/>);
+    /// every other error goes to the handler that was there before.
+    /// </summary>
+    private static void TrapPutImageErrors(IntPtr display)
+    {
+        fixed (byte* name = "MIT-SHM\0"u8)
+            if (XQueryExtension(display, name, out int major, out _, out _) != 0) _shmMajor = major;
+        _previousHandler = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        // XErrorEvent: int type; Display*; XID resourceid; unsigned long serial; then the error,
+        // request and minor codes, one byte each.
+        byte request = Marshal.ReadByte(error, 33), minor = Marshal.ReadByte(error, 34);
+        if (request == XPutImage || (request == _shmMajor && minor == ShmPutImageMinor))
+        {
+            _failed = true;
+            return 0;
+        }
+        return _previousHandler != null ? _previousHandler(display, error) : 0;
+    }
+
+    /// <summary>True once after a copy failed in the X server: the window may not show the last frame.</summary>
+    public static bool TakeFailure()
+    {
+        if (!_failed) return false;
+        _failed = false;
+        return true;
     }
 
     /// <summary>

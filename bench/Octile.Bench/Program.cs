@@ -25,6 +25,7 @@ public static class Program
         {
             Headless();
             DragFrameBench.Run();
+            ClearTurnBench.Run();
             ResizeBench.Run();
             SaveBench.Run();
         }
@@ -72,6 +73,7 @@ public static class Program
             : [];
         var ms = kinds.ToDictionary(k => k, _ => new List<double>());
         var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
+        var scriptAlloc = kinds.ToDictionary(k => k, _ => new List<double>());
         var emptyRss = new List<double>();
         for (int i = 0; i < rounds; i++)
             foreach (var kind in kinds)
@@ -88,6 +90,8 @@ public static class Program
                 var run = RunWindow(exe, display, [.. args, "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture)]);
                 ms[kind].Add(run.Need("mean_frame_ms"));
                 alloc[kind].Add(run.Need("alloc_bytes_per_frame"));
+                // A clear run's own set-up of each turn (its tiles and square), left out of the figure above.
+                if (run.Has("script_alloc_bytes_per_frame")) scriptAlloc[kind].Add(run.Need("script_alloc_bytes_per_frame"));
                 if (kind == "empty") emptyRss.Add(run.Need("peak_rss_mb"));
             }
         double e = kinds.Length > 0 ? Median(ms["empty"]) : double.NaN;
@@ -103,6 +107,7 @@ public static class Program
             Print(name + "_frame_ms", Median(ms[kind]), "ms", "0.000");
             Print(name + "_vs_empty_ratio", Median(ms[kind]) / e, "x", "0.00");
             Print(name + "_alloc_bytes_per_frame", Median(alloc[kind]), "bytes", "0.##");
+            if (scriptAlloc[kind].Count > 0) Print(name + "_script_alloc_bytes_per_frame", Median(scriptAlloc[kind]), "bytes", "0.##");
         }
 
         // The idle game at the window's own clock: its share of one core.
@@ -187,6 +192,8 @@ public static class Program
 
     private sealed record WindowRun(string Output, string Error, int ExitCode)
     {
+        public bool Has(string key) => !double.IsNaN(Figure(Output, key + ": "));
+
         public double Need(string key)
         {
             double v = Figure(Output, key + ": ");

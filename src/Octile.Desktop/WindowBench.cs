@@ -79,7 +79,9 @@ internal sealed class WindowBench
                 bool turns = _script.Play == BenchPlay.Clear;
                 int warm = turns ? BenchScript.TurnFrames : WarmupFrames;
                 int timed = turns ? (_options.BenchFrames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.BenchFrames;
-                _frames = new BenchFrameCounter(warm, timed);
+                // The script's own set-up of each turn is not the game's: its bytes are left out.
+                var script = _script;
+                _frames = new BenchFrameCounter(warm, timed, () => script.OwnBytes);
             }
             if (_options.BenchSeconds > 0)
             {
@@ -119,6 +121,7 @@ internal sealed class WindowBench
         }
         Line("mean_frame_ms", MeanFrameMs, "0.0000");
         Line("alloc_bytes_per_frame", AllocatedBytesPerFrame, "0.##");
+        Line("script_alloc_bytes_per_frame", _frames?.ExcludedBytesPerFrame ?? double.NaN, "0.##");
         Line("first_frame_s", _firstFrameS, "0.000");
         Line("first_tray_s", _firstTrayS, "0.000");
         Line("cpu_percent", _cpuPercent, "0.00");

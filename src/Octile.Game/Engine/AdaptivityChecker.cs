@@ -136,7 +136,9 @@ public sealed class AdaptivityChecker : Component
             // A figure in the player's hand keeps its tiles (the drag and its ghost hold on to
             // them); they only take the new size where they are.
             if (held) figure.FitTilesToCellSize();
-            else figure.DestroyBlocks();
+            // A rebuild that would give the same tiles at the same places is left out: a layout
+            // check that finds nothing changed then makes no new objects.
+            else if (!figure.MatchesBuild(bm.blockShadow, bm.shadowOffset, bm.alpha)) figure.DestroyBlocks();
         }
         // The ghost of the figure in hand, which lives as long as the drag.
         if (bm.tempGroup is { } ghost && !ghost.IsDestroyed)
@@ -170,13 +172,17 @@ public sealed class AdaptivityChecker : Component
         if (hub.MovementController is { } mover && !mover.IsDestroyed && mover.Initialised) mover.Init();
 
         if (hub.IntroManager is { } intro && !intro.IsDestroyed)
-            foreach (var child in intro.Owner.Children)
+        {
+            var children = intro.Owner.Children;
+            for (int i = 0; i < children.Count; i++)   // by index: a foreach over the list's interface makes an enumerator
             {
+                var child = children[i];
                 var tile = child.GetComponent<Block>();
                 if (tile is null || tile.group is not null || !bm.Keepers.TryGetValue(tile.location, out var keeper)) continue;
                 tile.Transform.SizeDelta = AutoHeight.CellSize;
                 tile.Transform.Position = keeper.Transform.Position;
             }
+        }
 
         FitPopupLimits(hub);
     }

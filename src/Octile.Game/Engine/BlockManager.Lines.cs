@@ -17,7 +17,7 @@ public sealed partial class BlockManager
         CheckLine(1, _toClear);
         CheckLine(0, _toClear);
         WithoutRepeats(_toClear, _unique);
-        DestroyIdentical(_unique.ToArray());
+        DestroyIdentical(_unique);
     }
 
     private void CheckRows(List<BlockKeeper> blocksToRemove) => CheckLine(1, blocksToRemove);
@@ -83,10 +83,11 @@ public sealed partial class BlockManager
     }
 
     /// <summary>Frees the cells and removes their tiles; a figure goes with its last tile.</summary>
-    private void DestroyIdentical(BlockKeeper[] blocksToRemove)
+    private void DestroyIdentical(List<BlockKeeper> blocksToRemove)
     {
-        foreach (var cell in blocksToRemove)
+        for (int i = 0; i < blocksToRemove.Count; i++)
         {
+            var cell = blocksToRemove[i];
             var tile = cell.tmp?.GetComponent<Block>();
             cell.isFree = true;
             if (tile is not null)

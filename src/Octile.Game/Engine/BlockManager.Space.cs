@@ -14,7 +14,7 @@ public sealed partial class BlockManager
         _free.Clear();
         foreach (var cell in blocks)
             if (cell.isFree) _free.Add(cell);
-        var free = _free.ToArray();
+        var free = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_free);
         foreach (var cell in free)
             foreach (var slot in containers)
             {
@@ -38,7 +38,7 @@ public sealed partial class BlockManager
     /// other tile on a cell of <paramref name="free"/>. Every tile is tried as the one on the cell.
     /// With <paramref name="add"/>, a success appends the matched cells to <paramref name="keepers"/>.
     /// </summary>
-    public static bool CheckGroup(IDataGroup group, Point currentBlock, BlockKeeper[] free, bool add, List<BlockKeeper>? keepers)
+    public static bool CheckGroup(IDataGroup group, Point currentBlock, ReadOnlySpan<BlockKeeper> free, bool add, List<BlockKeeper>? keepers)
     {
         var shape = group.BlockLocations;
         foreach (var a in shape)

@@ -230,7 +230,14 @@ public sealed class ComboEngine : Component
     /// </summary>
     public void ShowComboParticle(Vector3 position, Mark lastMark, int rowType)
     {
-        var beam = World.Instantiate(comboParticle[MarkHelper.Int(lastMark)], Scores.scoreEffects!.Owner);
+        int colour = MarkHelper.Int(lastMark);
+        var beam = TakeSpareBeam(colour);
+        if (beam is null)
+        {
+            beam = World.Instantiate(comboParticle[colour], Scores.scoreEffects!.Owner);
+            beam.Retired = _keepBeam ??= KeepBeam;
+            beam.Colour = colour;
+        }
         var rect = beam.Transform;
         rect.Position = position;
         var a = rect.AnchoredPosition;
@@ -241,5 +248,47 @@ public sealed class ComboEngine : Component
             beam.Rotate();
         }
         beam.Play();
+    }
+
+    // Beams whose time is over, hidden and out of the effects (each a root of its own, gone with the
+    // scene), by colour: a later beam of the colour takes one back, rewound to how a new copy of the
+    // template starts, instead of copying the template again.
+    private readonly List<BeamController> _spareBeams = new();
+    private Action<BeamController>? _keepBeam;
+
+    private void KeepBeam(BeamController beam)
+    {
+        if (beam.IsDestroyed) return;
+        beam.Owner.SetActive(false);
+        beam.Owner.SetParent(null);
+        _spareBeams.Add(beam);
+    }
+
+    private BeamController? TakeSpareBeam(int colour)
+    {
+        for (int i = _spareBeams.Count - 1; i >= 0; i--)
+        {
+            var beam = _spareBeams[i];
+            if (beam.IsDestroyed || !SceneObject.Exists(beam.Owner))
+            {
+                _spareBeams.RemoveAt(i);
+                continue;
+            }
+            if (beam.Colour != colour) continue;
+            _spareBeams.RemoveAt(i);
+            var template = comboParticle[colour].Transform;
+            beam.Owner.SetParent(Scores.scoreEffects!.Owner);   // the last child, where a copy is put
+            var rect = beam.Transform;
+            rect.AnchorMin = template.AnchorMin;
+            rect.AnchorMax = template.AnchorMax;
+            rect.Pivot = template.Pivot;
+            rect.AnchoredPosition = template.AnchoredPosition;
+            rect.SizeDelta = template.SizeDelta;
+            rect.LocalScale = template.LocalScale;
+            beam.Rewind();
+            beam.Owner.SetActive(true);                          // comes alive as a copy does
+            return beam;
+        }
+        return null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Octile.Platform;
 using Octile.Platform.Scene;
@@ -49,9 +51,9 @@ public static class DataSaver
         var store = hub.World.Preferences;
         var log = hub.World.Log;
 
-        store.SetString("blocks", BoardText(board));
+        store.SetString("blocks", BoardText(board, store.GetString("blocks", Absent)));
         log.Info(store.GetString("blocks", Absent));
-        store.SetString("containers", TrayText(board));
+        store.SetString("containers", TrayText(board, store.GetString("containers", Absent)));
         log.Info(store.GetString("containers", Absent));
 
         var scores = hub.ScoreManager;
@@ -64,33 +66,94 @@ public static class DataSaver
         store.Flush();
     }
 
-    /// <summary>The board in board order: a tile's mark number, or 9 for a free cell or one without a tile.</summary>
-    public static string BoardText(BlockManager board)
+    /// <summary>
+    /// The board in board order: a tile's mark number, or 9 for a free cell or one without a tile.
+    /// Returns <paramref name="previous"/> itself when the board reads the same as it.
+    /// </summary>
+    public static string BoardText(BlockManager board, string? previous = null)
     {
-        var cells = new BlockInfo[board.blocks.Length];
-        for (int i = 0; i < cells.Length; i++)
+        var texts = t_texts ??= new StoredText();
+        var w = texts.Begin();
+        w.WriteStartObject();
+        w.WriteStartArray(BlocksName);
+        foreach (var cell in board.blocks)
         {
-            var cell = board.blocks[i];
             int mark = (int)Mark.None;
             if (!cell.isFree && SceneObject.Exists(cell.tmp) && cell.tmp!.GetComponent<Block>() is { } tile)
                 mark = MarkHelper.Int(tile.mark);
-            cells[i] = new BlockInfo { location = cell.location, mark = mark };
+            w.WriteStartObject();
+            w.WriteStartObject(LocationName);
+            w.WriteNumber(XName, cell.location.X);
+            w.WriteNumber(YName, cell.location.Y);
+            w.WriteEndObject();
+            w.WriteNumber(MarkName, mark);
+            w.WriteEndObject();
         }
-        return JsonSerializer.Serialize(new GridInfo { blocks = cells }, Json);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        return texts.End(previous);
     }
 
-    /// <summary>The tray in slot order: each figure's shape name and mark number, or "null" and 9.</summary>
-    public static string TrayText(BlockManager board)
+    /// <summary>
+    /// The tray in slot order: each figure's shape name and mark number, or "null" and 9.
+    /// Returns <paramref name="previous"/> itself when the tray reads the same as it.
+    /// </summary>
+    public static string TrayText(BlockManager board, string? previous = null)
     {
-        var slots = new ContainerInfo[board.containers.Length];
-        for (int i = 0; i < slots.Length; i++)
+        var texts = t_texts ??= new StoredText();
+        var w = texts.Begin();
+        w.WriteStartArray();
+        foreach (var slot in board.containers)
         {
-            var slot = board.containers[i];
-            slots[i] = slot.HasGroup && slot.Group is { } figure
-                ? new ContainerInfo { name = figure.Owner.Name, mark = MarkHelper.Int(figure.mark) }
-                : new ContainerInfo();
+            bool full = slot.HasGroup && slot.Group is not null;
+            w.WriteStartObject();
+            w.WriteString(NameName, full ? slot.Group!.Owner.Name : ContainerInfo.EmptyName);
+            w.WriteNumber(MarkName, full ? MarkHelper.Int(slot.Group!.mark) : (int)Mark.None);
+            w.WriteEndObject();
         }
-        return JsonSerializer.Serialize(slots, Json);
+        w.WriteEndArray();
+        return texts.End(previous);
+    }
+
+    // The member names of the stored texts: the fields of GridInfo, BlockInfo, Point and
+    // ContainerInfo, which the tutorial's boards are read into.
+    private static readonly JsonEncodedText BlocksName = JsonEncodedText.Encode(nameof(GridInfo.blocks));
+    private static readonly JsonEncodedText LocationName = JsonEncodedText.Encode(nameof(BlockInfo.location));
+    private static readonly JsonEncodedText XName = JsonEncodedText.Encode(nameof(Point.X));
+    private static readonly JsonEncodedText YName = JsonEncodedText.Encode(nameof(Point.Y));
+    private static readonly JsonEncodedText MarkName = JsonEncodedText.Encode(nameof(BlockInfo.mark));
+    private static readonly JsonEncodedText NameName = JsonEncodedText.Encode(nameof(ContainerInfo.name));
+
+    // One per thread, as the game's managers are.
+    [ThreadStatic] private static StoredText? t_texts;
+
+    /// <summary>
+    /// The buffers a stored text is written in, kept from move to move: a move whose board or tray
+    /// reads as the stored one makes no new string, and none makes more than its one string.
+    /// </summary>
+    private sealed class StoredText
+    {
+        private readonly ArrayBufferWriter<byte> _bytes = new(4096);
+        private char[] _chars = new char[4096];
+        private Utf8JsonWriter? _writer;
+
+        public Utf8JsonWriter Begin()
+        {
+            _bytes.ResetWrittenCount();
+            var writer = _writer ??= new Utf8JsonWriter(_bytes);
+            writer.Reset(_bytes);
+            return writer;
+        }
+
+        public string End(string? previous)
+        {
+            _writer!.Flush();
+            var bytes = _bytes.WrittenSpan;
+            int most = Encoding.UTF8.GetMaxCharCount(bytes.Length);
+            if (_chars.Length < most) _chars = new char[Math.Max(most, _chars.Length * 2)];
+            var text = _chars.AsSpan(0, Encoding.UTF8.GetChars(bytes, _chars));
+            return previous is not null && text.SequenceEqual(previous) ? previous : new string(text);
+        }
     }
 
     /// <summary>

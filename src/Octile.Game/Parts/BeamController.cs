@@ -19,6 +19,16 @@ public sealed class BeamController : Component
 
     public ParticleEffect? MainParticle => _mainParticle;
 
+    /// <summary>Called instead of the beam's removal when its time is over, if set: the beam is kept for another line.</summary>
+    public Action<BeamController>? Retired;
+
+    /// <summary>The number of the colour whose template the beam was copied from; -1 for a template.</summary>
+    public int Colour = -1;
+
+    // The main effect's start rotation as the beam was made: a beam used again along a column must
+    // not keep the quarter turn of a row.
+    private (float Min, float Max) _madeRotation;
+
     protected override void OnCreated()
     {
         _uiParticle = GetComponent<ParticleEffect>();
@@ -31,6 +41,19 @@ public sealed class BeamController : Component
             else others.Add(fx);
         }
         _particles = others.ToArray();
+        if (_mainParticle is not null) _madeRotation = _mainParticle.StartRotation;
+    }
+
+    /// <summary>Every effect of the beam back to how a new copy of it starts (see <see cref="ParticleEffect.Rewind"/>).</summary>
+    public void Rewind()
+    {
+        _uiParticle?.Rewind();
+        foreach (var fx in _particles) fx.Rewind();
+        if (_mainParticle is not null)
+        {
+            _mainParticle.Rewind();
+            _mainParticle.StartRotation = _madeRotation;
+        }
     }
 
     /// <summary>
@@ -46,8 +69,9 @@ public sealed class BeamController : Component
     }
 
     /// <summary>
-    /// Plays the beam and removes it <see cref="Lifetime"/> seconds later. Our effects do not play the
-    /// effects below them, so each one under the beam is played here as well.
+    /// Plays the beam and removes it <see cref="Lifetime"/> seconds later (or hands it to
+    /// <see cref="Retired"/>). Our effects do not play the effects below them, so each one under the
+    /// beam is played here as well.
     /// </summary>
     public void Play()
     {
@@ -55,6 +79,13 @@ public sealed class BeamController : Component
         foreach (var fx in _particles)
             if (fx != _uiParticle) fx.Play();
         if (_mainParticle is not null && _mainParticle != _uiParticle) _mainParticle.Play();
-        World.Destroy(Owner, Lifetime);
+        if (Retired is null) World.Destroy(Owner, Lifetime);
+        else Invoke(nameof(Retire), Lifetime);
+    }
+
+    private void Retire()
+    {
+        if (Retired is { } keep) keep(this);
+        else World.Destroy(Owner);
     }
 }

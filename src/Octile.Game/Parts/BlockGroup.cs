@@ -96,6 +96,53 @@ public sealed class BlockGroup : Component, IDataGroup
         ApplyColor();
     }
 
+    /// <summary>
+    /// Whether a rebuild at the current cell size would give what stands now: every tile and shadow
+    /// of the last build alive and shown, each at the size and place a build gives it, each tile
+    /// showing its figure's colour, each shadow with the board's shadow sprite, tint and offset.
+    /// A layout pass that changed nothing then keeps the figure.
+    /// </summary>
+    public bool MatchesBuild(Sprite? blockShadow, Vector2 shadowOffset, float alpha)
+    {
+        var cell = AutoHeight.CellSize;
+        int n = blockLocations.Length;
+        if (n == 0 || blocks.Length != n || _blocks.Count != 2 * n || _shadows.Length != n) return false;
+        if (BlockImageContainer.Container?.markImages is not { } sprites || !sprites.TryGetValue(mark, out var sprite)) return false;
+        if (offset != shadowOffset) return false;
+        int tintAlpha = Rounding.RoundHalfEven(alpha * 255f);
+        if (tintAlpha is < 0 or > 255) return false;   // a build would refuse it
+        var shadowTint = new Color(255, 255, 255, (byte)tintAlpha);
+        var (maxX, maxY) = Extent(blockLocations);
+        for (int i = 0; i < n; i++)
+        {
+            var tile = blocks[i];
+            var shadow = _shadows[i];
+            if (tile is null || tile.IsDestroyed || !tile.Owner.ActiveSelf || !SceneObject.Exists(shadow) || !shadow.ActiveSelf) return false;
+            if (!ReferenceEquals(_blocks[2 * i], tile) || !ReferenceEquals(_blocks[2 * i + 1].Owner, shadow)) return false;
+            var p = blockLocations[i];
+            var at = new Vector2(cell.X * (p.X - maxX / 2f), cell.Y * (p.Y - maxY / 2f));
+            if (tile.mark != mark || !ReferenceEquals(tile.Image.Sprite, sprite)) return false;
+            if (tile.Transform.SizeDelta != cell || tile.Transform.AnchoredPosition != at) return false;
+            var shadowTile = _blocks[2 * i + 1];
+            if (!ReferenceEquals(shadowTile.Image.Sprite, blockShadow) || shadowTile.Image.Color != shadowTint || shadowTile.Enabled) return false;
+            var shadowAt = new Vector2(at.X + shadowOffset.X, at.Y + shadowOffset.Y);
+            if (shadow.Transform.SizeDelta != cell || shadow.Transform.AnchoredPosition != shadowAt) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The largest x and y of the shape's cells (as a build lays the tiles out around them), without an enumerator.</summary>
+    private static (int X, int Y) Extent(Point[] cells)
+    {
+        int maxX = cells[0].X, maxY = cells[0].Y;
+        foreach (var p in cells)
+        {
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+        return (maxX, maxY);
+    }
+
     /// <summary>Rebuilds the figure at the current cell size.</summary>
     public void DestroyBlocks()
     {
@@ -116,8 +163,7 @@ public sealed class BlockGroup : Component, IDataGroup
     {
         if (blocks.Length == 0 || blockLocations.Length != blocks.Length) return;
         var cell = AutoHeight.CellSize;
-        int maxX = blockLocations.Max(p => p.X);
-        int maxY = blockLocations.Max(p => p.Y);
+        var (maxX, maxY) = Extent(blockLocations);
         for (int i = 0; i < blocks.Length; i++)
         {
             var tile = blocks[i];

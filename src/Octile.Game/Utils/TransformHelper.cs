@@ -21,9 +21,21 @@ public static class TransformHelper
     /// <summary>The action on each direct child, in child order; the target and deeper nodes are not visited.</summary>
     public static void ApplyToChildren(SceneObject target, Action<SceneObject> actionForCurrent)
     {
-        // A copy, so an action that reparents or destroys a child does not upset the walk.
-        var list = target.Children.ToArray();
-        foreach (var child in list) actionForCurrent(child);
+        // A copy, so an action that reparents or destroys a child does not upset the walk; in a
+        // pooled array, as a drop does this every turn.
+        var children = target.Children;
+        int n = children.Count;
+        var list = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) list[i] = children[i];
+            for (int i = 0; i < n; i++) actionForCurrent(list[i]);
+        }
+        finally
+        {
+            Array.Clear(list, 0, n);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(list);
+        }
     }
 
     /// <summary>The world rectangle of the size setting (not the laid-out size), around the rectangle's centre.</summary>

@@ -165,7 +165,29 @@ public sealed class ParticleEffect : Component
         if (PlayOnCreate) Play();
     }
 
-    protected internal override void OnFrame() => Step(World.Time.DeltaTime);
+    protected internal override void OnFrame()
+    {
+        // A rewound effect, as a new copy, takes its first step in the frame after the one it came back in.
+        if (_rewoundInFrame == World.Time.FrameCount) return;
+        Step(World.Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// Back to how a new copy of the effect starts, for an effect used again instead of copied anew:
+    /// no particles, not emitting, a random stream of its own taken at its next emission, and no step
+    /// in this frame. Its settings stay as they are.
+    /// </summary>
+    public void Rewind()
+    {
+        _count = 0;
+        _emitting = false;
+        _time = 0f;
+        _rateCarry = 0f;
+        _seeded = false;
+        _rewoundInFrame = owner?.World?.Time.FrameCount ?? -1;
+    }
+
+    private int _rewoundInFrame = -1;
 
     /// <summary>Starts a new emission cycle; does nothing while one is running. Live particles stay.</summary>
     public void Play()

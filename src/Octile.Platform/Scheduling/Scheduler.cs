@@ -26,6 +26,12 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<Entry> _entries = new();
 
+    // Calls done or cancelled, kept with their bound delegates: a component that calls the same
+    // method later again and again (a check that re-arms itself) takes its old entry back instead
+    // of making an entry and a delegate each time. Entries of destroyed components are let go.
+    private const int MaxSpare = 64;
+    private readonly List<Entry> _spare = new(MaxSpare);
+
     internal Scheduler(World world) => _world = world;
 
     public int Count => _entries.Count;
@@ -38,14 +44,29 @@ public sealed class Scheduler
             _world.Log.Error($"Trying to call {owner.GetType().Name}.{methodName} later, but it has no method of that name without arguments.");
             return;
         }
-        _entries.Add(new Entry
+        var entry = TakeSpare(owner, methodName) ?? new Entry
         {
             Owner = owner,
             Name = methodName,
             Action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method),
-            Due = _world.Time.Now + Math.Max(0f, delay),
-            Repeat = repeat,
-        });
+        };
+        entry.Due = _world.Time.Now + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Dead = false;
+        _entries.Add(entry);
+    }
+
+    private Entry? TakeSpare(Component owner, string methodName)
+    {
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            var e = _spare[i];
+            if (!ReferenceEquals(e.Owner, owner) || !string.Equals(e.Name, methodName, StringComparison.Ordinal)) continue;
+            _spare[i] = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            return e;
+        }
+        return null;
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -94,6 +115,7 @@ public sealed class Scheduler
     {
         foreach (var e in _entries)
             if (e.Owner.IsDestroyed) e.Dead = true;
+        _spare.RemoveAll(static e => e.Owner.IsDestroyed);
         Compact();
     }
 
@@ -104,6 +126,7 @@ public sealed class Scheduler
         {
             var e = _entries[r];
             if (!e.Dead) _entries[w++] = e;
+            else if (!e.Owner.IsDestroyed && _spare.Count < MaxSpare) _spare.Add(e);
         }
         if (w < _entries.Count) _entries.RemoveRange(w, _entries.Count - w);
     }

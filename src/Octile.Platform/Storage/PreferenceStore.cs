@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -46,19 +47,31 @@ public sealed class PreferenceStore
     // (the game flushes after every move), and the log says so once, not at every move.
     private bool _failing;
 
+    // The file's text is written into one buffer kept from flush to flush, by one writer reset onto
+    // it each time: the game flushes after every move, and a flush leaves no garbage behind but what
+    // opening the files takes.
+    private readonly ArrayBufferWriter<byte> _text = new(4096);
+    private Utf8JsonWriter? _writer;
+
     public PreferenceStore(string filePath, Action<string>? logError = null, Action<string>? logInfo = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        TempPath = FilePath + ".tmp";
+        BackupPath = FilePath + ".bak";
+        CorruptPath = FilePath + ".corrupt";
+        _directory = Path.GetDirectoryName(FilePath);
         _logError = logError ?? (_ => { });
         _logInfo = logInfo ?? (_ => { });
         Load();
     }
 
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
-    public string BackupPath => FilePath + ".bak";
-    public string CorruptPath => FilePath + ".corrupt";
+    public string TempPath { get; }
+    public string BackupPath { get; }
+    public string CorruptPath { get; }
+
+    private readonly string? _directory;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _ints.TryGetValue(key, out var value) ? value : defaultValue;
@@ -106,14 +119,13 @@ public sealed class PreferenceStore
     {
         try
         {
-            var directory = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            if (!string.IsNullOrEmpty(_directory) && !Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
 
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Serialize();
+            using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             if (_fileIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
@@ -260,21 +272,22 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The store as the file's text, in the kept buffer (valid until the next flush).</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteStartObject(IntsMember);
-            foreach (var (key, value) in _ints) writer.WriteNumber(Sanitize(key), value);
-            writer.WriteEndObject();
-            writer.WriteStartObject(StringsMember);
-            foreach (var (key, value) in _strings) writer.WriteString(Sanitize(key), Sanitize(value));
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
-        return buffer.ToArray();
+        _text.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(_text, WriterOptions);
+        writer.Reset(_text);
+        writer.WriteStartObject();
+        writer.WriteStartObject(IntsMember);
+        foreach (var (key, value) in _ints) writer.WriteNumber(Sanitize(key), value);
+        writer.WriteEndObject();
+        writer.WriteStartObject(StringsMember);
+        foreach (var (key, value) in _strings) writer.WriteString(Sanitize(key), Sanitize(value));
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        return _text.WrittenSpan;
     }
 
     /// <summary>Replaces unpaired surrogates, which have no UTF-8 form, so that the writer never refuses a value.</summary>

@@ -47,8 +47,23 @@ public sealed class BenchScript(BenchPlay play)
     /// <summary>Turns dropped so far (a clear run).</summary>
     public int Turns { get; private set; }
 
+    /// <summary>
+    /// Bytes the calling thread allocated inside <see cref="Next"/> so far: the script's own set-up of
+    /// a turn (its tiles and its square, made afresh each turn, as the rows they fill are cleared),
+    /// which a player's game does not do. A count of the game's own bytes leaves these out.
+    /// </summary>
+    public long OwnBytes { get; private set; }
+
     /// <summary>The pointer for the next frame, in screen pixels with y up; also sets up the board when a turn starts.</summary>
     public (Vector2 Position, bool Held) Next(World world)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var next = Step(world);
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return next;
+    }
+
+    private (Vector2 Position, bool Held) Step(World world)
     {
         var bm = GameEngine.Engine?.BlockManager;
         var mc = GameEngine.Engine?.MovementController;

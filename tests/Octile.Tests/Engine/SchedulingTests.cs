@@ -113,6 +113,30 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_call_asked_for_again_runs_once_for_every_time_it_was_asked_with_the_delay_and_period_of_that_time()
+    {
+        // The scheduler takes the entries of calls done or cancelled back for the same method:
+        // none may run twice, keep an old period or come back to life.
+        var (world, p, _) = Setup();
+        p.Invoke(nameof(CallProbe.Ping), 0.1f);
+        p.Invoke(nameof(CallProbe.Ping), 0.1f);
+        Assert.Equal(new[] { 1, 1 }, PingFrames(world, p, 3, 0.1f));            // twice at once: both run
+
+        p.InvokeRepeating(nameof(CallProbe.Ping), 0.1f, 0.2f);
+        Assert.Equal(new[] { 4, 6 }, PingFrames(world, p, 4, 0.1f));
+        p.CancelInvoke(nameof(CallProbe.Ping));
+        world.RunFrame(0.1f);                                                     // the cancelled entry is let go
+        p.Invoke(nameof(CallProbe.Ping), 0.3f);
+        Assert.Equal(new[] { 11 }, PingFrames(world, p, 10, 0.1f));                // once, at its own delay, no period
+
+        p.Invoke(nameof(CallProbe.Ping), 0.2f);
+        p.CancelInvoke(nameof(CallProbe.Ping));
+        p.Invoke(nameof(CallProbe.Ping), 0.1f);
+        Assert.Equal(new[] { 19 }, PingFrames(world, p, 5, 0.1f));                 // only the call after the cancel
+        Assert.False(p.IsInvoking(nameof(CallProbe.Ping)));
+    }
+
+    [Fact]
     public void A_call_added_by_a_due_call_waits_for_the_next_frame()
     {
         var world = Make.World();

@@ -66,6 +66,56 @@ public class StoredGameTests
         Assert.Equal(StoredTexts.Tray(("null", 9), ("null", 9), ("null", 9)), g.Host.Preferences.GetString("containers", "null"));
     }
 
+    /// <summary>Boards and trays whose texts must read exactly as the record types serialise.</summary>
+    public static TheoryData<string, (int X, int Y, Mark Mark)[], string?[]> TextCases => new()
+    {
+        { "empty board, full tray", [], ["three across", "single", "square two"] },
+        { "a tile of every colour, one empty slot", [(0, 0, Mark.Red), (1, 0, Mark.Green), (2, 0, Mark.Blue), (3, 0, Mark.Yellow), (4, 0, Mark.Orange),
+                                                     (5, 0, Mark.Purple), (6, 0, Mark.Cyan), (7, 0, Mark.Gray), (7, 7, Mark.Pink)], ["single", null, "single"] },
+        { "names the writer escapes", [(3, 4, Mark.Cyan)], ["a <b> & 'c'", "ünï \"q\" \\", "🎲\n"] },
+        { "no figures", [(0, 7, Mark.Pink), (7, 0, Mark.Red)], [null, null, null] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextCases))]
+    public void The_stored_texts_read_exactly_as_the_record_types_serialise_and_an_unchanged_one_is_kept(
+        string @case, (int X, int Y, Mark Mark)[] tiles, string?[] names)
+    {
+        using var g = GameHarness.Started();
+        foreach (var (x, y, mark) in tiles) BoardPlacementTests.Occupy(g, x, y, true, mark);
+        for (int i = 0; i < names.Length; i++)
+        {
+            Put(g, i, names[i] is null ? null : "single", (Mark)i);
+            if (names[i] is { } name) g.Slots[i].Group!.Owner.Name = name;
+        }
+
+        // The reader's record types through the serialiser the tutorial's boards are read with.
+        var cells = g.Board.blocks.Select(c => new BlockInfo
+        {
+            location = c.location,
+            mark = !c.isFree && c.tmp?.GetComponent<Block>() is { } t ? MarkHelper.Int(t.mark) : 9,
+        }).ToArray();
+        string board = System.Text.Json.JsonSerializer.Serialize(new GridInfo { blocks = cells }, DataSaver.Json);
+        string tray = System.Text.Json.JsonSerializer.Serialize(
+            names.Select((n, i) => n is null ? new ContainerInfo() : new ContainerInfo { name = n, mark = MarkHelper.Int((Mark)i) }).ToArray(), DataSaver.Json);
+        Assert.Equal(StoredTexts.Board(tiles.Select(t => (t.X, t.Y, MarkHelper.Int(t.Mark))).ToArray()), board);
+
+        DataSaver.SaveBlocks();
+        var prefs = g.Host.Preferences;
+        string storedBoard = prefs.GetString("blocks", "null"), storedTray = prefs.GetString("containers", "null");
+        Assert.Equal((@case, board, tray), (@case, storedBoard, storedTray));
+        Assert.Equal((board, tray), (new PreferenceStore(prefs.FilePath).GetString("blocks", "null"), new PreferenceStore(prefs.FilePath).GetString("containers", "null")));
+
+        // A move that leaves a text as it was keeps the stored string; a change writes the new text.
+        DataSaver.SaveBlocks();
+        Assert.Same(storedBoard, prefs.GetString("blocks", "null"));
+        Assert.Same(storedTray, prefs.GetString("containers", "null"));
+        BoardPlacementTests.Occupy(g, 4, 4, true, Mark.Green);
+        DataSaver.SaveBlocks();
+        Assert.Equal(StoredTexts.Board([.. tiles.Select(t => (t.X, t.Y, MarkHelper.Int(t.Mark))), (4, 4, MarkHelper.Int(Mark.Green))]), prefs.GetString("blocks", "null"));
+        Assert.Same(storedTray, prefs.GetString("containers", "null"));
+    }
+
     [Fact]
     public void A_move_that_empties_the_tray_stores_the_new_tray_and_its_points_before_the_display_has_counted_them()
     {

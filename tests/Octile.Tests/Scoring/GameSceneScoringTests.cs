@@ -48,4 +48,55 @@ public class GameSceneScoringTests
         g.Host.RunSeconds(7f);
         Assert.Equal(before, Names(effects));
     }
+
+    /// <summary>What a beam draws, frame after frame: its place, and every effect's state and particles.</summary>
+    private static List<string> BeamFrames(GameHarness g, SceneObject beam, int frames)
+    {
+        var effects = new List<Octile.Platform.Particles.ParticleEffect>();
+        beam.GetComponentsInChildren(effects);
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            seen.Add($"{beam.ActiveInHierarchy} {beam.Parent?.Name} last {beam.SiblingIndex == beam.Parent!.ChildCount - 1} {beam.Transform.WorldRect}");
+            foreach (var fx in effects)
+                seen.Add($"{fx.Owner.Name} {fx.IsPlaying} {fx.Time} {fx.StartRotation} {fx.ParticleCount} " +
+                         string.Join(";", fx.Particles.ToArray().Select(p => $"{p.Position} {p.Size} {p.Rotation} {p.Color}")));
+            g.Host.RunFrame();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_beam_used_again_after_its_seven_seconds_draws_what_a_new_copy_would()
+    {
+        // Two games alike: in the first a blue figure clears a row, so the beam of the pink figure
+        // that clears a column later is a new copy; in the second the row's figure is pink too, and
+        // the column's beam takes the row's back. Both beams come in a drop, inside a frame.
+        List<string> ColumnBeam(Mark first, out SceneObject rowBeam, out SceneObject columnBeam)
+        {
+            using var g = new GameHarness(7);
+            g.RunToFirstTray();
+            g.Host.RunSeconds(0.5f);
+            var effects = Effects(g);
+            SceneObject LastBeam() => effects.Children.Last(c => c.IsAlive && c.Name.StartsWith("Beam", StringComparison.Ordinal));
+            Fill(g, Mark.Gray, Row(0, 0, 1, 2));
+            Deal(g, 0, first, (0, 0), (1, 0), (2, 0));
+            DragTo(g, 0, 0, 0, 0);
+            rowBeam = LastBeam();
+            g.Host.RunSeconds(BeamController.Lifetime + 0.2f);
+            Assert.DoesNotContain(rowBeam, effects.Children);
+            Assert.False(rowBeam.ActiveInHierarchy);
+            Fill(g, Mark.Gray, Column(5, 0, 1, 2));
+            Deal(g, 1, Mark.Pink, (0, 0), (0, 1), (0, 2));
+            DragTo(g, 1, 0, 5, 0);
+            columnBeam = LastBeam();
+            return BeamFrames(g, columnBeam, 40);
+        }
+        var expected = ColumnBeam(Mark.Blue, out var blue, out var fresh);
+        var actual = ColumnBeam(Mark.Pink, out var pinkRow, out var again);
+        Assert.NotSame(blue, fresh);
+        Assert.Same(pinkRow, again);
+        Assert.Contains(expected, l => l.StartsWith("StretchedOut True", StringComparison.Ordinal));
+        Assert.Equal(expected, actual);
+    }
 }

@@ -121,6 +121,32 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_holds_exactly_the_compact_escaped_text_of_the_store_also_after_a_longer_one()
+    {
+        // The writer's buffer is kept from flush to flush: a shorter store after a longer one must
+        // leave nothing of the longer one behind, and the text stays the one earlier builds wrote.
+        var store = Open();
+        store.SetInt("score", 120);
+        store.SetInt("saved", 1);
+        store.SetInt("neg", int.MinValue);
+        store.SetString("blocks", "{\"blocks\":[{\"location\":{\"X\":0,\"Y\":0},\"mark\":9}]}");
+        store.SetString("ünï <&> 🎲", "line\nbreak\ttab\u0000 'q' \uD83C");
+        store.SetString("long", new string('x', 20000));
+        Assert.True(store.Flush());
+        string first = File.ReadAllText(PrefsPath);
+
+        store.DeleteKey("long");
+        Assert.True(store.Flush());
+        const string expected =
+            "{\"ints\":{\"score\":120,\"saved\":1,\"neg\":-2147483648},\"strings\":{" +
+            "\"blocks\":\"{\\u0022blocks\\u0022:[{\\u0022location\\u0022:{\\u0022X\\u0022:0,\\u0022Y\\u0022:0},\\u0022mark\\u0022:9}]}\"," +
+            "\"\\u00FCn\\u00EF \\u003C\\u0026\\u003E \\uD83C\\uDFB2\":\"line\\nbreak\\ttab\\u0000 \\u0027q\\u0027 \\uFFFD\"}}";
+        Assert.Equal(expected, File.ReadAllText(PrefsPath));
+        Assert.Equal(expected[..^2] + ",\"long\":\"" + new string('x', 20000) + "\"}}", first);
+        Assert.Equal(first, File.ReadAllText(store.BackupPath));
+    }
+
+    [Fact]
     public void A_flush_keeps_the_previous_file_as_the_backup_and_leaves_no_temporary_file()
     {
         var store = Open();

@@ -105,7 +105,7 @@ public sealed class ComboEngine : Component
 
     private Image GenerateComboImage(List<RectTransform> parts, List<Graphic> toFade)
     {
-        var label = World.Instantiate(comboImagePrefab!, Scores.scoreEffects!.Owner);
+        var label = Scores.TakeImage(comboImagePrefab!, Scores.scoreEffects!.Owner);
         label.Transform.AnchoredPosition = Vector2.Zero;
         World.Log.Info(string.Format(CultureInfo.InvariantCulture, "scale: {0}", label.Transform.LocalScale));
         parts.Add(label.Transform);
@@ -128,7 +128,7 @@ public sealed class ComboEngine : Component
         string digits = NumberText.Of(comboX);
         foreach (char c in digits)
         {
-            var digit = World.Instantiate(scores.specialDigits[c - '0' + 1], effects);
+            var digit = scores.TakeImage(scores.specialDigits[c - '0' + 1], effects);
             float w = digit.Transform.Width;
             x += w * 0.5f;
             digit.Transform.AnchoredPosition = new Vector2(x, 0f);
@@ -211,7 +211,7 @@ public sealed class ComboEngine : Component
             seq.Append(tweens.Fade(tofade[0], 0f, 0.3f));
             for (int i = 1; i < tofade.Count; i++) seq.Join(tweens.Fade(tofade[i], 0f, 0.3f));
             seq.SetDelay(0.4f);
-            seq.OnComplete(() => World.Destroy(combo.Owner));
+            seq.OnComplete(() => Scores.DestroyHolder(combo.Owner));
             seq.Play();
         });
     }

@@ -54,7 +54,7 @@ public sealed partial class ScoreManager
     private void GenerateFirstDigit(string s, bool additional, List<RectTransform> rects, List<Image> row)
     {
         var template = additional ? specialDigits[0] : normalDigits[s[0] - '0'];
-        var first = World.Instantiate(template, scoreEffects!.Owner);
+        var first = TakeImage(template, scoreEffects!.Owner);
         first.Transform.AnchoredPosition = Vector2.Zero;
         rects.Add(first.Transform);
         row.Add(first);
@@ -70,7 +70,7 @@ public sealed partial class ScoreManager
         for (int i = additional ? 0 : 1; i < s.Length; i++)
         {
             int d = s[i] - '0';
-            var image = World.Instantiate(additional ? images[d + 1] : images[d], scoreEffects!.Owner);
+            var image = TakeImage(additional ? images[d + 1] : images[d], scoreEffects!.Owner);
             float h = image.Transform.Width * 0.5f;
             cursor += h - OffsetNumbers.X;
             image.Transform.AnchoredPosition = new Vector2(cursor, 0f);
@@ -118,13 +118,13 @@ public sealed partial class ScoreManager
         var tweens = World.Tweens;
         float d = _animationDuration;
         tweens.Fade(inscription, 1f, d).OnComplete(() =>
-            tweens.Fade(inscription, 0f, 0.3f).SetDelay(d).OnComplete(() => DestroyPart(inscription.Owner)));
+            tweens.Fade(inscription, 0f, 0.3f).SetDelay(d).OnComplete(() => DestroyPart(inscription)));
     }
 
     private Image GenerateInscriptionImage(int destroyed)
     {
         var template = destroyed < 6 ? inscriptionPrefab! : inscriptionPrefab2!;
-        var image = World.Instantiate(template, scoreEffects!.Owner);
+        var image = TakeImage(template, scoreEffects!.Owner);
         image.Transform.AnchoredPosition = Vector2.Zero;
         return image;
     }
@@ -206,7 +206,7 @@ public sealed partial class ScoreManager
             var img = image;
             img.Alpha = 0f;
             tweens.Fade(img, 1f, d).OnComplete(() =>
-                tweens.Fade(img, 0f, d).SetDelay(0.2f).OnComplete(() => DestroyPart(img.Owner)));
+                tweens.Fade(img, 0f, d).SetDelay(0.2f).OnComplete(() => DestroyPart(img)));
         }
     }
 
@@ -218,15 +218,117 @@ public sealed partial class ScoreManager
         var scale = parent.LocalScale;
         parent.LocalScale = Vector3.Zero;
         tweens.Scale(parent, scale, d).OnComplete(() =>
-            tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => World.Destroy(parent.Owner)));
+            tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner)));
     }
 
-    /// <summary>Destroys one image of an ordinary pop-up; the holder goes with the last of them.</summary>
-    private void DestroyPart(SceneObject part)
+    /// <summary>Takes one image of an ordinary pop-up away; the holder goes with the last of them.</summary>
+    private void DestroyPart(Image part)
     {
-        var holder = part.Parent;
-        World.Destroy(part);
+        var holder = part.Owner.Parent;
+        if (!KeepImage(part)) World.Destroy(part.Owner);
         if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName) World.Destroy(holder);
+    }
+
+    /// <summary>Destroys a pop-up's holder with what it holds, keeping the images made by <see cref="TakeImage"/> first.</summary>
+    public void DestroyHolder(SceneObject holder)
+    {
+        KeepImagesUnder(holder);
+        World.Destroy(holder);
+    }
+
+    // Pop-up images whose pop-up is over, hidden and out of the effects (each a root of its own, gone
+    // with the scene), by the template they were copied from: a later pop-up takes one back, set to
+    // what a new copy of the template is, instead of copying the template again.
+    private const int SparesPerTemplate = 16;
+    private readonly Dictionary<Image, Stack<Image>> _spareImages = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Image> _templateOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// An image of <paramref name="template"/> as the last child of <paramref name="parent"/>: a kept
+    /// one set back to the template's values, or a new copy.
+    /// </summary>
+    public Image TakeImage(Image template, SceneObject parent)
+    {
+        if (_spareImages.TryGetValue(template, out var spares))
+            while (spares.Count > 0)
+            {
+                var image = spares.Pop();
+                if (image.IsDestroyed || !SceneObject.Exists(image.Owner))
+                {
+                    _templateOf.Remove(image.Owner);
+                    continue;
+                }
+                ResetToTemplate(image, template, parent);
+                return image;
+            }
+        var copy = World.Instantiate(template, parent);
+        if (CanBeKept(template)) _templateOf[copy.Owner] = template;
+        return copy;
+    }
+
+    /// <summary>Only a bare image (its rectangle and the image, nothing under it) is kept and set back.</summary>
+    private static bool CanBeKept(Image template) =>
+        template.Owner.ChildCount == 0 && template.Owner.Components.Count == 2 && template.Owner.Components[1] == template;
+
+    private static void ResetToTemplate(Image image, Image template, SceneObject parent)
+    {
+        var obj = image.Owner;
+        var from = template.Owner;
+        obj.Name = from.Name;
+        obj.Layer = from.Layer;
+        obj.SetParent(parent);
+        var rect = obj.Transform;
+        var t = from.Transform;
+        rect.AnchorMin = t.AnchorMin;
+        rect.AnchorMax = t.AnchorMax;
+        rect.Pivot = t.Pivot;
+        rect.AnchoredPosition = t.AnchoredPosition;
+        rect.SizeDelta = t.SizeDelta;
+        rect.LocalScale = t.LocalScale;
+        image.Sprite = template.Sprite;
+        image.Kind = template.Kind;
+        image.FillAmount = template.FillAmount;
+        image.FillClockwise = template.FillClockwise;
+        image.PreserveAspect = template.PreserveAspect;
+        image.Color = template.Color;
+        image.HitTestable = template.HitTestable;
+        image.Enabled = template.Enabled;
+        obj.SetActive(from.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Hides an image made by <see cref="TakeImage"/> for a later pop-up, stopping its tweens (as
+    /// destroying it would, without their callbacks). False for any other image, or when enough of
+    /// its kind are kept already.
+    /// </summary>
+    private bool KeepImage(Image image)
+    {
+        if (image.IsDestroyed || !_templateOf.TryGetValue(image.Owner, out var template)) return false;
+        if (!_spareImages.TryGetValue(template, out var spares))
+            _spareImages[template] = spares = new Stack<Image>();
+        if (spares.Count >= SparesPerTemplate)
+        {
+            _templateOf.Remove(image.Owner);
+            return false;
+        }
+        World.Tweens.KillAll(image);
+        World.Tweens.KillAll(image.Transform);
+        var obj = image.Owner;
+        obj.SetActive(false);
+        obj.SetParent(null);
+        spares.Push(image);
+        return true;
+    }
+
+    private void KeepImagesUnder(SceneObject holder)
+    {
+        var children = holder.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (_templateOf.ContainsKey(child) && child.GetComponent<Image>() is { } image && KeepImage(image)) continue;
+            KeepImagesUnder(child);
+        }
     }
 
     private static void SetX(RectTransform rect, float x) => rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);

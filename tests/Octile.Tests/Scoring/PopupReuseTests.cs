@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Octile.Game;
+using Octile.Platform.Scene;
+using Octile.Platform.UI;
+
+namespace Octile.Tests.Scoring;
+
+/// <summary>
+/// Pop-up images are kept when their pop-up is over and taken back by the next one: the second
+/// pop-up of a scene must look, frame by frame, exactly as the same pop-up in a scene that has
+/// shown none before (made of new copies of the templates).
+/// </summary>
+public class PopupReuseTests
+{
+    public static TheoryData<string, int, int, int, bool> Cases => new()
+    {
+        // name, combo calls (1: no combo running), points, lines, through the combo label
+        { "ordinary digits", 1, 20, 1, false },
+        { "ordinary digits and a word of praise", 1, 1290, 3, false },
+        { "combo digits and a word of praise", 2, 130, 2, false },
+        { "combo label, digits and burst, then its points", 13, 120, 7, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_pop_up_made_of_kept_images_shows_exactly_what_one_of_new_copies_shows(
+        string name, int comboCalls, int points, int lines, bool viaLabel)
+    {
+        _ = name;
+        // One scene at a time: the game's managers are published per thread.
+        List<string> expected;
+        using (var fresh = new ScoringScene())
+        {
+            for (int i = 0; i < comboCalls; i++) fresh.Combo.Combo();
+            // The random number the used scene's first word of praise takes.
+            if (lines >= 2)
+                fresh.World.Random.Range(0, lines >= 6 ? ScoringScene.Set3.Length : lines >= 4 ? ScoringScene.Set2.Length : ScoringScene.Set1.Length);
+            expected = Run(fresh, points, lines, viaLabel, null);
+        }
+
+        using var used = new ScoringScene();
+        for (int i = 0; i < comboCalls; i++) used.Combo.Combo();
+        var firstImages = new HashSet<Image>(ReferenceEqualityComparer.Instance);
+        Run(used, points, lines, viaLabel, firstImages);
+        var secondImages = new HashSet<Image>(ReferenceEqualityComparer.Instance);
+        var actual = Run(used, points, lines, viaLabel, secondImages);
+        for (int f = 0; f < expected.Count; f++) Assert.True(expected[f] == actual[f], $"frame {f}:\n{expected[f]}\n---\n{actual[f]}");
+
+        // Every image of the second pop-up but the burst (destroyed on its own clock) is one of the first's.
+        var kept = secondImages.Where(i => i.Owner.Name != "burst").ToList();
+        Assert.NotEmpty(kept);
+        Assert.All(kept, i => Assert.Contains(i, firstImages));
+        if (viaLabel) Assert.Contains(secondImages, i => i.Owner.Name == "burst");
+    }
+
+    /// <summary>Starts the pop-up and runs 300 frames (it is over in fewer): the state after each frame.</summary>
+    private static List<string> Run(ScoringScene s, int points, int lines, bool viaLabel, HashSet<Image>? seen)
+    {
+        var states = new List<string>();
+        Start(s, points, lines, viaLabel);
+        states.Add(State(s));
+        for (int f = 0; f < 300; f++)
+        {
+            s.Host.RunFrame();
+            states.Add(State(s));
+            if (seen is not null) foreach (var image in ImagesUnder(s.Effects)) seen.Add(image);
+        }
+        Assert.Empty(s.Leftovers());
+        return states;
+    }
+
+    [Fact]
+    public void Kept_images_wait_outside_the_effects_and_another_template_gets_its_own_copy()
+    {
+        using var s = new ScoringScene();
+        s.Combo.Combo();
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(Vector2.Zero), 20, 1, 0f));
+        s.Host.RunSeconds(1.02f);
+        var first = ImagesUnder(s.Effects).ToList();
+        Assert.Equal(new[] { "n2", "n0" }, first.Select(i => i.Owner.Name));
+        s.Host.RunSeconds(3f);
+        Assert.Empty(s.Leftovers());
+        // Hidden roots of their own: nothing under the effects, nothing drawn.
+        Assert.All(first, i =>
+        {
+            Assert.False(i.IsDestroyed);
+            Assert.Null(i.Owner.Parent);
+            Assert.False(i.Owner.ActiveSelf);
+        });
+
+        // 30: the 0 is taken back, the 3 is a new copy.
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(Vector2.Zero), 30, 1, 0f));
+        s.Host.RunSeconds(1.02f);
+        var second = ImagesUnder(s.Effects).ToList();
+        Assert.Equal(new[] { "n3", "n0" }, second.Select(i => i.Owner.Name));
+        Assert.DoesNotContain(second[0], first);
+        Assert.Same(first[1], second[1]);
+        Assert.Equal(new[] { "n3", "n0" }, second.Select(i => i.Sprite!.Name));
+    }
+
+    [Fact]
+    public void A_word_of_praise_whose_holder_goes_before_its_fade_ends_is_kept_once()
+    {
+        using var s = new ScoringScene();
+        s.Combo.Combo();
+        s.Combo.Combo();
+        // A combo pop-up shrinks away 0.1 s before its word has faded out.
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(Vector2.Zero), 20, 2, 0f));
+        s.Host.RunSeconds(4f);
+        Assert.Empty(s.Leftovers());
+
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(new Vector2(-200f, 0f)), 20, 2, 0f));
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(new Vector2(200f, 0f)), 20, 2, 0f));
+        s.Host.RunSeconds(1.3f);
+        var words = s.Holders(ScoreManager.HolderName)
+            .Select(h => Assert.Single(h.Children, c => c.GetComponent<Image>()!.Sprite!.Name is "good" or "nice").GetComponent<Image>()!)
+            .ToList();
+        Assert.Equal(2, words.Count);
+        Assert.NotSame(words[0], words[1]);
+        Assert.All(words, w => Assert.True(w.Alpha > 0.5f));
+    }
+
+    private static void Start(ScoringScene s, int points, int lines, bool viaLabel)
+    {
+        var at = s.WorldAt(new Vector2(-100f, 30f));
+        if (viaLabel) s.Combo.ShowCombo(at, points, lines);
+        else s.Combo.StartRoutine(s.Scores.DisplayScore(at, points, lines, 0f));
+    }
+
+    private static IEnumerable<Image> ImagesUnder(SceneObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.IsAlive) continue;
+            if (child.GetComponent<Image>() is { } image) yield return image;
+            foreach (var inner in ImagesUnder(child)) yield return inner;
+        }
+    }
+
+    /// <summary>Everything under the effects parent a player could see or a later step could read.</summary>
+    private static string State(ScoringScene s)
+    {
+        var b = new StringBuilder();
+        Walk(s.Effects, 0);
+        return b.ToString();
+
+        void Walk(SceneObject o, int depth)
+        {
+            var r = o.Transform;
+            b.Append(CultureInfo.InvariantCulture,
+                $"{new string(' ', depth)}{o.Name} alive={o.IsAlive} active={o.ActiveSelf} layer={o.Layer} comps={o.Components.Count} " +
+                $"min={r.AnchorMin} max={r.AnchorMax} pivot={r.Pivot} at={r.AnchoredPosition} size={r.SizeDelta} scale={r.LocalScale} world={r.WorldRect}");
+            foreach (var c in o.Components)
+                if (c is Image i)
+                    b.Append(CultureInfo.InvariantCulture,
+                        $" img[{i.Sprite?.Name} {i.Color} {i.Kind} {i.FillAmount} {i.FillClockwise} {i.PreserveAspect} {i.HitTestable} {i.Enabled} {i.IsActiveAndEnabled}]");
+            b.Append('\n');
+            foreach (var child in o.Children) Walk(child, depth + 1);
+        }
+    }
+}

@@ -92,22 +92,35 @@ public sealed class ComboEngine : Component
         int sound = AudioIds.Combo0;
         if (comboX > 0)
         {
-            var parts = new List<RectTransform>();
+            var parts = _parts;
+            parts.Clear();
             var toFade = new List<Graphic>();
             var label = GenerateComboImage(parts, toFade);
             float size = GenerateText(label.Transform, toFade, parts);
-            var holder = GenerateParent(point, size, label.Owner.Parent!.Transform, parts.ToArray());
+            var holder = GenerateParent(point, size, label.Owner.Parent!.Transform, parts);
+            parts.Clear();
             Animate(point, count, toFade, holder, destroyed);
             sound = Math.Min(comboX + 10, AudioIds.Combo5);
         }
         SoundManager.Manager?.PlaySound(sound);
     }
 
+    // The parts of the pop-up being built; it is built within one call and keeps no list of them.
+    private readonly List<RectTransform> _parts = new();
+    private string? _scaleLine;
+    private Vector3 _scaleLogged;
+
     private Image GenerateComboImage(List<RectTransform> parts, List<Graphic> toFade)
     {
         var label = Scores.TakeImage(comboImagePrefab!, Scores.scoreEffects!.Owner);
         label.Transform.AnchoredPosition = Vector2.Zero;
-        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "scale: {0}", label.Transform.LocalScale));
+        var scale = label.Transform.LocalScale;
+        if (_scaleLine is null || scale != _scaleLogged)
+        {
+            _scaleLine = string.Format(CultureInfo.InvariantCulture, "scale: {0}", scale);
+            _scaleLogged = scale;
+        }
+        World.Log.Info(_scaleLine);
         parts.Add(label.Transform);
         toFade.Add(label);
         return label;
@@ -138,9 +151,9 @@ public sealed class ComboEngine : Component
             sum += x;
             x += w * 0.5f;
         }
-        var burst = World.Instantiate(comboExplosion!, effects);
+        // It goes with the holder when the pop-up is over (kept for a later pop-up, as the other images).
+        var burst = scores.TakeImage(comboExplosion!, effects);
         burst.Transform.AnchoredPosition = new Vector2(sum / digits.Length, 0f);
-        World.Destroy(burst.Owner, 10f);
         toFade.Add(burst);
         parts.Add(burst.Transform);
         return total;
@@ -151,13 +164,13 @@ public sealed class ComboEngine : Component
     /// within the screen limits; the parts go into the inner one, the last part (the burst) first so
     /// that it is drawn behind the others.
     /// </summary>
-    private RectTransform GenerateParent(Vector3 position, float size, RectTransform parentTransform, RectTransform[] array)
+    private RectTransform GenerateParent(Vector3 position, float size, RectTransform parentTransform, List<RectTransform> array)
     {
         var c = ScoreManager.CalculateCentroid(array);
         var outer = GenerateEmptyTransform(HolderName, parentTransform);
         outer.AnchoredPosition = c;
         var inner = GenerateEmptyTransform(HolderName, outer);
-        if (array.Length > 0)
+        if (array.Count > 0)
         {
             var leftmost = array[0];
             var rightmost = array[0];

@@ -28,26 +28,34 @@ public sealed partial class ScoreManager
     }
 
     /// <summary>The mean anchored position of the rectangles; (0, 0) for none.</summary>
-    public static Vector2 CalculateCentroid(RectTransform[] numbers)
+    public static Vector2 CalculateCentroid(IReadOnlyList<RectTransform> numbers)
     {
-        if (numbers.Length == 0) return Vector2.Zero;
+        if (numbers.Count == 0) return Vector2.Zero;
         var sum = Vector2.Zero;
-        foreach (var r in numbers) sum += r.AnchoredPosition;
-        return sum / numbers.Length;
+        for (int i = 0; i < numbers.Count; i++) sum += numbers[i].AnchoredPosition;
+        return sum / numbers.Count;
     }
+
+    // The rows being built; a pop-up is built within one call and keeps neither list.
+    private readonly List<RectTransform> _rects = new();
+    private readonly List<Image> _row = new();
 
     private void ShowText(Vector3 position, int number, int destroyedLines, Image[] images, bool additional)
     {
         string s = NumberText.Of(number);
-        var rects = new List<RectTransform>(s.Length + 1);
-        var row = new List<Image>(s.Length + 1);
+        var rects = _rects;
+        var row = _row;
+        rects.Clear();
+        row.Clear();
         GenerateFirstDigit(s, additional, rects, row);
         GenerateScore(s, images, additional, rects, row);
-        var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects.ToArray());
+        var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects);
         GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale);
         KeepWholePopupOnScreen(holder);
         if (additional) ScaleScore(holder);
         else FadeScore(row);
+        rects.Clear();
+        row.Clear();
     }
 
     /// <summary>The plus sign of a combo pop-up, or the first digit of an ordinary one, at (0, 0).</summary>
@@ -84,7 +92,7 @@ public sealed partial class ScoreManager
     /// The holder of the row: centred on the row, moved to the drop point with the row, then kept
     /// within <see cref="halfScreen"/>. The limits use the holder's whole width on each side of its x.
     /// </summary>
-    private RectTransform GenerateScoreParent(Vector3 position, RectTransform parentTransform, RectTransform[] array)
+    private RectTransform GenerateScoreParent(Vector3 position, RectTransform parentTransform, List<RectTransform> array)
     {
         NumbersCenter = CalculateCentroid(array);
         // Made at the top of the scene and moved under the effects keeping its place in the world,
@@ -93,7 +101,7 @@ public sealed partial class ScoreManager
         holderObj.SetParent(parentTransform.Owner, keepWorldPosition: true);
         var holder = holderObj.Transform;
         holder.AnchoredPosition = NumbersCenter;
-        foreach (var r in array) r.Owner.SetParent(holderObj, keepWorldPosition: true);
+        for (int i = 0; i < array.Count; i++) array[i].Owner.SetParent(holderObj, keepWorldPosition: true);
         holder.Position = position;
 
         float dot = GameEngine.Engine?.ComboEngine?.dotScreen ?? 0f;
@@ -117,8 +125,7 @@ public sealed partial class ScoreManager
         ProvideInscriptionnImage(destroyed, inscription);
         var tweens = World.Tweens;
         float d = _animationDuration;
-        tweens.Fade(inscription, 1f, d).OnComplete(() =>
-            tweens.Fade(inscription, 0f, 0.3f).SetDelay(d).OnComplete(() => DestroyPart(inscription)));
+        tweens.Fade(inscription, 1f, d).OnComplete(FadeOutThenGo(inscription, d, 0.3f));
     }
 
     private Image GenerateInscriptionImage(int destroyed)
@@ -201,12 +208,10 @@ public sealed partial class ScoreManager
     {
         var tweens = World.Tweens;
         float d = _animationDuration;
-        foreach (var image in images)
+        foreach (var img in images)
         {
-            var img = image;
             img.Alpha = 0f;
-            tweens.Fade(img, 1f, d).OnComplete(() =>
-                tweens.Fade(img, 0f, d).SetDelay(0.2f).OnComplete(() => DestroyPart(img)));
+            tweens.Fade(img, 1f, d).OnComplete(FadeOutThenGo(img, 0.2f, d));
         }
     }
 
@@ -219,6 +224,38 @@ public sealed partial class ScoreManager
         parent.LocalScale = Vector3.Zero;
         tweens.Scale(parent, scale, d).OnComplete(() =>
             tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner)));
+    }
+
+    /// <summary>
+    /// What runs when an image has faded in: after <paramref name="wait"/> it fades out over
+    /// <paramref name="duration"/>, then goes (<see cref="DestroyPart"/>). A kept image has these
+    /// calls made once and reused; any other gets new ones.
+    /// </summary>
+    private Action FadeOutThenGo(Image image, float wait, float duration)
+    {
+        if (image.Owner is { } o && _kept.TryGetValue(o, out var kept))
+        {
+            kept.Wait = wait;
+            kept.Duration = duration;
+            return kept.FadeOut;
+        }
+        var tweens = World.Tweens;
+        return () => tweens.Fade(image, 0f, duration).SetDelay(wait).OnComplete(() => DestroyPart(image));
+    }
+
+    /// <summary>An image made by <see cref="TakeImage"/>: its template and its fade-out calls, made once.</summary>
+    private sealed class KeptImage
+    {
+        public readonly Image Template;
+        public readonly Action FadeOut;
+        public float Wait, Duration;
+
+        public KeptImage(ScoreManager owner, Image image, Image template)
+        {
+            Template = template;
+            Action go = () => owner.DestroyPart(image);
+            FadeOut = () => owner.World.Tweens.Fade(image, 0f, Duration).SetDelay(Wait).OnComplete(go);
+        }
     }
 
     /// <summary>Takes one image of an ordinary pop-up away; the holder goes with the last of them.</summary>
@@ -241,7 +278,7 @@ public sealed partial class ScoreManager
     // what a new copy of the template is, instead of copying the template again.
     private const int SparesPerTemplate = 16;
     private readonly Dictionary<Image, Stack<Image>> _spareImages = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, Image> _templateOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, KeptImage> _kept = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// An image of <paramref name="template"/> as the last child of <paramref name="parent"/>: a kept
@@ -255,14 +292,14 @@ public sealed partial class ScoreManager
                 var image = spares.Pop();
                 if (image.IsDestroyed || !SceneObject.Exists(image.Owner))
                 {
-                    _templateOf.Remove(image.Owner);
+                    _kept.Remove(image.Owner);
                     continue;
                 }
                 ResetToTemplate(image, template, parent);
                 return image;
             }
         var copy = World.Instantiate(template, parent);
-        if (CanBeKept(template)) _templateOf[copy.Owner] = template;
+        if (CanBeKept(template)) _kept[copy.Owner] = new KeptImage(this, copy, template);
         return copy;
     }
 
@@ -303,12 +340,13 @@ public sealed partial class ScoreManager
     /// </summary>
     private bool KeepImage(Image image)
     {
-        if (image.IsDestroyed || !_templateOf.TryGetValue(image.Owner, out var template)) return false;
+        if (image.IsDestroyed || !_kept.TryGetValue(image.Owner, out var kept)) return false;
+        var template = kept.Template;
         if (!_spareImages.TryGetValue(template, out var spares))
             _spareImages[template] = spares = new Stack<Image>();
         if (spares.Count >= SparesPerTemplate)
         {
-            _templateOf.Remove(image.Owner);
+            _kept.Remove(image.Owner);
             return false;
         }
         World.Tweens.KillAll(image);
@@ -326,7 +364,7 @@ public sealed partial class ScoreManager
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
-            if (_templateOf.ContainsKey(child) && child.GetComponent<Image>() is { } image && KeepImage(image)) continue;
+            if (_kept.ContainsKey(child) && child.GetComponent<Image>() is { } image && KeepImage(image)) continue;
             KeepImagesUnder(child);
         }
     }

@@ -48,10 +48,9 @@ public class PopupReuseTests
         var actual = Run(used, points, lines, viaLabel, secondImages);
         for (int f = 0; f < expected.Count; f++) Assert.True(expected[f] == actual[f], $"frame {f}:\n{expected[f]}\n---\n{actual[f]}");
 
-        // Every image of the second pop-up but the burst (destroyed on its own clock) is one of the first's.
-        var kept = secondImages.Where(i => i.Owner.Name != "burst").ToList();
-        Assert.NotEmpty(kept);
-        Assert.All(kept, i => Assert.Contains(i, firstImages));
+        // Every image of the second pop-up is one of the first's.
+        Assert.NotEmpty(secondImages);
+        Assert.All(secondImages, i => Assert.Contains(i, firstImages));
         if (viaLabel) Assert.Contains(secondImages, i => i.Owner.Name == "burst");
     }
 

@@ -100,6 +100,38 @@ public class PopupReuseTests
     }
 
     [Fact]
+    public void Ordinary_digits_stand_a_fifth_of_a_second_and_the_word_as_long_as_it_faded_in_before_each_fades_out()
+    {
+        using var s = new ScoringScene();
+        s.Combo.Combo();
+        s.Combo.StartRoutine(s.Scores.DisplayScore(s.WorldAt(Vector2.Zero), 20, 2, 0f));
+        s.Host.RunSeconds(1f);
+        var holder = Assert.Single(s.Holders(ScoreManager.HolderName));
+        var images = holder.Children.Select(c => c.GetComponent<Image>()!).ToList();
+        var word = Assert.Single(images, i => i.Sprite!.Name is "good" or "nice");
+        var digits = images.Where(i => i != word).ToList();
+        Assert.Equal(2, digits.Count);
+
+        // Both fade in over 0.3 s; the digits stand until 0.5 s and fade out over 0.3 s, the word
+        // stands until 0.6 s and fades out over 0.3 s; the holder goes with the word.
+        float now = 0f;
+        void At(float t) { s.Host.RunSeconds(t - now); now = t; }
+        At(0.45f);
+        Assert.All(images, i => Assert.Equal(1f, i.Alpha));
+        At(0.58f);
+        Assert.All(digits, i => Assert.InRange(i.Alpha, 0.05f, 0.95f));
+        Assert.Equal(1f, word.Alpha);
+        At(0.70f);
+        Assert.InRange(word.Alpha, 0.05f, 0.95f);
+        At(0.84f);
+        Assert.All(digits, i => Assert.False(i.Owner.IsAlive && i.Owner.Parent == holder));
+        Assert.True(holder.IsAlive);
+        Assert.InRange(word.Alpha, 0.001f, 0.5f);
+        At(0.95f);
+        Assert.False(holder.IsAlive);
+    }
+
+    [Fact]
     public void A_word_of_praise_whose_holder_goes_before_its_fade_ends_is_kept_once()
     {
         using var s = new ScoringScene();

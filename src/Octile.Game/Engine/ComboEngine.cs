@@ -203,7 +203,7 @@ public sealed class ComboEngine : Component
     /// <summary>A bare rectangle at (0, 0) under <paramref name="parent"/>, at its local values.</summary>
     private RectTransform GenerateEmptyTransform(string name, RectTransform parent)
     {
-        var o = World.CreateObject(name, parent.Owner);
+        var o = Scores.TakeHolder(name, parent.Owner);
         o.Transform.AnchoredPosition = Vector2.Zero;
         return o.Transform;
     }

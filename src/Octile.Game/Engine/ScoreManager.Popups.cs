@@ -97,7 +97,7 @@ public sealed partial class ScoreManager
         NumbersCenter = CalculateCentroid(array);
         // Made at the top of the scene and moved under the effects keeping its place in the world,
         // so its scale undoes the canvas scale; the images moved into it keep their place as well.
-        var holderObj = World.CreateObject(HolderName);
+        var holderObj = TakeHolder(HolderName, null);
         holderObj.SetParent(parentTransform.Owner, keepWorldPosition: true);
         var holder = holderObj.Transform;
         holder.AnchoredPosition = NumbersCenter;
@@ -263,14 +263,72 @@ public sealed partial class ScoreManager
     {
         var holder = part.Owner.Parent;
         if (!KeepImage(part)) World.Destroy(part.Owner);
-        if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName) World.Destroy(holder);
+        if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName && !KeepHolder(holder)) World.Destroy(holder);
     }
 
-    /// <summary>Destroys a pop-up's holder with what it holds, keeping the images made by <see cref="TakeImage"/> first.</summary>
+    /// <summary>
+    /// Ends a pop-up: the images and holders made by <see cref="TakeImage"/> and <see cref="TakeHolder"/>
+    /// are kept for later pop-ups, anything else is destroyed with the holder.
+    /// </summary>
     public void DestroyHolder(SceneObject holder)
     {
-        KeepImagesUnder(holder);
-        World.Destroy(holder);
+        KeepPartsUnder(holder);
+        if (!KeepHolder(holder)) World.Destroy(holder);
+    }
+
+    // Bare holders of pop-ups whose pop-up is over, hidden roots as the kept images are.
+    private readonly Stack<SceneObject> _spareHolders = new();
+    private readonly HashSet<SceneObject> _madeHolders = new(ReferenceEqualityComparer.Instance);
+    private static readonly RectTransform s_newRect = new SceneObject("").Transform;
+
+    /// <summary>
+    /// A bare object named <paramref name="name"/>, the last child of <paramref name="parent"/> (null:
+    /// a root), as <see cref="World.CreateObject"/> makes it: a kept one set back to a new object's
+    /// values, or a new one.
+    /// </summary>
+    public SceneObject TakeHolder(string name, SceneObject? parent)
+    {
+        while (_spareHolders.Count > 0)
+        {
+            var o = _spareHolders.Pop();
+            if (!SceneObject.Exists(o) || o.ChildCount != 0)
+            {
+                _madeHolders.Remove(o);
+                continue;
+            }
+            o.Name = name;
+            o.Layer = SceneObject.UiLayer;
+            var rect = o.Transform;
+            var t = s_newRect;
+            rect.AnchorMin = t.AnchorMin;
+            rect.AnchorMax = t.AnchorMax;
+            rect.Pivot = t.Pivot;
+            rect.AnchoredPosition = t.AnchoredPosition;
+            rect.SizeDelta = t.SizeDelta;
+            rect.LocalScale = t.LocalScale;
+            if (parent is not null) o.SetParent(parent);
+            o.SetActive(true);
+            return o;
+        }
+        var made = World.CreateObject(name, parent);
+        _madeHolders.Add(made);
+        return made;
+    }
+
+    /// <summary>Hides an empty holder made by <see cref="TakeHolder"/> for a later pop-up; false for any other object.</summary>
+    private bool KeepHolder(SceneObject holder)
+    {
+        if (!holder.IsAlive || holder.ChildCount != 0 || holder.Components.Count != 1 || !_madeHolders.Contains(holder)) return false;
+        if (_spareHolders.Count >= SparesPerTemplate * 2)
+        {
+            _madeHolders.Remove(holder);
+            return false;
+        }
+        World.Tweens.KillAll(holder.Transform);
+        holder.SetActive(false);
+        holder.SetParent(null);
+        _spareHolders.Push(holder);
+        return true;
     }
 
     // Pop-up images whose pop-up is over, hidden and out of the effects (each a root of its own, gone
@@ -358,14 +416,15 @@ public sealed partial class ScoreManager
         return true;
     }
 
-    private void KeepImagesUnder(SceneObject holder)
+    private void KeepPartsUnder(SceneObject holder)
     {
         var children = holder.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
             if (_kept.ContainsKey(child) && child.GetComponent<Image>() is { } image && KeepImage(image)) continue;
-            KeepImagesUnder(child);
+            KeepPartsUnder(child);
+            KeepHolder(child);
         }
     }
 

@@ -37,25 +37,30 @@ public class PopupReuseTests
             // The random number the used scene's first word of praise takes.
             if (lines >= 2)
                 fresh.World.Random.Range(0, lines >= 6 ? ScoringScene.Set3.Length : lines >= 4 ? ScoringScene.Set2.Length : ScoringScene.Set1.Length);
-            expected = Run(fresh, points, lines, viaLabel, null);
+            expected = Run(fresh, points, lines, viaLabel, null, null);
         }
 
         using var used = new ScoringScene();
         for (int i = 0; i < comboCalls; i++) used.Combo.Combo();
         var firstImages = new HashSet<Image>(ReferenceEqualityComparer.Instance);
-        Run(used, points, lines, viaLabel, firstImages);
+        var firstHolders = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        Run(used, points, lines, viaLabel, firstImages, firstHolders);
         var secondImages = new HashSet<Image>(ReferenceEqualityComparer.Instance);
-        var actual = Run(used, points, lines, viaLabel, secondImages);
+        var secondHolders = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var actual = Run(used, points, lines, viaLabel, secondImages, secondHolders);
         for (int f = 0; f < expected.Count; f++) Assert.True(expected[f] == actual[f], $"frame {f}:\n{expected[f]}\n---\n{actual[f]}");
 
         // Every image of the second pop-up is one of the first's.
         Assert.NotEmpty(secondImages);
         Assert.All(secondImages, i => Assert.Contains(i, firstImages));
+        // (The combo's two holders are kept before its points pop up, which take one of them back.)
+        Assert.Equal(viaLabel ? 2 : 1, secondHolders.Count);
+        Assert.All(secondHolders, h => Assert.Contains(h, firstHolders));
         if (viaLabel) Assert.Contains(secondImages, i => i.Owner.Name == "burst");
     }
 
     /// <summary>Starts the pop-up and runs 300 frames (it is over in fewer): the state after each frame.</summary>
-    private static List<string> Run(ScoringScene s, int points, int lines, bool viaLabel, HashSet<Image>? seen)
+    private static List<string> Run(ScoringScene s, int points, int lines, bool viaLabel, HashSet<Image>? seen, HashSet<SceneObject>? holders)
     {
         var states = new List<string>();
         Start(s, points, lines, viaLabel);
@@ -65,6 +70,7 @@ public class PopupReuseTests
             s.Host.RunFrame();
             states.Add(State(s));
             if (seen is not null) foreach (var image in ImagesUnder(s.Effects)) seen.Add(image);
+            if (holders is not null) foreach (var h in HoldersUnder(s.Effects)) holders.Add(h);
         }
         Assert.Empty(s.Leftovers());
         return states;
@@ -128,7 +134,9 @@ public class PopupReuseTests
         Assert.True(holder.IsAlive);
         Assert.InRange(word.Alpha, 0.001f, 0.5f);
         At(0.95f);
-        Assert.False(holder.IsAlive);
+        Assert.Empty(s.Leftovers());
+        Assert.Null(holder.Parent);
+        Assert.False(holder.ActiveSelf);
     }
 
     [Fact]
@@ -167,6 +175,16 @@ public class PopupReuseTests
             if (!child.IsAlive) continue;
             if (child.GetComponent<Image>() is { } image) yield return image;
             foreach (var inner in ImagesUnder(child)) yield return inner;
+        }
+    }
+
+    private static IEnumerable<SceneObject> HoldersUnder(SceneObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.IsAlive) continue;
+            if (child.Name is ScoreManager.HolderName or ComboEngine.HolderName) yield return child;
+            foreach (var inner in HoldersUnder(child)) yield return inner;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Octile.Game;
+using Octile.Platform.Graphics;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
@@ -106,6 +107,49 @@ public class PopupReuseTests
     }
 
     [Fact]
+    public void A_holder_and_an_image_taken_back_read_as_new_ones_whatever_was_changed_on_them()
+    {
+        using var s = new ScoringScene();
+        var template = s.Scores.inscriptionPrefab!;
+        var holder = s.Scores.TakeHolder("First", null);
+        var image = s.Scores.TakeImage(template, s.Effects);
+        image.Owner.SetParent(holder);
+        holder.SetParent(s.Effects);
+        foreach (var o in new[] { holder, image.Owner })
+        {
+            o.Name = "changed";
+            o.Layer = 9;
+            var r = o.Transform;
+            (r.AnchorMin, r.AnchorMax, r.Pivot) = (new Vector2(0.1f, 0.2f), new Vector2(0.3f, 0.4f), new Vector2(0.9f, 0.8f));
+            (r.AnchoredPosition, r.SizeDelta, r.LocalScale) = (new Vector2(7f, -3f), new Vector2(11f, 13f), new Vector3(2f, 3f, 4f));
+        }
+        (image.Sprite, image.Kind, image.FillAmount, image.FillClockwise) = (ScoringScene.MakeSprite("other", 4, 4), ImageKind.RadialFill, 0.3f, false);
+        (image.PreserveAspect, image.Color, image.HitTestable, image.Enabled) = (!image.PreserveAspect, new Color(1, 2, 3, 4), true, false);
+        s.World.Tweens.Fade(image, 1f, 5f);
+        s.Scores.DestroyHolder(holder);
+        Assert.False(holder.IsDestroyed);
+        Assert.False(image.IsDestroyed);
+
+        var parent = s.World.CreateObject("Parent", s.Effects);
+        var takenHolder = s.Scores.TakeHolder("Second", parent);
+        var takenImage = s.Scores.TakeImage(template, parent);
+        Assert.Same(holder, takenHolder);
+        Assert.Same(image, takenImage);
+        var newHolder = s.World.CreateObject("Second", parent);
+        var newImage = s.World.Instantiate(template, parent);
+        var state = State(s).Split('\n').Where(l => l.Length > 0).ToList();
+        int at = state.FindIndex(l => l.TrimStart().StartsWith("Parent ", StringComparison.Ordinal));
+        string Cut(string line) => line.Replace(" world=", "|").Split('|')[0].Trim();
+        // Taken holder, taken image, new holder, new image: in that order under the parent, alike in pairs.
+        Assert.Equal(Cut(state[at + 3]), Cut(state[at + 1]));
+        Assert.Equal(Cut(state[at + 4]), Cut(state[at + 2]));
+        Assert.Equal(newImage.Color, takenImage.Color);
+        // The fade started before it was kept does not reach it afterwards.
+        s.Host.RunSeconds(1f);
+        Assert.Equal(newImage.Color, takenImage.Color);
+    }
+
+    [Fact]
     public void Ordinary_digits_stand_a_fifth_of_a_second_and_the_word_as_long_as_it_faded_in_before_each_fades_out()
     {
         using var s = new ScoringScene();
@@ -200,12 +244,12 @@ public class PopupReuseTests
             var r = o.Transform;
             b.Append(CultureInfo.InvariantCulture,
                 $"{new string(' ', depth)}{o.Name} alive={o.IsAlive} active={o.ActiveSelf} layer={o.Layer} comps={o.Components.Count} " +
-                $"min={r.AnchorMin} max={r.AnchorMax} pivot={r.Pivot} at={r.AnchoredPosition} size={r.SizeDelta} scale={r.LocalScale} world={r.WorldRect}");
+                $"min={r.AnchorMin} max={r.AnchorMax} pivot={r.Pivot} at={r.AnchoredPosition} size={r.SizeDelta} scale={r.LocalScale}");
             foreach (var c in o.Components)
                 if (c is Image i)
                     b.Append(CultureInfo.InvariantCulture,
                         $" img[{i.Sprite?.Name} {i.Color} {i.Kind} {i.FillAmount} {i.FillClockwise} {i.PreserveAspect} {i.HitTestable} {i.Enabled} {i.IsActiveAndEnabled}]");
-            b.Append('\n');
+            b.Append(CultureInfo.InvariantCulture, $" world={r.WorldRect}\n");
             foreach (var child in o.Children) Walk(child, depth + 1);
         }
     }

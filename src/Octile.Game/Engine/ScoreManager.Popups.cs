@@ -222,8 +222,27 @@ public sealed partial class ScoreManager
         float d = _animationDuration;
         var scale = parent.LocalScale;
         parent.LocalScale = Vector3.Zero;
-        tweens.Scale(parent, scale, d).OnComplete(() =>
-            tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner)));
+        Action shrink;
+        if (_madeHolders.TryGetValue(parent.Owner, out var kept))
+        {
+            kept.Duration = d;
+            shrink = kept.Shrink;
+        }
+        else shrink = () => tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner));
+        tweens.Scale(parent, scale, d).OnComplete(shrink);
+    }
+
+    /// <summary>A holder made by <see cref="TakeHolder"/>: its shrink-and-go calls of a combo pop-up, made once.</summary>
+    private sealed class KeptHolder
+    {
+        public readonly Action Shrink;
+        public float Duration;
+
+        public KeptHolder(ScoreManager owner, SceneObject holder)
+        {
+            Action go = () => owner.DestroyHolder(holder);
+            Shrink = () => owner.World.Tweens.Scale(holder.Transform, Vector3.Zero, Duration).SetDelay(0.2f).OnComplete(go);
+        }
     }
 
     /// <summary>
@@ -278,7 +297,7 @@ public sealed partial class ScoreManager
 
     // Bare holders of pop-ups whose pop-up is over, hidden roots as the kept images are.
     private readonly Stack<SceneObject> _spareHolders = new();
-    private readonly HashSet<SceneObject> _madeHolders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, KeptHolder> _madeHolders = new(ReferenceEqualityComparer.Instance);
     private static readonly RectTransform s_newRect = new SceneObject("").Transform;
 
     /// <summary>
@@ -311,14 +330,14 @@ public sealed partial class ScoreManager
             return o;
         }
         var made = World.CreateObject(name, parent);
-        _madeHolders.Add(made);
+        _madeHolders[made] = new KeptHolder(this, made);
         return made;
     }
 
     /// <summary>Hides an empty holder made by <see cref="TakeHolder"/> for a later pop-up; false for any other object.</summary>
     private bool KeepHolder(SceneObject holder)
     {
-        if (!holder.IsAlive || holder.ChildCount != 0 || holder.Components.Count != 1 || !_madeHolders.Contains(holder)) return false;
+        if (!holder.IsAlive || holder.ChildCount != 0 || holder.Components.Count != 1 || !_madeHolders.ContainsKey(holder)) return false;
         if (_spareHolders.Count >= SparesPerTemplate * 2)
         {
             _madeHolders.Remove(holder);

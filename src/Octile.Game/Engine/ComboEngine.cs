@@ -94,12 +94,17 @@ public sealed class ComboEngine : Component
         {
             var parts = _parts;
             parts.Clear();
-            var toFade = new List<Graphic>();
+            var toFade = _toFade;
+            toFade.Clear();
             var label = GenerateComboImage(parts, toFade);
             float size = GenerateText(label.Transform, toFade, parts);
             var holder = GenerateParent(point, size, label.Owner.Parent!.Transform, parts);
             parts.Clear();
-            Animate(point, count, toFade, holder, destroyed);
+            var popup = PopupOf(holder);
+            popup.ToFade.Clear();
+            popup.ToFade.AddRange(toFade);
+            toFade.Clear();
+            Animate(point, count, popup, holder, destroyed);
             sound = Math.Min(comboX + 10, AudioIds.Combo5);
         }
         SoundManager.Manager?.PlaySound(sound);
@@ -107,6 +112,7 @@ public sealed class ComboEngine : Component
 
     // The parts of the pop-up being built; it is built within one call and keeps no list of them.
     private readonly List<RectTransform> _parts = new();
+    private readonly List<Graphic> _toFade = new();
     private string? _scaleLine;
     private Vector3 _scaleLogged;
 
@@ -212,21 +218,59 @@ public sealed class ComboEngine : Component
     /// Grows the pop-up for 0.4 s; then the score pop-up of the combo points starts, and the parts
     /// stand for 0.4 s, fade together for 0.3 s and go with their holder.
     /// </summary>
-    private void Animate(Vector3 point, int count, List<Graphic> tofade, RectTransform combo, int destroyed)
+    private void Animate(Vector3 point, int count, ComboPopup popup, RectTransform combo, int destroyed)
     {
-        var tweens = World.Tweens;
         combo.LocalScale = Vector3.Zero;
-        tweens.Scale(combo, Vector3.One, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+        popup.Point = point;
+        popup.Count = count;
+        popup.Destroyed = destroyed;
+        World.Tweens.Scale(combo, Vector3.One, 0.4f).SetEase(Ease.OutBack).OnComplete(popup.Grown);
+    }
+
+    // The running state of a combo pop-up, one per holder: holders are kept and taken back by later
+    // pop-ups (see ScoreManager.TakeHolder), so their calls are made once and reused.
+    private readonly Dictionary<SceneObject, ComboPopup> _popups = new(ReferenceEqualityComparer.Instance);
+
+    private ComboPopup PopupOf(RectTransform holder)
+    {
+        if (_popups.TryGetValue(holder.Owner, out var popup)) return popup;
+        popup = new ComboPopup(this, holder);
+        if (_popups.Count < 64) _popups[holder.Owner] = popup;
+        return popup;
+    }
+
+    private sealed class ComboPopup
+    {
+        private readonly ComboEngine _engine;
+        private readonly RectTransform _holder;
+        public readonly List<Graphic> ToFade = new();
+        public readonly Action Grown;
+        private readonly Action _faded;
+        public Vector3 Point;
+        public int Count, Destroyed;
+
+        public ComboPopup(ComboEngine engine, RectTransform holder)
         {
-            StartRoutine(Scores.DisplayScore(point, count, destroyed, 0f));
+            _engine = engine;
+            _holder = holder;
+            Grown = OnGrown;
+            _faded = () => Scores.DestroyHolder(_holder.Owner);
+        }
+
+        // Grown: the score pop-up of the combo points starts, and the parts stand for 0.4 s, fade
+        // together for 0.3 s and go with their holder.
+        private void OnGrown()
+        {
+            _engine.StartRoutine(Scores.DisplayScore(Point, Count, Destroyed, 0f));
+            var tweens = _engine.World.Tweens;
             var seq = tweens.Sequence();
             seq.Pause();
-            seq.Append(tweens.Fade(tofade[0], 0f, 0.3f));
-            for (int i = 1; i < tofade.Count; i++) seq.Join(tweens.Fade(tofade[i], 0f, 0.3f));
+            seq.Append(tweens.Fade(ToFade[0], 0f, 0.3f));
+            for (int i = 1; i < ToFade.Count; i++) seq.Join(tweens.Fade(ToFade[i], 0f, 0.3f));
             seq.SetDelay(0.4f);
-            seq.OnComplete(() => Scores.DestroyHolder(combo.Owner));
+            seq.OnComplete(_faded);
             seq.Play();
-        });
+        }
     }
 
     /// <summary>A word of praise for the lines cleared, with its voice: 5 under four lines, else 4.</summary>

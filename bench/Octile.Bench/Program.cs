@@ -66,7 +66,11 @@ public static class Program
         // "all" draws every frame whole, as the window did before frames were compared and layered.
         // "empty_copy" is the empty window copying one window-sized opaque layer every frame: the
         // least a changing frame costs when its still parts come from the layer.
-        string[] kinds = only is "all" or "frames" ? ["empty", "empty_copy", "demo", "idle", "idle_all", "drag", "drag_all", "clear", "clear_all"] : [];
+        // "layers" draws as the window did before it drew only the regions that changed: whole frames
+        // over the layer of still draws.
+        string[] kinds = only is "all" or "frames"
+            ? ["empty", "empty_copy", "demo", "idle", "idle_all", "drag", "drag_all", "drag_layers", "clear", "clear_all", "clear_layers"]
+            : [];
         var ms = kinds.ToDictionary(k => k, _ => new List<double>());
         var alloc = kinds.ToDictionary(k => k, _ => new List<double>());
         var scriptAlloc = kinds.ToDictionary(k => k, _ => new List<double>());
@@ -80,6 +84,7 @@ public static class Program
                     "empty_copy" => ["--bench-empty-copy"],
                     "demo" => ["--demo"],
                     _ when kind.EndsWith("_all", StringComparison.Ordinal) => ["--bench-play", kind[..^4], "--draw", "all"],
+                    _ when kind.EndsWith("_layers", StringComparison.Ordinal) => ["--bench-play", kind[..^7], "--draw", "layers"],
                     _ => ["--bench-play", kind],
                 };
                 var run = RunWindow(exe, display, [.. args, "--bench-frames", WindowFrames.ToString(CultureInfo.InvariantCulture)]);

@@ -50,8 +50,8 @@ public sealed class CommandLine
     /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
     public bool BenchStartup;
 
-    /// <summary>Hidden: which frames are drawn and how (all, skip, layers), so the bench can compare them.</summary>
-    internal DrawMode Draw = DrawMode.Layers;
+    /// <summary>Hidden: which frames are drawn and how (all, skip, layers, regions), so the bench can compare them.</summary>
+    internal DrawMode Draw = DrawMode.Regions;
 
     public const string Usage =
         "Usage: Octile [options]\n" +
@@ -183,7 +183,8 @@ public sealed class CommandLine
                             "all" => DrawMode.All,
                             "skip" => DrawMode.Skip,
                             "layers" => DrawMode.Layers,
-                            _ => throw new UsageException($"--draw wants all, skip or layers, not '{v}'"),
+                            "regions" => DrawMode.Regions,
+                            _ => throw new UsageException($"--draw wants all, skip, layers or regions, not '{v}'"),
                         };
                         break;
                     }

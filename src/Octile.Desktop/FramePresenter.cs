@@ -1,7 +1,9 @@
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform;
 using Octile.Platform.Rendering;
+using Octile.Platform.UI;
 using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Octile.Desktop;
 
@@ -16,6 +18,12 @@ internal enum DrawMode
 
     /// <summary>As <see cref="Skip"/>, and the leading draws that stay the same from frame to frame are kept in a window-sized layer.</summary>
     Layers,
+
+    /// <summary>
+    /// As <see cref="Layers"/>, and where the driver can put part of the back buffer on screen, the
+    /// back buffer keeps the last picture: only the regions that changed are drawn again and shown.
+    /// </summary>
+    Regions,
 }
 
 /// <summary>
@@ -26,12 +34,34 @@ internal enum DrawMode
 /// frame starts with exactly those draws the layer is copied opaque at 1:1 in their place and only
 /// the rest is drawn. A change of any kind (a sprite, a rectangle, a colour, a label, a particle,
 /// the window's size) makes the records differ, so no stale picture can stay.
+/// In <see cref="DrawMode.Regions"/>, where the driver can copy part of the back buffer to the window
+/// (<see cref="GlxSubBuffer"/>), buffers are never swapped, so the back buffer keeps the last picture.
+/// The two records give the few rectangles where the pictures can differ (the bounds of every draw
+/// added, removed or changed, old and new); only those are drawn again, each clipped to itself, with
+/// the layer (or the clear colour) and every later draw that reaches into it, and only those are
+/// copied to the window. A frame that changes most of the window (the game panel shaking) is drawn
+/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>.
 /// </summary>
 internal sealed class FramePresenter : IDisposable
 {
     // A layer that lasted fewer frames than this is not made again at once: made and thrown away
     // every frame, it would cost an extra window of pixels instead of saving one.
     private const int MinLayerLife = 8;
+
+    // At most this many rectangles are drawn again in a frame (each one costs its draws again).
+    private const int MaxRegions = 4;
+
+    // A region larger than this share of the window is not worth clipping: the frame is drawn whole.
+    private const float WholeShare = 0.85f;
+
+    // Frames drawn and swapped, changed or not, once the window has been resized.
+    private const int DrawAfterResize = 30;
+
+    // Frames that swap buffers after the X server refused a copy.
+    private const int SwapAfterFailure = 30;
+
+    // Pixels added around a region: filtering reaches a pixel past a sprite's edge, and bounds are rounded out.
+    private const int RegionPad = 2;
 
     private readonly GraphicsDevice _device;
     private readonly DrawMode _mode;
@@ -44,13 +74,33 @@ internal sealed class FramePresenter : IDisposable
     private long _frameNumber;
     private long _layerMadeAt = long.MinValue / 2;
     private bool _layerValid;
+    // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
+    // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
+    private bool _subBuffer;
+    private bool _backBufferHolds;
+    private readonly RectF[] _regions = new RectF[MaxRegions];
+    private readonly XRect[] _clips = new XRect[MaxRegions];
+    private int _clipCount = -1;
+    private long _swapUntil;
+    private (int, int)? _drawnSize;
+    private int _drawAgain;
+    private bool _forced;
 
-    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background)
+    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
     {
         _device = device;
         _mode = mode;
         _background = background;
+        _frame.TextMeasure = _last.TextMeasure = measure;
+        _subBuffer = mode == DrawMode.Regions && GlxSubBuffer.Available();
     }
+
+    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
+    public bool DrawsRegions => _subBuffer;
+
+    /// <summary>Frames of which only a region was drawn again, and the sum of those regions' shares of the window.</summary>
+    public long Partial { get; private set; }
+    public double PartialShare { get; private set; }
 
     /// <summary>Frames drawn and frames skipped so far.</summary>
     public long Drawn { get; private set; }
@@ -66,9 +116,11 @@ internal sealed class FramePresenter : IDisposable
     public bool Prepare(World world, int width, int height, bool force)
     {
         _frameNumber++;
+        _forced = force;
         _frame.Begin(width, height);
         SceneRenderer.Render(world, _frame);
-        if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
+        if (_drawAgain > 0) _drawAgain--;
+        else if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
         {
             Skipped++;
             return false;
@@ -79,19 +131,121 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws the frame recorded by <see cref="Prepare"/> to the back buffer.</summary>
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
-        int count = _frame.Count;
-        if (_mode == DrawMode.Layers)
+        // Once the window has changed its size, Mesa's software driver (22.3 here) copies parts of
+        // the back buffer to the window at the old size and place, and its buffers follow the new
+        // size only over the next swaps. So a window that was resized draws whole frames over the
+        // layer and swaps from then on, and draws and swaps its next frames even if they are the same.
+        if (_mode == DrawMode.Regions && _drawnSize is { } size && size != (width, height))
         {
-            if (_layerValid && !(_layer is { } l && l.Width == width && l.Height == height && _frame.StartsWith(_layerDraws, _layerDraws.Count)))
+            _subBuffer = false;
+            _drawAgain = DrawAfterResize;
+            _backBufferHolds = false;
+            _clipCount = -1;
+        }
+        _drawnSize = (width, height);
+        if (_subBuffer) DrawRegion(sink, width, height);
+        else DrawWhole(sink, width, height);
+        Drawn++;
+        _lastDrawn = true;
+        (_frame, _last) = (_last, _frame);
+    }
+
+    private void DrawRegion(SpriteBatchRenderSink sink, int width, int height)
+    {
+        var all = new XRect(0, 0, width, height);
+        int n = _backBufferHolds ? _frame.ChangedRegions(_last, _regions) : -1;
+        long area = 0;
+        _clipCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Clip(_regions[i], width, height);
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            _clips[_clipCount++] = c;
+            area += (long)c.Width * c.Height;
+        }
+        // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
+        // (the back buffer is not relied on across drawing into another target).
+        bool layer = LayerFits(width, height);
+        if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
+        {
+            DrawWhole(sink, width, height);
+            _clips[0] = all;
+            _clipCount = 1;
+            return;
+        }
+        int from = layer ? _layerDraws.Count : 0;
+        for (int i = 0; i < _clipCount; i++)
+        {
+            var clip = _clips[i];
+            sink.Begin(width, height, clip);
+            if (layer) sink.DrawOpaque(_layer!);
+            else sink.FillOpaque(clip, _background);
+            _frame.ReplayWithin(new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height), from, sink);
+            sink.End();
+        }
+        if (_clipCount > 0)
+        {
+            Partial++;
+            PartialShare += (double)area / ((double)width * height);
+        }
+        // An exposed window or a screenshot wants all of it on screen, though only the regions changed.
+        if (_forced)
+        {
+            _clips[0] = all;
+            _clipCount = 1;
+        }
+    }
+
+    /// <summary>
+    /// Called where the window would present the frame just drawn: in <see cref="DrawMode.Regions"/>
+    /// the presenter puts the parts that changed on screen itself and keeps the back buffer as it is
+    /// (true); otherwise the window swaps buffers as usual (false), after which the back buffer
+    /// holds nothing known.
+    /// </summary>
+    public bool Present(int height)
+    {
+        // A copy the X server refused (a resize under way): swap buffers for a while, then draw whole.
+        if (_subBuffer && GlxSubBuffer.TakeFailure()) _swapUntil = _frameNumber + SwapAfterFailure;
+        if (!_subBuffer || _clipCount < 0 || _frameNumber < _swapUntil)
+        {
+            _clipCount = -1;
+            _backBufferHolds = false;
+            return false;
+        }
+        for (int i = 0; i < _clipCount; i++)
+        {
+            var r = _clips[i];
+            if (!GlxSubBuffer.Copy(r.X, height - r.Bottom, r.Width, r.Height))
             {
-                _layerValid = false;
-                if (_frameNumber - _layerMadeAt < MinLayerLife) _layerMadeAt = _frameNumber; // lived short: wait before the next
+                _clipCount = -1;
+                _backBufferHolds = false;
+                return false;
             }
-            if (!_layerValid && _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife)
-            {
-                int stable = _frame.CommonPrefix(_last);
-                if (stable > 0) MakeLayer(sink, width, height, stable);
-            }
+        }
+        _clipCount = -1;
+        _backBufferHolds = true;
+        return true;
+    }
+
+    /// <summary>The region in whole pixels of the target (y down), grown by the pad, inside the target.</summary>
+    internal static XRect Clip(RectF region, int width, int height)
+    {
+        if (!(region.Width > 0f) || !(region.Height > 0f)) return XRect.Empty;
+        int x0 = Math.Max(0, (int)MathF.Floor(region.X) - RegionPad);
+        int x1 = Math.Min(width, (int)MathF.Ceiling(region.XMax) + RegionPad);
+        int y0 = Math.Max(0, height - (int)MathF.Ceiling(region.YMax) - RegionPad);
+        int y1 = Math.Min(height, height - (int)MathF.Floor(region.Y) + RegionPad);
+        return x1 > x0 && y1 > y0 ? new XRect(x0, y0, x1 - x0, y1 - y0) : XRect.Empty;
+    }
+
+    /// <summary>Draws the whole frame to the back buffer, over the layer where it still fits.</summary>
+    private void DrawWhole(SpriteBatchRenderSink sink, int width, int height)
+    {
+        int count = _frame.Count;
+        if (_mode is DrawMode.Layers or DrawMode.Regions && !LayerFits(width, height) && MayMakeLayer())
+        {
+            int stable = _frame.CommonPrefix(_last);
+            if (stable > 0) MakeLayer(sink, width, height, stable);
         }
         if (_layerValid)
         {
@@ -107,10 +261,19 @@ internal sealed class FramePresenter : IDisposable
             _frame.Replay(0, count, sink);
             sink.End();
         }
-        Drawn++;
-        _lastDrawn = true;
-        (_frame, _last) = (_last, _frame);
     }
+
+    /// <summary>Whether the layer can stand for this frame's first draws; forgets a layer that cannot.</summary>
+    private bool LayerFits(int width, int height)
+    {
+        if (!_layerValid) return false;
+        if (_layer is { } l && l.Width == width && l.Height == height && _frame.StartsWith(_layerDraws, _layerDraws.Count)) return true;
+        _layerValid = false;
+        if (_frameNumber - _layerMadeAt < MinLayerLife) _layerMadeAt = _frameNumber; // lived short: wait before the next
+        return false;
+    }
+
+    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _frame.CommonPrefix(_last) > 0;
 
     private void MakeLayer(SpriteBatchRenderSink sink, int width, int height, int draws)
     {
@@ -136,6 +299,8 @@ internal sealed class FramePresenter : IDisposable
     {
         _lastDrawn = false;
         _layerValid = false;
+        _backBufferHolds = false;
+        _clipCount = -1;
     }
 
     public void Dispose()

@@ -150,7 +150,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
         if (!SdlExposeWatch.Install()) _settings.Log.Info("Window: no SDL event watch; every frame is drawn");
-        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background);
+        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink);
         if (_bench is not null) _bench.Presenter = _presenter;
     }
 
@@ -231,6 +231,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         bool force = SdlExposeWatch.TakeExposed()
                      || (_options.ScreenshotPath is not null && world.Time.Now >= _options.ScreenshotAfter - 1e-9);
         return _presenter.Prepare(world, size.X, size.Y, force);
+    }
+
+    /// <summary>The presenter may put on screen only the part of the frame that changed; else the buffers are swapped.</summary>
+    protected override void EndDraw()
+    {
+        if (_presenter?.Present(BackBufferSize().Y) != true) base.EndDraw();
     }
 
     protected override void Draw(GameTime gameTime)

@@ -20,7 +20,7 @@ namespace Octile.Desktop;
 /// stretched, nine-sliced or drawn as a radial pie; labels go through FontStashSharp; particles are
 /// the effect's texture per particle. Nothing here allocates in a steady frame.
 /// </summary>
-public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
+public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposable
 {
     private enum BatchMode { None, Alpha }
 
@@ -32,7 +32,9 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
     private readonly VertexPositionColorTexture[] _pie = new VertexPositionColorTexture[8];
     private readonly short[] _pieIndices = new short[18];
     private readonly ConditionalWeakTable<TextLabel, TextCache> _textCache = new();
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private BatchMode _mode;
+    private RasterizerState _rasterizer = RasterizerState.CullNone;
     private float _screenHeight;
     private float _screenWidth;
 
@@ -62,12 +64,14 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
 
     public TextureCache Textures => _textures;
 
-    /// <summary>Starts a frame for a back buffer of the given size.</summary>
-    public void Begin(int width, int height)
+    /// <summary>Starts a frame for a target of the given size; with a clip, nothing outside it (y down) is touched.</summary>
+    public void Begin(int width, int height, XRect? clip = null)
     {
         _screenWidth = width;
         _screenHeight = height;
         _mode = BatchMode.None;
+        _rasterizer = clip is null ? RasterizerState.CullNone : Scissored;
+        if (clip is { } c) _device.ScissorRectangle = c;
     }
 
     /// <summary>Ends the frame: flushes what the batch holds.</summary>
@@ -80,7 +84,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         _mode = mode;
         if (mode == BatchMode.None) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
-                     SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+                     SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
     }
 
     internal static XColor Premultiplied(GameColor c)
@@ -93,8 +97,17 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
     public void DrawOpaque(Texture2D layer)
     {
         SetMode(BatchMode.None);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _rasterizer);
         _batch.Draw(layer, XVector2.Zero, XColor.White);
+        _batch.End();
+    }
+
+    /// <summary>Sets a rectangle of the target (y down) to a colour, as a clear of just that part would.</summary>
+    public void FillOpaque(XRect rect, XColor color)
+    {
+        SetMode(BatchMode.None);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _rasterizer);
+        _batch.Draw(_textures.Get(null), rect, color);
         _batch.End();
     }
 
@@ -197,7 +210,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         _pieEffect.Projection = XMatrix.CreateOrthographicOffCenter(0f, _screenWidth, 0f, _screenHeight, -1f, 1f);
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = RasterizerState.CullNone;
+        _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         foreach (var pass in _pieEffect.CurrentTechnique.Passes)
         {
@@ -243,13 +256,12 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
 
     // ---- Text --------------------------------------------------------------------------------
 
-    public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, GameColor color)
+    /// <summary>The label's text measured at the atlas size it is drawn at (whole pixels, even above 32).</summary>
+    private TextCache Measured(TextLabel label, float size, out int px)
     {
-        float size = label.FontSize * pixelsPerUnit;
-        if (size < 1f) return;
         // Glyphs are rasterised at whole (and above 32 px, even) pixel sizes, so a label that scales
         // in an animation reuses a few atlas sizes and the rest is drawn scaled.
-        int px = size <= 32f ? Math.Max(1, (int)MathF.Round(size)) : 2 * (int)MathF.Round(size * 0.5f);
+        px = size <= 32f ? Math.Max(1, (int)MathF.Round(size)) : 2 * (int)MathF.Round(size * 0.5f);
         var cache = _textCache.GetValue(label, static _ => new TextCache());
         if (!ReferenceEquals(cache.Text, label.Text) || cache.PixelSize != px || cache.Font is null)
         {
@@ -258,6 +270,23 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
             cache.Font = _fonts.GetFont(px);
             cache.Measured = cache.Font.MeasureString(cache.Text);
         }
+        return cache;
+    }
+
+    public NVector2 Measure(TextLabel label, float pixelsPerUnit)
+    {
+        float size = label.FontSize * pixelsPerUnit;
+        if (size < 1f || label.Text.Length == 0) return NVector2.Zero;
+        var cache = Measured(label, size, out int px);
+        var m = cache.Measured * (size / px);
+        return new NVector2(m.X, m.Y);
+    }
+
+    public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, GameColor color)
+    {
+        float size = label.FontSize * pixelsPerUnit;
+        if (size < 1f) return;
+        var cache = Measured(label, size, out int px);
         float scale = size / px;
         var measured = cache.Measured * scale;
         float top = _screenHeight - worldRect.YMax;
@@ -275,7 +304,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, IDisposable
         };
         // Whole pixels keep the glyphs crisp at scale 1.
         var pos = new XVector2(MathF.Round(x), MathF.Round(y));
-        var font = cache.Font;
+        var font = cache.Font!;
         var scaleV = new XVector2(scale, scale);
         SetMode(BatchMode.Alpha);
 

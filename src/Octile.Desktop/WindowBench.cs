@@ -128,6 +128,13 @@ internal sealed class WindowBench
         Line("frames_drawn", _drawn, "0");
         Line("frames_skipped", _skipped, "0");
         Line("layers_made", _layers, "0");
+        if (Presenter is { Drawn: > 0 } pr)
+        {
+            Line("draws_regions", pr.DrawsRegions ? 1 : 0, "0");
+            // Over the whole run: how many drawn frames were drawn again only in a region, and how big those were.
+            Line("partial_frame_share", (double)pr.Partial / pr.Drawn, "0.000");
+            Line("partial_region_share", pr.Partial > 0 ? pr.PartialShare / pr.Partial : double.NaN, "0.000");
+        }
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
     }
 

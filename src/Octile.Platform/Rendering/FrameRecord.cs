@@ -32,6 +32,8 @@ public sealed class FrameRecord : IRenderSink
         public int C, D;
         public Color Color2;
         public Vector3 Scale;
+        // Every pixel the draw can touch lies inside (window pixels, origin bottom-left).
+        public RectF Bounds;
     }
 
     private struct DrawnParticle
@@ -51,6 +53,12 @@ public sealed class FrameRecord : IRenderSink
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
+
+    /// <summary>
+    /// Measures labels as the host draws them, for the bounds of text draws. Without it a label is
+    /// taken to cover the whole screen.
+    /// </summary>
+    public ITextMeasure? TextMeasure { get; set; }
 
     /// <summary>Empties the record for a new frame on a screen of the given size.</summary>
     public void Begin(int screenWidth, int screenHeight)
@@ -90,6 +98,8 @@ public sealed class FrameRecord : IRenderSink
         d.C = (int)image.Kind;
         d.D = (image.FillClockwise ? 1 : 0) | (image.PreserveAspect ? 2 : 0);
         if (image.Kind == ImageKind.Sliced) d.Scale = image.Transform.LossyScale;
+        // Stretched, sliced, fitted to its aspect or a pie: never outside its rectangle.
+        d.Bounds = Normalized(worldRect);
     }
 
     public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color)
@@ -101,7 +111,36 @@ public sealed class FrameRecord : IRenderSink
         d.C = (int)label.Align;
         d.Scale = new Vector3(label.OutlineWidth, 0f, 0f);
         d.Color2 = label.OutlineColor;
+        d.Bounds = TextBounds(label, worldRect, pixelsPerUnit);
     }
+
+    /// <summary>
+    /// Where a label's glyphs can fall: its measured box placed in its rectangle as the host places it,
+    /// grown by the outline and by a margin for glyphs that reach past the measured box.
+    /// </summary>
+    private RectF TextBounds(TextLabel label, RectF rect, float pixelsPerUnit)
+    {
+        if (TextMeasure is not { } measure) return new RectF(0f, 0f, ScreenWidth, ScreenHeight);
+        var size = measure.Measure(label, pixelsPerUnit);
+        if (size.X <= 0f || size.Y <= 0f) return default;
+        float x = label.Align switch
+        {
+            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
+            TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.XMax - size.X,
+            _ => rect.X + (rect.Width - size.X) * 0.5f,
+        };
+        float top = label.Align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.YMax,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + size.Y,
+            _ => rect.YMax - (rect.Height - size.Y) * 0.5f,
+        };
+        float pad = MathF.Abs(label.OutlineWidth * pixelsPerUnit) + 0.35f * MathF.Abs(label.FontSize * pixelsPerUnit) + 1f;
+        return new RectF(x - pad, top - size.Y - pad, size.X + 2f * pad, size.Y + 2f * pad);
+    }
+
+    private static RectF Normalized(RectF r) =>
+        RectF.FromCorners(MathF.Min(r.X, r.XMax), MathF.Min(r.Y, r.YMax), MathF.Max(r.X, r.XMax), MathF.Max(r.Y, r.YMax));
 
     public void DrawParticles(ParticleEffect effect)
     {
@@ -113,12 +152,167 @@ public sealed class FrameRecord : IRenderSink
         d.D = live.Length;
         if (_particleCount + live.Length > _particles.Length)
             Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _particleCount + live.Length));
+        // A particle is its texture, longest side Size times the stretch, turned about its centre.
+        float stretch = Math.Max(1f, effect.Stretch);
+        float w = 1f, h = 1f;
+        if (effect.Texture is { Width: > 0, Height: > 0 } t)
+        {
+            float longest = Math.Max(t.Width, t.Height);
+            (w, h) = (t.Width / longest, t.Height / longest);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             _particles[_particleCount++] = new DrawnParticle { Position = p.Position, Size = p.Size, Rotation = p.Rotation, Color = p.Color };
+            float half = MathF.Abs(p.Size) * stretch * 0.5f;
+            var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+            sin = MathF.Abs(sin);
+            cos = MathF.Abs(cos);
+            float ex = half * (w * cos + h * sin), ey = half * (w * sin + h * cos);
+            x0 = MathF.Min(x0, p.Position.X - ex);
+            y0 = MathF.Min(y0, p.Position.Y - ey);
+            x1 = MathF.Max(x1, p.Position.X + ex);
+            y1 = MathF.Max(y1, p.Position.Y + ey);
         }
+        if (live.Length > 0) d.Bounds = RectF.FromCorners(x0, y0, x1, y1);
     }
+
+    /// <summary>
+    /// Where the picture of this record can differ from the picture of <paramref name="old"/>, as one
+    /// rectangle: see <see cref="ChangedRegions"/>. False when the screens differ: then all of it
+    /// changed. An empty region (zero width) means nothing changed.
+    /// </summary>
+    public bool ChangedRegion(FrameRecord old, out RectF region)
+    {
+        int n = ChangedRegions(old, _one);
+        region = n > 0 ? _one[0] : default;
+        return n >= 0;
+    }
+
+    private readonly RectF[] _one = new RectF[1];
+
+    /// <summary>
+    /// Where the picture of this record can differ from the picture of <paramref name="old"/>: the
+    /// bounds of every draw that one of them has and the other lacks, or that both have but changed,
+    /// old and new, gathered into at most <c>regions.Length</c> rectangles (bounds that meet go into
+    /// one; when there are more, the two whose union grows least are joined). Draws are matched in
+    /// order (the same element in both, skipping what was added or removed), so a pixel outside the
+    /// rectangles is covered by the same draws, equal and in the same order, in both frames, and
+    /// comes out the same. Returns how many rectangles it wrote (0: nothing changed), or -1 when the
+    /// screens differ: then all of it changed.
+    /// </summary>
+    public int ChangedRegions(FrameRecord old, RectF[] regions)
+    {
+        if (ScreenWidth != old.ScreenWidth || ScreenHeight != old.ScreenHeight) return -1;
+        var set = new RegionSet(regions, ScreenWidth, ScreenHeight);
+        int n = _count, m = old._count;
+        int prefix = 0;
+        while (prefix < n && prefix < m && SameDraw(prefix, old, prefix)) prefix++;
+        int suffix = 0;
+        while (suffix < n - prefix && suffix < m - prefix && SameDraw(n - 1 - suffix, old, m - 1 - suffix)) suffix++;
+        int i = prefix, j = prefix, ie = n - suffix, je = m - suffix;
+        while (i < ie && j < je)
+        {
+            if (SameDraw(i, old, j)) { i++; j++; continue; }
+            if (ReferenceEquals(_draws[i].Source, old._draws[j].Source))
+            {
+                set.Add(_draws[i++].Bounds);
+                set.Add(old._draws[j++].Bounds);
+                continue;
+            }
+            // Different elements: either the old one is gone, or the new one was added.
+            int found = -1;
+            for (int k = j + 1; k < je && k <= j + LookAhead; k++)
+                if (ReferenceEquals(old._draws[k].Source, _draws[i].Source)) { found = k; break; }
+            if (found < 0) set.Add(_draws[i++].Bounds);
+            else
+                while (j < found) set.Add(old._draws[j++].Bounds);
+        }
+        while (i < ie) set.Add(_draws[i++].Bounds);
+        while (j < je) set.Add(old._draws[j++].Bounds);
+        return set.Count;
+    }
+
+    /// <summary>A few rectangles that together cover every bound added.</summary>
+    private ref struct RegionSet
+    {
+        // Bounds this close are joined: two draws of one clip cost more than the pixels between them.
+        private const float Near = 16f;
+        private readonly RectF[] _r;
+        private readonly float _w, _h;
+        public int Count;
+
+        public RegionSet(RectF[] into, float screenWidth, float screenHeight)
+        {
+            _r = into;
+            _w = screenWidth;
+            _h = screenHeight;
+            Count = 0;
+        }
+
+        public void Add(RectF b)
+        {
+            if (_r.Length == 0) return;
+            // A draw whose place is not a number may cover anything.
+            if (!(float.IsFinite(b.X) && float.IsFinite(b.Y) && float.IsFinite(b.Width) && float.IsFinite(b.Height)))
+                b = new RectF(0f, 0f, _w, _h);
+            if (!(b.Width > 0f) || !(b.Height > 0f)) return;
+            for (int k = 0; k < Count; k++)
+                if (Meet(_r[k], b))
+                {
+                    _r[k] = Union(_r[k], b);
+                    Gather(k);
+                    return;
+                }
+            if (Count < _r.Length)
+            {
+                _r[Count++] = b;
+                return;
+            }
+            int best = 0;
+            float growth = float.MaxValue;
+            for (int k = 0; k < Count; k++)
+            {
+                float g = Area(Union(_r[k], b)) - Area(_r[k]);
+                if (g < growth) { growth = g; best = k; }
+            }
+            _r[best] = Union(_r[best], b);
+            Gather(best);
+        }
+
+        /// <summary>Joins into rectangle k every other one it now meets, until none does.</summary>
+        private void Gather(int k)
+        {
+            for (bool joined = true; joined;)
+            {
+                joined = false;
+                for (int l = 0; l < Count; l++)
+                {
+                    if (l == k || !Meet(_r[k], _r[l])) continue;
+                    _r[k] = Union(_r[k], _r[l]);
+                    _r[l] = _r[--Count];
+                    if (k == Count) k = l;
+                    joined = true;
+                    break;
+                }
+            }
+        }
+
+        private static bool Meet(in RectF a, in RectF b) =>
+            a.X <= b.XMax + Near && b.X <= a.XMax + Near && a.Y <= b.YMax + Near && b.Y <= a.YMax + Near;
+
+        private static RectF Union(in RectF a, in RectF b) =>
+            RectF.FromCorners(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+
+        private static float Area(in RectF a) => a.Width * a.Height;
+    }
+
+    // How far ahead an element is looked for among the old draws before it is taken as added.
+    private const int LookAhead = 32;
+
+    /// <summary>The bounds of a draw (window pixels, origin bottom-left).</summary>
+    public RectF BoundsOf(int index) => _draws[index].Bounds;
 
     /// <summary>True when both records draw the same picture on the same screen.</summary>
     public bool SameAs(FrameRecord other) =>
@@ -202,6 +396,21 @@ public sealed class FrameRecord : IRenderSink
                 case Kind.Text: sink.DrawText((TextLabel)d.Source, d.Rect, d.B, d.Color); break;
                 default: sink.DrawParticles((ParticleEffect)d.Source); break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Hands the draws from <paramref name="from"/> on whose bounds meet <paramref name="area"/> to a
+    /// sink, in order: all of them that can touch its pixels. Only right after recording, as <see cref="Replay"/>.
+    /// </summary>
+    public void ReplayWithin(RectF area, int from, IRenderSink sink)
+    {
+        for (int i = Math.Max(0, from); i < _count; i++)
+        {
+            ref readonly var b = ref _draws[i].Bounds;
+            // Written so that a bound that is not a number is drawn.
+            if (b.X >= area.XMax || b.XMax <= area.X || b.Y >= area.YMax || b.YMax <= area.Y) continue;
+            Replay(i, i + 1, sink);
         }
     }
 

@@ -18,6 +18,12 @@ public interface IRenderSink
     void DrawParticles(ParticleEffect effect);
 }
 
+/// <summary>How a host measures a label: the size of its drawn text in window pixels (zero when nothing is drawn).</summary>
+public interface ITextMeasure
+{
+    System.Numerics.Vector2 Measure(TextLabel label, float pixelsPerUnit);
+}
+
 /// <summary>
 /// Walks the scene tree in draw order (roots in order, each object before its children, children
 /// in order) and hands every visible element to the sink. Allocates nothing.

@@ -92,22 +92,41 @@ public sealed class ComboEngine : Component
         int sound = AudioIds.Combo0;
         if (comboX > 0)
         {
-            var parts = new List<RectTransform>();
-            var toFade = new List<Graphic>();
+            var parts = _parts;
+            parts.Clear();
+            var toFade = _toFade;
+            toFade.Clear();
             var label = GenerateComboImage(parts, toFade);
             float size = GenerateText(label.Transform, toFade, parts);
-            var holder = GenerateParent(point, size, label.Owner.Parent!.Transform, parts.ToArray());
-            Animate(point, count, toFade, holder, destroyed);
+            var holder = GenerateParent(point, size, label.Owner.Parent!.Transform, parts);
+            parts.Clear();
+            var popup = PopupOf(holder);
+            popup.ToFade.Clear();
+            popup.ToFade.AddRange(toFade);
+            toFade.Clear();
+            Animate(point, count, popup, holder, destroyed);
             sound = Math.Min(comboX + 10, AudioIds.Combo5);
         }
         SoundManager.Manager?.PlaySound(sound);
     }
 
+    // The parts of the pop-up being built; it is built within one call and keeps no list of them.
+    private readonly List<RectTransform> _parts = new();
+    private readonly List<Graphic> _toFade = new();
+    private string? _scaleLine;
+    private Vector3 _scaleLogged;
+
     private Image GenerateComboImage(List<RectTransform> parts, List<Graphic> toFade)
     {
-        var label = World.Instantiate(comboImagePrefab!, Scores.scoreEffects!.Owner);
+        var label = Scores.TakeImage(comboImagePrefab!, Scores.scoreEffects!.Owner);
         label.Transform.AnchoredPosition = Vector2.Zero;
-        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "scale: {0}", label.Transform.LocalScale));
+        var scale = label.Transform.LocalScale;
+        if (_scaleLine is null || scale != _scaleLogged)
+        {
+            _scaleLine = string.Format(CultureInfo.InvariantCulture, "scale: {0}", scale);
+            _scaleLogged = scale;
+        }
+        World.Log.Info(_scaleLine);
         parts.Add(label.Transform);
         toFade.Add(label);
         return label;
@@ -128,7 +147,7 @@ public sealed class ComboEngine : Component
         string digits = NumberText.Of(comboX);
         foreach (char c in digits)
         {
-            var digit = World.Instantiate(scores.specialDigits[c - '0' + 1], effects);
+            var digit = scores.TakeImage(scores.specialDigits[c - '0' + 1], effects);
             float w = digit.Transform.Width;
             x += w * 0.5f;
             digit.Transform.AnchoredPosition = new Vector2(x, 0f);
@@ -138,9 +157,9 @@ public sealed class ComboEngine : Component
             sum += x;
             x += w * 0.5f;
         }
-        var burst = World.Instantiate(comboExplosion!, effects);
+        // It goes with the holder when the pop-up is over (kept for a later pop-up, as the other images).
+        var burst = scores.TakeImage(comboExplosion!, effects);
         burst.Transform.AnchoredPosition = new Vector2(sum / digits.Length, 0f);
-        World.Destroy(burst.Owner, 10f);
         toFade.Add(burst);
         parts.Add(burst.Transform);
         return total;
@@ -151,13 +170,13 @@ public sealed class ComboEngine : Component
     /// within the screen limits; the parts go into the inner one, the last part (the burst) first so
     /// that it is drawn behind the others.
     /// </summary>
-    private RectTransform GenerateParent(Vector3 position, float size, RectTransform parentTransform, RectTransform[] array)
+    private RectTransform GenerateParent(Vector3 position, float size, RectTransform parentTransform, List<RectTransform> array)
     {
         var c = ScoreManager.CalculateCentroid(array);
         var outer = GenerateEmptyTransform(HolderName, parentTransform);
         outer.AnchoredPosition = c;
         var inner = GenerateEmptyTransform(HolderName, outer);
-        if (array.Length > 0)
+        if (array.Count > 0)
         {
             var leftmost = array[0];
             var rightmost = array[0];
@@ -190,7 +209,7 @@ public sealed class ComboEngine : Component
     /// <summary>A bare rectangle at (0, 0) under <paramref name="parent"/>, at its local values.</summary>
     private RectTransform GenerateEmptyTransform(string name, RectTransform parent)
     {
-        var o = World.CreateObject(name, parent.Owner);
+        var o = Scores.TakeHolder(name, parent.Owner);
         o.Transform.AnchoredPosition = Vector2.Zero;
         return o.Transform;
     }
@@ -199,21 +218,59 @@ public sealed class ComboEngine : Component
     /// Grows the pop-up for 0.4 s; then the score pop-up of the combo points starts, and the parts
     /// stand for 0.4 s, fade together for 0.3 s and go with their holder.
     /// </summary>
-    private void Animate(Vector3 point, int count, List<Graphic> tofade, RectTransform combo, int destroyed)
+    private void Animate(Vector3 point, int count, ComboPopup popup, RectTransform combo, int destroyed)
     {
-        var tweens = World.Tweens;
         combo.LocalScale = Vector3.Zero;
-        tweens.Scale(combo, Vector3.One, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+        popup.Point = point;
+        popup.Count = count;
+        popup.Destroyed = destroyed;
+        World.Tweens.Scale(combo, Vector3.One, 0.4f).SetEase(Ease.OutBack).OnComplete(popup.Grown);
+    }
+
+    // The running state of a combo pop-up, one per holder: holders are kept and taken back by later
+    // pop-ups (see ScoreManager.TakeHolder), so their calls are made once and reused.
+    private readonly Dictionary<SceneObject, ComboPopup> _popups = new(ReferenceEqualityComparer.Instance);
+
+    private ComboPopup PopupOf(RectTransform holder)
+    {
+        if (_popups.TryGetValue(holder.Owner, out var popup)) return popup;
+        popup = new ComboPopup(this, holder);
+        if (_popups.Count < 64) _popups[holder.Owner] = popup;
+        return popup;
+    }
+
+    private sealed class ComboPopup
+    {
+        private readonly ComboEngine _engine;
+        private readonly RectTransform _holder;
+        public readonly List<Graphic> ToFade = new();
+        public readonly Action Grown;
+        private readonly Action _faded;
+        public Vector3 Point;
+        public int Count, Destroyed;
+
+        public ComboPopup(ComboEngine engine, RectTransform holder)
         {
-            StartRoutine(Scores.DisplayScore(point, count, destroyed, 0f));
+            _engine = engine;
+            _holder = holder;
+            Grown = OnGrown;
+            _faded = () => Scores.DestroyHolder(_holder.Owner);
+        }
+
+        // Grown: the score pop-up of the combo points starts, and the parts stand for 0.4 s, fade
+        // together for 0.3 s and go with their holder.
+        private void OnGrown()
+        {
+            _engine.StartRoutine(Scores.DisplayScore(Point, Count, Destroyed, 0f));
+            var tweens = _engine.World.Tweens;
             var seq = tweens.Sequence();
             seq.Pause();
-            seq.Append(tweens.Fade(tofade[0], 0f, 0.3f));
-            for (int i = 1; i < tofade.Count; i++) seq.Join(tweens.Fade(tofade[i], 0f, 0.3f));
+            seq.Append(tweens.Fade(ToFade[0], 0f, 0.3f));
+            for (int i = 1; i < ToFade.Count; i++) seq.Join(tweens.Fade(ToFade[i], 0f, 0.3f));
             seq.SetDelay(0.4f);
-            seq.OnComplete(() => World.Destroy(combo.Owner));
+            seq.OnComplete(_faded);
             seq.Play();
-        });
+        }
     }
 
     /// <summary>A word of praise for the lines cleared, with its voice: 5 under four lines, else 4.</summary>

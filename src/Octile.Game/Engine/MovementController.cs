@@ -130,6 +130,18 @@ public sealed class MovementController : Component
         }
     }
 
+    // The press's log lines, made once per name (a handful of slots and panels).
+    private readonly Dictionary<string, string> _foundLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _beginLines = new(StringComparer.Ordinal);
+
+    private static string LogLine(Dictionary<string, string> lines, string prefix, string name)
+    {
+        if (lines.TryGetValue(name, out var line)) return line;
+        line = prefix + name;
+        if (lines.Count < 64) lines[name] = line;
+        return line;
+    }
+
     private bool IsPointerOverUIObject(Vector2 screenLocation, out BlockContainer? slot)
     {
         World.HitTest(screenLocation, _hits);
@@ -137,7 +149,7 @@ public sealed class MovementController : Component
         {
             var obj = _hits[i].Object;
             if (obj.Layer != SceneObject.UiLayer) continue;
-            World.Log.Info("Found: " + obj.Name);
+            World.Log.Info(LogLine(_foundLines, "Found: ", obj.Name));
             slot = obj.GetComponent<BlockContainer>();
             return true;
         }
@@ -149,7 +161,7 @@ public sealed class MovementController : Component
     {
         var slot = _current!;
         var figure = slot.Group!;
-        World.Log.Info("Begin: " + slot.Name);
+        World.Log.Info(LogLine(_beginLines, "Begin: ", slot.Name));
         SoundManager.Manager?.PlaySound(AudioIds.Select);
         figure.HideShadows();
         slot.Owner.SetAsLastChild();

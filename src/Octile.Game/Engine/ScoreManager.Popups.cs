@@ -28,33 +28,41 @@ public sealed partial class ScoreManager
     }
 
     /// <summary>The mean anchored position of the rectangles; (0, 0) for none.</summary>
-    public static Vector2 CalculateCentroid(RectTransform[] numbers)
+    public static Vector2 CalculateCentroid(IReadOnlyList<RectTransform> numbers)
     {
-        if (numbers.Length == 0) return Vector2.Zero;
+        if (numbers.Count == 0) return Vector2.Zero;
         var sum = Vector2.Zero;
-        foreach (var r in numbers) sum += r.AnchoredPosition;
-        return sum / numbers.Length;
+        for (int i = 0; i < numbers.Count; i++) sum += numbers[i].AnchoredPosition;
+        return sum / numbers.Count;
     }
+
+    // The rows being built; a pop-up is built within one call and keeps neither list.
+    private readonly List<RectTransform> _rects = new();
+    private readonly List<Image> _row = new();
 
     private void ShowText(Vector3 position, int number, int destroyedLines, Image[] images, bool additional)
     {
         string s = NumberText.Of(number);
-        var rects = new List<RectTransform>(s.Length + 1);
-        var row = new List<Image>(s.Length + 1);
+        var rects = _rects;
+        var row = _row;
+        rects.Clear();
+        row.Clear();
         GenerateFirstDigit(s, additional, rects, row);
         GenerateScore(s, images, additional, rects, row);
-        var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects.ToArray());
+        var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects);
         GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale);
         KeepWholePopupOnScreen(holder);
         if (additional) ScaleScore(holder);
         else FadeScore(row);
+        rects.Clear();
+        row.Clear();
     }
 
     /// <summary>The plus sign of a combo pop-up, or the first digit of an ordinary one, at (0, 0).</summary>
     private void GenerateFirstDigit(string s, bool additional, List<RectTransform> rects, List<Image> row)
     {
         var template = additional ? specialDigits[0] : normalDigits[s[0] - '0'];
-        var first = World.Instantiate(template, scoreEffects!.Owner);
+        var first = TakeImage(template, scoreEffects!.Owner);
         first.Transform.AnchoredPosition = Vector2.Zero;
         rects.Add(first.Transform);
         row.Add(first);
@@ -70,7 +78,7 @@ public sealed partial class ScoreManager
         for (int i = additional ? 0 : 1; i < s.Length; i++)
         {
             int d = s[i] - '0';
-            var image = World.Instantiate(additional ? images[d + 1] : images[d], scoreEffects!.Owner);
+            var image = TakeImage(additional ? images[d + 1] : images[d], scoreEffects!.Owner);
             float h = image.Transform.Width * 0.5f;
             cursor += h - OffsetNumbers.X;
             image.Transform.AnchoredPosition = new Vector2(cursor, 0f);
@@ -84,16 +92,16 @@ public sealed partial class ScoreManager
     /// The holder of the row: centred on the row, moved to the drop point with the row, then kept
     /// within <see cref="halfScreen"/>. The limits use the holder's whole width on each side of its x.
     /// </summary>
-    private RectTransform GenerateScoreParent(Vector3 position, RectTransform parentTransform, RectTransform[] array)
+    private RectTransform GenerateScoreParent(Vector3 position, RectTransform parentTransform, List<RectTransform> array)
     {
         NumbersCenter = CalculateCentroid(array);
         // Made at the top of the scene and moved under the effects keeping its place in the world,
         // so its scale undoes the canvas scale; the images moved into it keep their place as well.
-        var holderObj = World.CreateObject(HolderName);
+        var holderObj = TakeHolder(HolderName, null);
         holderObj.SetParent(parentTransform.Owner, keepWorldPosition: true);
         var holder = holderObj.Transform;
         holder.AnchoredPosition = NumbersCenter;
-        foreach (var r in array) r.Owner.SetParent(holderObj, keepWorldPosition: true);
+        for (int i = 0; i < array.Count; i++) array[i].Owner.SetParent(holderObj, keepWorldPosition: true);
         holder.Position = position;
 
         float dot = GameEngine.Engine?.ComboEngine?.dotScreen ?? 0f;
@@ -117,14 +125,13 @@ public sealed partial class ScoreManager
         ProvideInscriptionnImage(destroyed, inscription);
         var tweens = World.Tweens;
         float d = _animationDuration;
-        tweens.Fade(inscription, 1f, d).OnComplete(() =>
-            tweens.Fade(inscription, 0f, 0.3f).SetDelay(d).OnComplete(() => DestroyPart(inscription.Owner)));
+        tweens.Fade(inscription, 1f, d).OnComplete(FadeOutThenGo(inscription, d, 0.3f));
     }
 
     private Image GenerateInscriptionImage(int destroyed)
     {
         var template = destroyed < 6 ? inscriptionPrefab! : inscriptionPrefab2!;
-        var image = World.Instantiate(template, scoreEffects!.Owner);
+        var image = TakeImage(template, scoreEffects!.Owner);
         image.Transform.AnchoredPosition = Vector2.Zero;
         return image;
     }
@@ -201,12 +208,10 @@ public sealed partial class ScoreManager
     {
         var tweens = World.Tweens;
         float d = _animationDuration;
-        foreach (var image in images)
+        foreach (var img in images)
         {
-            var img = image;
             img.Alpha = 0f;
-            tweens.Fade(img, 1f, d).OnComplete(() =>
-                tweens.Fade(img, 0f, d).SetDelay(0.2f).OnComplete(() => DestroyPart(img.Owner)));
+            tweens.Fade(img, 1f, d).OnComplete(FadeOutThenGo(img, 0.2f, d));
         }
     }
 
@@ -217,16 +222,229 @@ public sealed partial class ScoreManager
         float d = _animationDuration;
         var scale = parent.LocalScale;
         parent.LocalScale = Vector3.Zero;
-        tweens.Scale(parent, scale, d).OnComplete(() =>
-            tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => World.Destroy(parent.Owner)));
+        Action shrink;
+        if (_madeHolders.TryGetValue(parent.Owner, out var kept))
+        {
+            kept.Duration = d;
+            shrink = kept.Shrink;
+        }
+        else shrink = () => tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner));
+        tweens.Scale(parent, scale, d).OnComplete(shrink);
     }
 
-    /// <summary>Destroys one image of an ordinary pop-up; the holder goes with the last of them.</summary>
-    private void DestroyPart(SceneObject part)
+    /// <summary>A holder made by <see cref="TakeHolder"/>: its shrink-and-go calls of a combo pop-up, made once.</summary>
+    private sealed class KeptHolder
     {
-        var holder = part.Parent;
-        World.Destroy(part);
-        if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName) World.Destroy(holder);
+        public readonly Action Shrink;
+        public float Duration;
+
+        public KeptHolder(ScoreManager owner, SceneObject holder)
+        {
+            Action go = () => owner.DestroyHolder(holder);
+            Shrink = () => owner.World.Tweens.Scale(holder.Transform, Vector3.Zero, Duration).SetDelay(0.2f).OnComplete(go);
+        }
+    }
+
+    /// <summary>
+    /// What runs when an image has faded in: after <paramref name="wait"/> it fades out over
+    /// <paramref name="duration"/>, then goes (<see cref="DestroyPart"/>). A kept image has these
+    /// calls made once and reused; any other gets new ones.
+    /// </summary>
+    private Action FadeOutThenGo(Image image, float wait, float duration)
+    {
+        if (image.Owner is { } o && _kept.TryGetValue(o, out var kept))
+        {
+            kept.Wait = wait;
+            kept.Duration = duration;
+            return kept.FadeOut;
+        }
+        var tweens = World.Tweens;
+        return () => tweens.Fade(image, 0f, duration).SetDelay(wait).OnComplete(() => DestroyPart(image));
+    }
+
+    /// <summary>An image made by <see cref="TakeImage"/>: its template and its fade-out calls, made once.</summary>
+    private sealed class KeptImage
+    {
+        public readonly Image Template;
+        public readonly Action FadeOut;
+        public float Wait, Duration;
+
+        public KeptImage(ScoreManager owner, Image image, Image template)
+        {
+            Template = template;
+            Action go = () => owner.DestroyPart(image);
+            FadeOut = () => owner.World.Tweens.Fade(image, 0f, Duration).SetDelay(Wait).OnComplete(go);
+        }
+    }
+
+    /// <summary>Takes one image of an ordinary pop-up away; the holder goes with the last of them.</summary>
+    private void DestroyPart(Image part)
+    {
+        var holder = part.Owner.Parent;
+        if (!KeepImage(part)) World.Destroy(part.Owner);
+        if (holder is { IsAlive: true, ChildCount: 0 } && holder.Name == HolderName && !KeepHolder(holder)) World.Destroy(holder);
+    }
+
+    /// <summary>
+    /// Ends a pop-up: the images and holders made by <see cref="TakeImage"/> and <see cref="TakeHolder"/>
+    /// are kept for later pop-ups, anything else is destroyed with the holder.
+    /// </summary>
+    public void DestroyHolder(SceneObject holder)
+    {
+        KeepPartsUnder(holder);
+        if (!KeepHolder(holder)) World.Destroy(holder);
+    }
+
+    // Bare holders of pop-ups whose pop-up is over, hidden roots as the kept images are.
+    private readonly Stack<SceneObject> _spareHolders = new();
+    private readonly Dictionary<SceneObject, KeptHolder> _madeHolders = new(ReferenceEqualityComparer.Instance);
+    private static readonly RectTransform s_newRect = new SceneObject("").Transform;
+
+    /// <summary>
+    /// A bare object named <paramref name="name"/>, the last child of <paramref name="parent"/> (null:
+    /// a root), as <see cref="World.CreateObject"/> makes it: a kept one set back to a new object's
+    /// values, or a new one.
+    /// </summary>
+    public SceneObject TakeHolder(string name, SceneObject? parent)
+    {
+        while (_spareHolders.Count > 0)
+        {
+            var o = _spareHolders.Pop();
+            if (!SceneObject.Exists(o) || o.ChildCount != 0)
+            {
+                _madeHolders.Remove(o);
+                continue;
+            }
+            o.Name = name;
+            o.Layer = SceneObject.UiLayer;
+            var rect = o.Transform;
+            var t = s_newRect;
+            rect.AnchorMin = t.AnchorMin;
+            rect.AnchorMax = t.AnchorMax;
+            rect.Pivot = t.Pivot;
+            rect.AnchoredPosition = t.AnchoredPosition;
+            rect.SizeDelta = t.SizeDelta;
+            rect.LocalScale = t.LocalScale;
+            if (parent is not null) o.SetParent(parent);
+            o.SetActive(true);
+            return o;
+        }
+        var made = World.CreateObject(name, parent);
+        _madeHolders[made] = new KeptHolder(this, made);
+        return made;
+    }
+
+    /// <summary>Hides an empty holder made by <see cref="TakeHolder"/> for a later pop-up; false for any other object.</summary>
+    private bool KeepHolder(SceneObject holder)
+    {
+        if (!holder.IsAlive || holder.ChildCount != 0 || holder.Components.Count != 1 || !_madeHolders.ContainsKey(holder)) return false;
+        if (_spareHolders.Count >= SparesPerTemplate * 2)
+        {
+            _madeHolders.Remove(holder);
+            return false;
+        }
+        World.Tweens.KillAll(holder.Transform);
+        holder.SetActive(false);
+        holder.SetParent(null);
+        _spareHolders.Push(holder);
+        return true;
+    }
+
+    // Pop-up images whose pop-up is over, hidden and out of the effects (each a root of its own, gone
+    // with the scene), by the template they were copied from: a later pop-up takes one back, set to
+    // what a new copy of the template is, instead of copying the template again.
+    private const int SparesPerTemplate = 16;
+    private readonly Dictionary<Image, Stack<Image>> _spareImages = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, KeptImage> _kept = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// An image of <paramref name="template"/> as the last child of <paramref name="parent"/>: a kept
+    /// one set back to the template's values, or a new copy.
+    /// </summary>
+    public Image TakeImage(Image template, SceneObject parent)
+    {
+        if (_spareImages.TryGetValue(template, out var spares))
+            while (spares.Count > 0)
+            {
+                var image = spares.Pop();
+                if (image.IsDestroyed || !SceneObject.Exists(image.Owner))
+                {
+                    _kept.Remove(image.Owner);
+                    continue;
+                }
+                ResetToTemplate(image, template, parent);
+                return image;
+            }
+        var copy = World.Instantiate(template, parent);
+        if (CanBeKept(template)) _kept[copy.Owner] = new KeptImage(this, copy, template);
+        return copy;
+    }
+
+    /// <summary>Only a bare image (its rectangle and the image, nothing under it) is kept and set back.</summary>
+    private static bool CanBeKept(Image template) =>
+        template.Owner.ChildCount == 0 && template.Owner.Components.Count == 2 && template.Owner.Components[1] == template;
+
+    private static void ResetToTemplate(Image image, Image template, SceneObject parent)
+    {
+        var obj = image.Owner;
+        var from = template.Owner;
+        obj.Name = from.Name;
+        obj.Layer = from.Layer;
+        obj.SetParent(parent);
+        var rect = obj.Transform;
+        var t = from.Transform;
+        rect.AnchorMin = t.AnchorMin;
+        rect.AnchorMax = t.AnchorMax;
+        rect.Pivot = t.Pivot;
+        rect.AnchoredPosition = t.AnchoredPosition;
+        rect.SizeDelta = t.SizeDelta;
+        rect.LocalScale = t.LocalScale;
+        image.Sprite = template.Sprite;
+        image.Kind = template.Kind;
+        image.FillAmount = template.FillAmount;
+        image.FillClockwise = template.FillClockwise;
+        image.PreserveAspect = template.PreserveAspect;
+        image.Color = template.Color;
+        image.HitTestable = template.HitTestable;
+        image.Enabled = template.Enabled;
+        obj.SetActive(from.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Hides an image made by <see cref="TakeImage"/> for a later pop-up, stopping its tweens (as
+    /// destroying it would, without their callbacks). False for any other image, or when enough of
+    /// its kind are kept already.
+    /// </summary>
+    private bool KeepImage(Image image)
+    {
+        if (image.IsDestroyed || !_kept.TryGetValue(image.Owner, out var kept)) return false;
+        var template = kept.Template;
+        if (!_spareImages.TryGetValue(template, out var spares))
+            _spareImages[template] = spares = new Stack<Image>();
+        if (spares.Count >= SparesPerTemplate)
+        {
+            _kept.Remove(image.Owner);
+            return false;
+        }
+        World.Tweens.KillAll(image);
+        World.Tweens.KillAll(image.Transform);
+        var obj = image.Owner;
+        obj.SetActive(false);
+        obj.SetParent(null);
+        spares.Push(image);
+        return true;
+    }
+
+    private void KeepPartsUnder(SceneObject holder)
+    {
+        var children = holder.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (_kept.ContainsKey(child) && child.GetComponent<Image>() is { } image && KeepImage(image)) continue;
+            KeepPartsUnder(child);
+            KeepHolder(child);
+        }
     }
 
     private static void SetX(RectTransform rect, float x) => rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);

@@ -150,11 +150,7 @@ public sealed partial class BlockManager
         o.SetParent(TempPanel);          // the last child, where a copy is put
         var from = figure.Transform;
         var to = ghost.Transform;
-        to.AnchorMin = from.AnchorMin;
-        to.AnchorMax = from.AnchorMax;
-        to.Pivot = from.Pivot;
-        to.AnchoredPosition = from.AnchoredPosition;
-        to.SizeDelta = from.SizeDelta;
+        to.SetPlacementFrom(from);
         to.LocalScale = Vector3.One;
         ghost.mark = figure.mark;
         ghost.offset = figure.offset;

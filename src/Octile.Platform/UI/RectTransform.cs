@@ -86,6 +86,21 @@ public sealed class RectTransform : Component
     public float Width => Size.X;
     public float Height => Size.Y;
 
+    /// <summary>
+    /// Takes the anchors, pivot, position, size setting and scale of another rectangle, as a copy of
+    /// it would have them (a kept object taken back for reuse is set so).
+    /// </summary>
+    public void SetPlacementFrom(RectTransform other)
+    {
+        _anchorMin = other._anchorMin;
+        _anchorMax = other._anchorMax;
+        _pivot = other._pivot;
+        _anchoredPosition = other._anchoredPosition;
+        _sizeDelta = other._sizeDelta;
+        _localScale = other._localScale;
+        MarkDirty();
+    }
+
     /// <summary>Sets the actual size on each axis, keeping the anchors.</summary>
     public void SetSize(Vector2 size)
     {

@@ -13,12 +13,7 @@ public static class ClearTurnBench
 {
     public static void Run(int turns = 20)
     {
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
-        host.Preferences.SetInt("tutorial", 3);
-        GameScenes.Register(host.World);
-        host.World.LoadScene(SceneIndex.Game);
+        using var host = GameSceneHost.Start();
         var script = new BenchScript(BenchPlay.Clear);
         while (!script.Ready) Step(host, script);
         for (int i = 0; i < 3 * BenchScript.TurnFrames; i++) Step(host, script);

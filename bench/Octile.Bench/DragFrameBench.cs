@@ -15,12 +15,7 @@ public static class DragFrameBench
     public static void Run(int frames = 20000)
     {
         StartUp();
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
-        host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
-        GameScenes.Register(host.World);
-        host.World.LoadScene(SceneIndex.Game);
+        using var host = GameSceneHost.Start();
         // The bench script's drag: tiles along the top row and the left column, so both line scans
         // have cells to walk, and a nine-tile square held over the board, moving a little each frame.
         var script = new BenchScript(BenchPlay.Drag);

@@ -14,12 +14,7 @@ public static class ResizeBench
 {
     public static void Run(int frames = 2000)
     {
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
-        host.Preferences.SetInt("tutorial", 3);
-        GameScenes.Register(host.World);
-        host.World.LoadScene(SceneIndex.Game);
+        using var host = GameSceneHost.Start();
         host.RunUntil(() => GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true, 10f);
         // Past the checker's first three checks, so the idle frames are steady ones.
         host.RunSeconds(16f);

@@ -13,12 +13,7 @@ public static class SaveBench
 {
     public static void Run(int saves = 300)
     {
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
-        host.Preferences.SetInt("tutorial", 3);
-        GameScenes.Register(host.World);
-        host.World.LoadScene(SceneIndex.Game);
+        using var host = GameSceneHost.Start();
         host.RunUntil(() => GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true, 10f);
         var bm = GameEngine.Engine!.BlockManager!;
         for (int i = 0; i < 64; i += 2)

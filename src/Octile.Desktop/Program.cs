@@ -43,11 +43,16 @@ public static class Program
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("no display");
 
-        // The background and then the sounds are made on another thread while the font is found and
-        // the window and its graphics device start; the other sprites once the first screen is up. The
-        // empty window of the benchmarks makes none: it is the window alone, whose frames, start and
-        // memory the game's are held against.
-        if (!options.Demo && !options.BenchEmpty) Octile.Game.GameAssets.PreloadBackground();
+        // The background is made on another thread while the font is found and the window and its
+        // graphics device start, and its texture's levels after it, so the first screen only uploads
+        // them; the sounds and the other sprites once the first screen is up. The empty window of the
+        // benchmarks makes none: it is the window alone, whose frames, start and memory the game's
+        // are held against.
+        if (!options.Demo && !options.BenchEmpty)
+        {
+            Octile.Game.GameAssets.PreloadBackground();
+            Task.Factory.StartNew(() => TextureCache.Prepare(Octile.Game.GameAssets.Background), TaskCreationOptions.LongRunning);
+        }
 
         var fontPath = FontLocator.Find();
         byte[]? font = null;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform.Graphics;
 
@@ -31,6 +32,25 @@ public sealed class TextureCache : IDisposable
     /// <summary>The bytes of the sprites whose textures were made so far (their straight copies, kept with the sprites).</summary>
     public long SpriteBytes { get; private set; }
 
+    // Levels made ahead of a sprite's first use on another thread (the first screen's background,
+    // while the window starts), taken by that first use instead of being made on the drawing thread.
+    private static readonly ConcurrentDictionary<int, byte[][]> s_prepared = new();
+
+    /// <summary>
+    /// Makes the levels of a sprite's texture on the calling thread, for the first <see cref="Get"/> of
+    /// it to upload as they are: premultiplied, then halved down to one pixel, as an upload makes them.
+    /// </summary>
+    public static void Prepare(Sprite sprite)
+    {
+        int w = sprite.Width, h = sprite.Height;
+        var levels = new List<byte[]> { Premultiply(sprite.Pixels) };
+        while (w > 1 || h > 1)
+        {
+            levels.Add(HalfSize(levels[^1], w, h, out w, out h));
+        }
+        s_prepared[sprite.Id] = [.. levels];
+    }
+
     public Texture2D Get(Sprite? sprite)
     {
         if (sprite is null) return White;
@@ -44,10 +64,19 @@ public sealed class TextureCache : IDisposable
     {
         int w = sprite.Width, h = sprite.Height;
         var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
+        SpriteBytes += sprite.Pixels.Length;
+        if (s_prepared.TryRemove(sprite.Id, out var made) && made.Length == tex.LevelCount)
+        {
+            for (int l = 0; l < made.Length; l++)
+            {
+                tex.SetData(l, null, made[l], 0, made[l].Length);
+                Bytes += made[l].Length;
+            }
+            return tex;
+        }
         // The levels are made in two borrowed buffers, each level from the one before, so a sprite
         // drawn for the first time in the middle of play (a pop-up's digit) leaves no garbage.
         int length = sprite.Pixels.Length;
-        SpriteBytes += length;
         var pool = ArrayPool<byte>.Shared;
         byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
         try

@@ -32,20 +32,15 @@ public static class GameAssets
     public static bool IsBackgroundReady => s_background.IsValueCreated;
 
     /// <summary>
-    /// Starts making the background, and then the sounds, on a worker thread and returns at once:
-    /// the background is all the first screen needs, so it is made while the window and its graphics
-    /// device start; the sounds are a small piece of work that fits in that time too (the art is
-    /// left until the first screen is up: drawn meanwhile it held the first screen back). Only the
-    /// first call does anything.
+    /// Starts making the background on a worker thread and returns at once: the background is all the
+    /// first screen needs, so it is made while the window and its graphics device start. The sounds
+    /// and the rest of the art are left until the first screen is up: made meanwhile they held the
+    /// window's start back (the sounds alone by some 70 ms). Only the first call does anything.
     /// </summary>
     public static void PreloadBackground()
     {
         if (Interlocked.Exchange(ref s_backgroundStarted, 1) != 0) return;
-        Task.Factory.StartNew(() =>
-        {
-            _ = s_background.Value;
-            _ = s_sounds.Value;
-        }, TaskCreationOptions.LongRunning);
+        Task.Factory.StartNew(() => s_background.Value, TaskCreationOptions.LongRunning);
     }
 
     /// <summary>
@@ -58,7 +53,7 @@ public static class GameAssets
         PreloadBackground();
         if (Interlocked.Exchange(ref s_preloading, 1) != 0) return;
         // Long-running: a dedicated thread, so the art's own parallel loop keeps the pool's workers.
-        // The sounds first (usually made by now), then the art, not both at once: the music is
+        // The sounds first, then the art, not both at once: the music is
         // rendered in large float buffers, and made beside the art's canvases they raised the peak
         // memory of the process by some 25 MB.
         Task.Factory.StartNew(() =>

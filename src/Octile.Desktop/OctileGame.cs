@@ -161,16 +161,26 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     private bool _loaded;
 
-    /// <summary>Once everything the scenes need exists: the memory the drawing took goes back, the icon is set.</summary>
+    /// <summary>
+    /// Once everything the scenes need exists: the icon is set, the sprites' own copies of what is
+    /// drawn are given up to the texture cache, the memory the drawing took goes back.
+    /// </summary>
     private void CheckLoaded()
     {
         if (_loaded || _settings.Loaded?.Invoke() == false) return;
         _loaded = true;
-        // The buffers the art was drawn in are garbage now: give their memory back. This runs in the
-        // frame that loaded the game scene (a long one already), before its intro moves.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Info("Window: the icon could not be set");
+        // The icon was the last reader of a sprite's pixels besides the texture cache, which is made
+        // once for the window's life (the device is never made again: a resize or fullscreen keeps
+        // it and its textures). From here the cache alone holds the pictures it has drawn: the copies
+        // of those drawn so far go now, each other sprite's when it is first drawn. (The background's
+        // went when the first screen showed it: see TextureCache.Prepare.)
+        _sink?.Textures.ReleaseSpritePixels();
+        // The buffers the art was drawn in and the copies just given up are garbage now: give their
+        // memory back. This runs in the frame that loaded the game scene (a long one already),
+        // before its intro moves.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void LoadContent()

@@ -65,6 +65,10 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         {
             effect = new SoundEffect(ToBytes(clip.Samples), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
             _effects[clip.Id] = effect;
+            // OpenAL copied the samples into its own buffer, which every later play of the clip uses
+            // (looped music included: a looped source replays that buffer, nothing is streamed). This
+            // device is made once for the window's life, so the clip's own copy is read no more.
+            clip.ReleaseSamples();
         }
         return new InstanceVoice(effect.CreateInstance());
     }
@@ -97,6 +101,8 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         {
             // Too many voices at once, or the device went away: this sound is dropped, the game goes on.
             // The instance that could not play goes back to the clip's idle ones, not lost with its source.
+            // (A clip whose samples were given up and are asked for again is our fault, not the
+            // device's: that ReleasedContentException is not caught here.)
             if (voice is not null) Retire(clip.Id, voice);
             if (!_failedOnce) _log.Error($"Audio: could not play '{clip.Name}' ({e.GetType().Name}); later failures are not logged");
             _failedOnce = true;

@@ -8,11 +8,15 @@ namespace Octile.Desktop;
 /// <summary>
 /// One GPU texture per sprite, made on first use: alpha premultiplied (the sprite batch's alpha blend
 /// expects it) and a full chain of box-filtered mip levels, so large sprites shown small stay smooth.
+/// A sprite handed over with <see cref="Prepare"/>, and every sprite once the cache is told to
+/// (<see cref="ReleaseSpritePixels"/>), is this cache's alone after its upload: the sprite's own
+/// straight copy is given up, and only this cache can draw it from then on.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly SpritePixelRelease _release = new();
 
     public TextureCache(GraphicsDevice device)
     {
@@ -29,16 +33,32 @@ public sealed class TextureCache : IDisposable
     /// <summary>The bytes of every texture made so far, all levels.</summary>
     public long Bytes { get; private set; }
 
-    /// <summary>The bytes of the sprites whose textures were made so far (their straight copies, kept with the sprites).</summary>
+    /// <summary>The bytes of the sprites whose textures were made so far (their straight copies, kept with the sprites until released).</summary>
     public long SpriteBytes { get; private set; }
 
+    /// <summary>The bytes of the sprites' straight copies given up so far.</summary>
+    public long ReleasedBytes => _release.ReleasedBytes;
+
+    /// <summary>
+    /// From now on this cache is the only owner of what it draws: the straight copies of the sprites
+    /// it has made textures of are given up, and each later sprite's as soon as its texture is made.
+    /// For a host with one cache for the life of its window that reads no sprite's pixels after this
+    /// (the window's icon is set before it): a sprite given up here cannot be made into a texture
+    /// again, and <see cref="Sprite.Pixels"/> throws for it.
+    /// </summary>
+    public void ReleaseSpritePixels() => _release.Start();
+
     // Levels made ahead of a sprite's first use on another thread (the first screen's background,
-    // while the window starts), taken by that first use instead of being made on the drawing thread.
+    // while the window starts), taken by that first use instead of being made on the drawing thread;
+    // and the sprites whose first use has come, so that levels finished after it are not kept.
     private static readonly ConcurrentDictionary<int, byte[][]> s_prepared = new();
+    private static readonly ConcurrentDictionary<int, bool> s_uploaded = new();
 
     /// <summary>
     /// Makes the levels of a sprite's texture on the calling thread, for the first <see cref="Get"/> of
     /// it to upload as they are: premultiplied, then halved down to one pixel, as an upload makes them.
+    /// The sprite is handed to the window with them: when its first use uploads these levels, its own
+    /// straight copy is given up at once, as <see cref="ReleaseSpritePixels"/> does for the others.
     /// </summary>
     public static void Prepare(Sprite sprite)
     {
@@ -49,24 +69,32 @@ public sealed class TextureCache : IDisposable
             levels.Add(HalfSize(levels[^1], w, h, out w, out h));
         }
         s_prepared[sprite.Id] = [.. levels];
+        // Too late: the first use made the texture itself (and the sprite keeps its copy until released).
+        if (s_uploaded.ContainsKey(sprite.Id)) s_prepared.TryRemove(sprite.Id, out _);
     }
 
     public Texture2D Get(Sprite? sprite)
     {
         if (sprite is null) return White;
         if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
-        tex = Upload(sprite);
+        tex = Upload(sprite, out bool prepared);
         _textures[sprite.Id] = tex;
+        if (prepared) _release.Release(sprite);
+        else _release.Uploaded(sprite);
         return tex;
     }
 
-    private Texture2D Upload(Sprite sprite)
+    private Texture2D Upload(Sprite sprite, out bool prepared)
     {
+        prepared = false;
         int w = sprite.Width, h = sprite.Height;
         var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        SpriteBytes += sprite.Pixels.Length;
+        int length = w * h * 4;
+        SpriteBytes += length;
+        s_uploaded[sprite.Id] = true;
         if (s_prepared.TryRemove(sprite.Id, out var made) && made.Length == tex.LevelCount)
         {
+            prepared = true;
             for (int l = 0; l < made.Length; l++)
             {
                 tex.SetData(l, null, made[l], 0, made[l].Length);
@@ -76,7 +104,6 @@ public sealed class TextureCache : IDisposable
         }
         // The levels are made in two borrowed buffers, each level from the one before, so a sprite
         // drawn for the first time in the middle of play (a pop-up's digit) leaves no garbage.
-        int length = sprite.Pixels.Length;
         var pool = ArrayPool<byte>.Shared;
         byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
         try
@@ -165,6 +192,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        // Disposed only when the window closes: the pictures whose copies were given up go with it.
         foreach (var t in _textures.Values) t.Dispose();
         _textures.Clear();
         White.Dispose();

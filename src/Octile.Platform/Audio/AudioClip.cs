@@ -14,7 +14,8 @@ public sealed class AudioClip
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (samples.Length % channels != 0) throw new ArgumentException("Sample count is not a whole number of frames.", nameof(samples));
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        FrameCount = samples.Length / channels;
         SampleRate = sampleRate;
         Channels = channels;
         Id = Interlocked.Increment(ref s_nextId);
@@ -22,11 +23,29 @@ public sealed class AudioClip
 
     public int Id { get; }
     public string Name { get; }
-    public short[] Samples { get; }
+    private volatile short[]? _samples;
+
+    /// <summary>
+    /// The interleaved samples. Throws once <see cref="ReleaseSamples"/> has given them up: the sound
+    /// device they were handed to holds the only copy left.
+    /// </summary>
+    public short[] Samples => _samples ?? throw new ReleasedContentException(
+        $"Clip '{Name}': its samples were released once the sound device had its own copy of them.");
+
+    /// <summary>False once <see cref="ReleaseSamples"/> has given the samples up.</summary>
+    public bool HasSamples => _samples is not null;
+
+    /// <summary>
+    /// Gives up this clip's own copy of its samples, for a sound device that keeps a copy of its own
+    /// and plays from that from then on (the window's OpenAL output). Reading <see cref="Samples"/>
+    /// afterwards throws; the name, rate, channels and length stay.
+    /// </summary>
+    public void ReleaseSamples() => _samples = null;
+
     public int SampleRate { get; }
     public int Channels { get; }
 
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount { get; }
     public float Length => (float)FrameCount / SampleRate;
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";

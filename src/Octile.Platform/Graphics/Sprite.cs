@@ -17,7 +17,7 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
         Border = border;
         Id = Interlocked.Increment(ref s_nextId);
     }
@@ -28,8 +28,24 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA, 4 bytes a pixel, top row first. Not to be changed once the sprite is shown.</summary>
-    public byte[] Pixels { get; }
+    private volatile byte[]? _pixels;
+
+    /// <summary>
+    /// RGBA, 4 bytes a pixel, top row first. Not to be changed once the sprite is shown. Throws once
+    /// <see cref="ReleasePixels"/> has given them up: whoever released them holds the only picture left.
+    /// </summary>
+    public byte[] Pixels => _pixels ?? throw new ReleasedContentException(
+        $"Sprite '{Name}': its pixels were released once its texture was made; that texture is all that is left of it.");
+
+    /// <summary>False once <see cref="ReleasePixels"/> has given the pixels up.</summary>
+    public bool HasPixels => _pixels is not null;
+
+    /// <summary>
+    /// Gives up this sprite's own copy of its pixels, for a host whose texture of it is all it will
+    /// ever read again (the desktop window, which holds the picture in its texture cache). Reading
+    /// <see cref="Pixels"/> afterwards throws. The size, border and id stay.
+    /// </summary>
+    public void ReleasePixels() => _pixels = null;
 
     /// <summary>Edges in pixels that a sliced image keeps unstretched (for panels with rounded corners).</summary>
     public SpriteBorder Border { get; }

@@ -13,8 +13,6 @@ internal sealed class SpritePixelRelease
     /// <summary>The bytes of the straight copies given up so far.</summary>
     public long ReleasedBytes { get; private set; }
 
-    public bool Started => _kept is null;
-
     /// <summary>A sprite whose texture was just made.</summary>
     public void Uploaded(Sprite sprite)
     {

@@ -58,7 +58,7 @@ public static class GameAssets
         // memory of the process by some 25 MB. Those buffers, and the first screen's (the
         // background's canvas, the window's copy of its levels), are garbage by the time the art
         // starts: collected then, they give their memory back before the art's canvases are drawn,
-        // where the process is at its largest (the window's peak fell by some 5 to 10 MB for a pause
+        // where the process is at its largest (the window's peak fell by some 8 to 12 MB for a pause
         // of some 10 ms, while the first screen shows).
         Task.Factory.StartNew(() =>
         {

@@ -19,10 +19,10 @@ public static class DragFrameBench
         // The bench script's drag: tiles along the top row and the left column, so both line scans
         // have cells to walk, and a nine-tile square held over the board, moving a little each frame.
         var script = new BenchScript(BenchPlay.Drag);
-        while (!script.Ready) Step(host, script);
+        while (!script.Ready) GameSceneHost.Step(host, script);
         var bm = GameEngine.Engine!.BlockManager!;
 
-        var drag = Measure(host, frames, _ => Step(host, script));
+        var drag = Measure(host, frames, _ => GameSceneHost.Step(host, script));
         bool ghostShown = bm.tempGroup is not null && bm.tempGroup.Owner.ActiveSelf;
         host.Release();
         host.RunSeconds(1f);
@@ -52,16 +52,6 @@ public static class DragFrameBench
         Console.WriteLine($"key_hold_frame_us: {keys.Micros:0.00} us");
         Console.WriteLine($"key_hold_vs_drag_ratio: {keys.Micros / drag.Micros:0.00} x");
         Console.WriteLine($"key_hold_alloc_bytes_per_frame: {keys.Bytes:0.##} bytes");
-    }
-
-    /// <summary>One frame with the script's pointer, through the host's own pointer calls.</summary>
-    private static void Step(HeadlessHost host, BenchScript script)
-    {
-        var (pos, held) = script.Next(host.World);
-        if (held && !host.PointerHeld) host.Press(pos);
-        else if (held) host.MoveTo(pos, 1);
-        else if (host.PointerHeld) host.Release();
-        else host.RunFrame();
     }
 
     /// <summary>Game time from the board manager's first frame to the first dealt tray, in the headless host.</summary>

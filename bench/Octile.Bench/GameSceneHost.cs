@@ -1,5 +1,6 @@
 using Octile.Game;
 using Octile.Platform.Hosting;
+using Octile.Tools.Bench;
 
 namespace Octile.Bench;
 
@@ -15,5 +16,15 @@ public static class GameSceneHost
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.Game);
         return host;
+    }
+
+    /// <summary>One frame with the bench script's pointer, through the host's own pointer calls.</summary>
+    public static void Step(HeadlessHost host, BenchScript script)
+    {
+        var (pos, held) = script.Next(host.World);
+        if (held && !host.PointerHeld) host.Press(pos);
+        else if (held) host.MoveTo(pos, 1);
+        else if (host.PointerHeld) host.Release();
+        else host.RunFrame();
     }
 }

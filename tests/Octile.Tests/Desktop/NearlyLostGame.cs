@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Octile.Game;
+using Octile.Platform.Ads;
+using Octile.Tests.Game;
 
 namespace Octile.Tests.Desktop;
 
@@ -36,4 +39,23 @@ internal static class NearlyLostGame
 
     /// <summary>The stored tray: a single, which fits one free cell, and two pairs, which fit nowhere.</summary>
     public const string Tray = "[{\"name\":\"single\",\"mark\":0},{\"name\":\"pair across\",\"mark\":2},{\"name\":\"pair up\",\"mark\":3}]";
+
+    /// <summary>
+    /// The stored game come back in the headless host with the quick advertisements and the banner
+    /// shown, a second on: where the window tests measure the points their scripts press.
+    /// </summary>
+    public static GameHarness InHeadlessHost()
+    {
+        var settings = LocalAdSettings.Parse(AdsConfig);
+        var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
+        {
+            h.Preferences.SetString("blocks", Board());
+            h.Preferences.SetString("containers", Tray);
+            h.Preferences.SetInt("saved", 1);
+        });
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
+        g.Host.RunSeconds(1f);
+        Assert.Equal("single", g.Slots[0].Group!.Name);
+        return g;
+    }
 }

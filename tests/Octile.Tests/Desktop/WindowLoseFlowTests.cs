@@ -29,16 +29,7 @@ public sealed class WindowLoseFlowTests : IDisposable
 
     private static Points Measure()
     {
-        var settings = LocalAdSettings.Parse(NearlyLostGame.AdsConfig);
-        using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
-        {
-            h.Preferences.SetString("blocks", NearlyLostGame.Board());
-            h.Preferences.SetString("containers", NearlyLostGame.Tray);
-            h.Preferences.SetInt("saved", 1);
-        });
-        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
-        g.Host.RunSeconds(1f);
-        Assert.Equal("single", g.Slots[0].Group!.Name);
+        using var g = NearlyLostGame.InHeadlessHost();
         var mc = g.Hub.MovementController!;
         var figure = g.Slots[0].Group!;
         var tileOffset = figure.blocks[0].Transform.AnchoredPosition / g.Hub.scaler;

@@ -56,16 +56,7 @@ public sealed class WindowPlayerRunTests : IDisposable
 
     private static Geometry Measure()
     {
-        var settings = LocalAdSettings.Parse(NearlyLostGame.AdsConfig);
-        using var g = new GameHarness(ads: w => new LocalAdNetwork(w, settings), beforeLoad: h =>
-        {
-            h.Preferences.SetString("blocks", NearlyLostGame.Board());
-            h.Preferences.SetString("containers", NearlyLostGame.Tray);
-            h.Preferences.SetInt("saved", 1);
-        });
-        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup) && PlayArea.BannerHeight() > 0, 5f), "the stored game did not come back");
-        g.Host.RunSeconds(1f);
-        Assert.Equal("single", g.Slots[0].Group!.Name);
+        using var g = NearlyLostGame.InHeadlessHost();
         int h = g.World.ScreenHeight;
         Vector2 Window(Vector2 p) => new(MathF.Round(p.X), MathF.Round(h - p.Y));
         float px = 1f / g.Hub.scaler;

@@ -67,6 +67,20 @@ public sealed class GameHarness : IDisposable
     public void RunToFirstTray(float maxSeconds = 10f) =>
         Assert.True(Host.RunUntil(() => Slots.All(s => s.HasGroup), maxSeconds), "no tray was dealt");
 
+    /// <summary>Runs frames until the game time reaches <paramref name="t"/>.</summary>
+    public void RunTo(double t)
+    {
+        while (World.Time.Now < t - 1e-6) Host.RunFrame();
+    }
+
+    /// <summary>The game scene's layout checker.</summary>
+    public AdaptivityChecker Checker() =>
+        World.Roots.SelectMany(Descendants).Select(o => o.GetComponent<AdaptivityChecker>()).Single(c => c is not null)!;
+
+    /// <summary>An object and everything below it, the object first.</summary>
+    public static IEnumerable<Octile.Platform.Scene.SceneObject> Descendants(Octile.Platform.Scene.SceneObject o) =>
+        o.Children.SelectMany(Descendants).Prepend(o);
+
     public BlockKeeper Cell(int x, int y) => Board.Keepers[new Point(x, y)];
 
     /// <summary>The screen point (pixels) at the centre of a cell.</summary>

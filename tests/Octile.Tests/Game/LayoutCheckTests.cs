@@ -10,30 +10,20 @@ namespace Octile.Tests.Game;
 [Collection(ProcessWideCollection.Name)]
 public class LayoutCheckTests
 {
-    private static AdaptivityChecker Checker(GameHarness g) =>
-        g.World.Roots.SelectMany(Descendants).Select(o => o.GetComponent<AdaptivityChecker>()).Single(c => c is not null)!;
-
-    private static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(Descendants).Prepend(o);
-
-    private static void RunTo(GameHarness g, double t)
-    {
-        while (g.World.Time.Now < t - 1e-6) g.Host.RunFrame();
-    }
-
     [Fact]
     public void The_third_check_of_an_unchanged_window_keeps_the_figures_and_its_frames_allocate_nothing()
     {
         using var g = new GameHarness();
         g.Host.RunFrame();
         double start = g.World.Time.Now;   // the checker's first frame
-        var checker = Checker(g);
+        var checker = g.Checker();
         g.RunToFirstTray();
-        RunTo(g, start + 6.0);             // past the checks at 5 and 5.1 s
+        g.RunTo(start + 6.0);             // past the checks at 5 and 5.1 s
         Assert.Equal(2, checker.count);
         var made = g.Slots.Select(s => s.Group!.AllMade.ToArray()).ToArray();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        RunTo(g, start + 16.0);            // the check at 15 s
+        g.RunTo(start + 16.0);            // the check at 15 s
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(3, checker.count);
@@ -51,9 +41,9 @@ public class LayoutCheckTests
         using var g = new GameHarness();
         g.Host.RunFrame();
         double start = g.World.Time.Now;
-        var checker = Checker(g);
+        var checker = g.Checker();
         g.RunToFirstTray();
-        RunTo(g, start + 12.0);
+        g.RunTo(start + 12.0);
         var figure = g.Slots[0].Group!;
         var over = g.CellCentre(4, 4);
         g.Host.Press(g.Slots[0].Transform.WorldRect.Center);
@@ -85,7 +75,7 @@ public class LayoutCheckTests
         g.Host.RunFrame();
         double start = g.World.Time.Now;
         g.RunToFirstTray();
-        RunTo(g, start + 14.5);
+        g.RunTo(start + 14.5);
         var figure = g.Slots[1].Group!;
         var others = new[] { g.Slots[0].Group!.AllMade.ToArray(), g.Slots[2].Group!.AllMade.ToArray() };
         var tile = figure.blocks[0];
@@ -102,7 +92,7 @@ public class LayoutCheckTests
         g.Host.RunFrame();
         Assert.False(figure.MatchesBuild(g.Board.blockShadow, g.Board.shadowOffset, g.Board.alpha));
 
-        RunTo(g, start + 15.5);
+        g.RunTo(start + 15.5);
 
         Assert.Same(figure, g.Slots[1].Group);
         Assert.True(tile.IsDestroyed);

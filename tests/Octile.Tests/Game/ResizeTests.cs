@@ -8,24 +8,13 @@ namespace Octile.Tests.Game;
 /// <summary>The game scene's layout checker and what a window of another shape does to a running game.</summary>
 public class ResizeTests
 {
-    private static AdaptivityChecker Checker(GameHarness g) =>
-        g.World.Roots.SelectMany(Descendants).Select(o => o.GetComponent<AdaptivityChecker>()).Single(c => c is not null)!;
-
-    private static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(Descendants).Prepend(o);
-
-    /// <summary>Runs frames until the game time reaches <paramref name="t"/>.</summary>
-    private static void RunTo(GameHarness g, double t)
-    {
-        while (g.World.Time.Now < t - 1e-6) g.Host.RunFrame();
-    }
-
     [Fact]
     public void The_check_adapts_at_five_five_point_one_and_fifteen_seconds_then_only_while_the_canvas_differs()
     {
         using var g = new GameHarness();
         g.Host.RunFrame();
         double start = g.World.Time.Now;   // the checker's first frame
-        var checker = Checker(g);
+        var checker = g.Checker();
         var counts = new List<(double At, int Count)>();
         int last = 0;
         while (g.World.Time.Now < start + 40.0)
@@ -115,7 +104,7 @@ public class ResizeTests
 
     private static Picture Take(GameHarness g)
     {
-        RectF Find(string name) => g.World.Roots.SelectMany(Descendants).First(o => o.Name == name).Transform.WorldRect;
+        RectF Find(string name) => g.World.Roots.SelectMany(GameHarness.Descendants).First(o => o.Name == name).Transform.WorldRect;
         var trayTiles = (g.Slots[2].Group?.blocks ?? Array.Empty<Block>())
                                .Select(b => new Vector2(b.Transform.WorldRect.Width, b.Transform.WorldRect.Height)).ToArray();
         return new Picture(g.Board.blocks.Select(c => c.Transform.WorldRect).ToArray(),
@@ -250,7 +239,7 @@ public class ResizeTests
         {
             panel.SetActive(true);
             g.World.RunLayout();
-            var parts = Descendants(panel).Where(o => o.ActiveInHierarchy && (o.GetComponent<Image>() is not null || o.GetComponent<TextLabel>() is not null))
+            var parts = GameHarness.Descendants(panel).Where(o => o.ActiveInHierarchy && (o.GetComponent<Image>() is not null || o.GetComponent<TextLabel>() is not null))
                                           .Select(o => (o.Name, Rect: o.Transform.WorldRect)).ToArray();
             // A veil may reach past the window's edges: it covers everything behind the panel.
             parts = parts.Where(p => !(p.Rect.X <= 0f && p.Rect.Y <= 0f && p.Rect.XMax >= w && p.Rect.YMax >= h)).ToArray();
@@ -277,10 +266,10 @@ public class ResizeTests
             PlayArea.BannerHeight = static () => 480f;
             g.Host.RunFrame();
             float bannerTop = 480f / g.Hub.scaler;
-            var halo = g.World.Roots.SelectMany(Descendants).First(o => o.Name == "BlockDrop").Transform.WorldRect;
+            var halo = g.World.Roots.SelectMany(GameHarness.Descendants).First(o => o.Name == "BlockDrop").Transform.WorldRect;
             Assert.True(halo.Y >= bannerTop - 0.05f, $"the tray's halo reaches down to {halo.Y}, the banner up to {bannerTop}");
             Assert.All(g.Board.blocks, c => Assert.True(Inside(c.Transform.WorldRect, 540, 960)));
-            Assert.True(g.World.Roots.SelectMany(Descendants).First(o => o.Name == "Best").Transform.WorldRect.YMax <= 960.05f);
+            Assert.True(g.World.Roots.SelectMany(GameHarness.Descendants).First(o => o.Name == "Best").Transform.WorldRect.YMax <= 960.05f);
             // The figures in the tray were rebuilt at the board's new cell size, which the tiles on screen show.
             var cell = g.Cell(0, 0).Transform.WorldRect;
             var tile = g.Slots[0].Group!.blocks[0].Transform;

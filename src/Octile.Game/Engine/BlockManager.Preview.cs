@@ -171,16 +171,8 @@ public sealed partial class BlockManager
             rect.SizeDelta = tile.Transform.SizeDelta;
             rect.LocalScale = tile.Transform.LocalScale;
             PinTopLeft(rect);
-            var image = tile.Image;
-            var shown = copy.Image;
-            shown.Sprite = image.Sprite;
-            shown.Kind = image.Kind;
-            shown.FillAmount = image.FillAmount;
-            shown.FillClockwise = image.FillClockwise;
-            shown.PreserveAspect = image.PreserveAspect;
-            shown.HitTestable = image.HitTestable;
-            shown.Enabled = image.Enabled;
-            shown.Color = Fade(image);
+            copy.Image.SetLookFrom(tile.Image);
+            copy.Image.Color = Fade(tile.Image);
         }
         return ghost;
     }

@@ -333,15 +333,8 @@ public sealed class ComboEngine : Component
             }
             if (beam.Colour != colour) continue;
             _spareBeams.RemoveAt(i);
-            var template = comboParticle[colour].Transform;
             beam.Owner.SetParent(Scores.scoreEffects!.Owner);   // the last child, where a copy is put
-            var rect = beam.Transform;
-            rect.AnchorMin = template.AnchorMin;
-            rect.AnchorMax = template.AnchorMax;
-            rect.Pivot = template.Pivot;
-            rect.AnchoredPosition = template.AnchoredPosition;
-            rect.SizeDelta = template.SizeDelta;
-            rect.LocalScale = template.LocalScale;
+            beam.Transform.SetPlacementFrom(comboParticle[colour].Transform);
             beam.Rewind();
             beam.Owner.SetActive(true);                          // comes alive as a copy does
             return beam;

@@ -385,16 +385,9 @@ public sealed partial class ScoreManager
         obj.Name = from.Name;
         obj.Layer = from.Layer;
         obj.SetParent(parent);
-        var rect = obj.Transform;
-        rect.SetPlacementFrom(from.Transform);
-        image.Sprite = template.Sprite;
-        image.Kind = template.Kind;
-        image.FillAmount = template.FillAmount;
-        image.FillClockwise = template.FillClockwise;
-        image.PreserveAspect = template.PreserveAspect;
+        obj.Transform.SetPlacementFrom(from.Transform);
+        image.SetLookFrom(template);
         image.Color = template.Color;
-        image.HitTestable = template.HitTestable;
-        image.Enabled = template.Enabled;
         obj.SetActive(from.ActiveSelf);
     }
 

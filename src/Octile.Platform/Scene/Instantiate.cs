@@ -50,7 +50,7 @@ public sealed partial class World
         var dst = new SceneObject(src.Name) { Layer = src.Layer };
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
-        CopyRect(src.Transform, dst.Transform);
+        dst.Transform.SetPlacementFrom(src.Transform);
         map[src.Transform] = dst.Transform;
         foreach (var c in src.ComponentList)
         {
@@ -66,16 +66,6 @@ public sealed partial class World
             cd.SetParent(dst);
         }
         return dst;
-    }
-
-    private static void CopyRect(RectTransform s, RectTransform d)
-    {
-        d.AnchorMin = s.AnchorMin;
-        d.AnchorMax = s.AnchorMax;
-        d.Pivot = s.Pivot;
-        d.AnchoredPosition = s.AnchoredPosition;
-        d.SizeDelta = s.SizeDelta;
-        d.LocalScale = s.LocalScale;
     }
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();

@@ -16,6 +16,22 @@ public sealed class Image : Graphic
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle, centred.</summary>
     public bool PreserveAspect;
 
+    /// <summary>
+    /// Takes the sprite, kind, fill, aspect, hit testing and enabled state of another image, as a copy
+    /// of it would have them; the colour is left to the caller (a kept object taken back for reuse is
+    /// set so).
+    /// </summary>
+    public void SetLookFrom(Image other)
+    {
+        Sprite = other.Sprite;
+        Kind = other.Kind;
+        FillAmount = other.FillAmount;
+        FillClockwise = other.FillClockwise;
+        PreserveAspect = other.PreserveAspect;
+        HitTestable = other.HitTestable;
+        Enabled = other.Enabled;
+    }
+
     /// <summary>Sets the rectangle's size to the sprite's size in pixels (canvas units).</summary>
     public void SetNativeSize()
     {

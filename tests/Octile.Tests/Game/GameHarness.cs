@@ -73,6 +73,14 @@ public sealed class GameHarness : IDisposable
         while (World.Time.Now < t - 1e-6) Host.RunFrame();
     }
 
+    /// <summary>Runs the scene's first frame (the layout checker's first) and gives its game time and the checker.</summary>
+    public AdaptivityChecker CheckerFromFirstFrame(out double start)
+    {
+        Host.RunFrame();
+        start = World.Time.Now;
+        return Checker();
+    }
+
     /// <summary>The game scene's layout checker.</summary>
     public AdaptivityChecker Checker() =>
         World.Roots.SelectMany(Descendants).Select(o => o.GetComponent<AdaptivityChecker>()).Single(c => c is not null)!;

@@ -14,9 +14,7 @@ public class LayoutCheckTests
     public void The_third_check_of_an_unchanged_window_keeps_the_figures_and_its_frames_allocate_nothing()
     {
         using var g = new GameHarness();
-        g.Host.RunFrame();
-        double start = g.World.Time.Now;   // the checker's first frame
-        var checker = g.Checker();
+        var checker = g.CheckerFromFirstFrame(out double start);
         g.RunToFirstTray();
         g.RunTo(start + 6.0);             // past the checks at 5 and 5.1 s
         Assert.Equal(2, checker.count);
@@ -39,9 +37,7 @@ public class LayoutCheckTests
     public void Frames_of_a_drag_across_the_third_check_allocate_nothing_and_the_figure_stays_in_hand()
     {
         using var g = new GameHarness();
-        g.Host.RunFrame();
-        double start = g.World.Time.Now;
-        var checker = g.Checker();
+        var checker = g.CheckerFromFirstFrame(out double start);
         g.RunToFirstTray();
         g.RunTo(start + 12.0);
         var figure = g.Slots[0].Group!;

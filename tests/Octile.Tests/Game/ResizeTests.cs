@@ -12,9 +12,7 @@ public class ResizeTests
     public void The_check_adapts_at_five_five_point_one_and_fifteen_seconds_then_only_while_the_canvas_differs()
     {
         using var g = new GameHarness();
-        g.Host.RunFrame();
-        double start = g.World.Time.Now;   // the checker's first frame
-        var checker = g.Checker();
+        var checker = g.CheckerFromFirstFrame(out double start);
         var counts = new List<(double At, int Count)>();
         int last = 0;
         while (g.World.Time.Now < start + 40.0)

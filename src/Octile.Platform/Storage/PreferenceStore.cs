@@ -15,13 +15,21 @@ namespace Octile.Platform.Storage;
 /// the JSON writer's escaping, so any text is safe (unpaired surrogates, which UTF-8 cannot hold, become
 /// U+FFFD).</para>
 /// <para>Sets only change memory; <see cref="Flush"/> writes the whole store. A flush writes
-/// "&lt;name&gt;.tmp" in the same folder, syncs it to the disk, copies the current good file to
-/// "&lt;name&gt;.bak" and renames the temporary file over the real one. A rename replaces the file in one
-/// step, so a process killed at any moment leaves either the old or the new file, never a part of one.</para>
-/// <para>Loading never throws: a missing file is an empty store; a file that does not parse or has another
-/// shape is moved aside to "&lt;name&gt;.corrupt", logged, and replaced by the backup when that parses (written
-/// back at once), else by an empty store; a leftover temporary file of an interrupted flush is deleted.</para>
-/// <para>Main thread only: no locking.</para>
+/// "&lt;name&gt;.&lt;process id&gt;.tmp" beside the file, syncs it to the disk, copies the current good file to
+/// "&lt;name&gt;.bak" (synced too), renames the temporary file over the real one and syncs the folder, so
+/// the rename itself survives a power cut. A rename replaces the file in one step, so a process killed at
+/// any moment leaves either the old or the new file, never a part of one. When the file is a symbolic link,
+/// the flush writes through it: the temporary file goes beside the link's final target and is renamed over
+/// the target, and the link stays.</para>
+/// <para>Loading never throws. A missing file is an empty store, unless a backup that parses is there: then
+/// the backup is the store (logged, and written back at once). Either member may be absent. A member that
+/// cannot be read (an int that is not a 32-bit integer, a string that is not a string, an unknown member) is
+/// left out and the rest kept, all of them said in one log line. A file that does not parse at all, or is
+/// not an object, is moved aside to "&lt;name&gt;.corrupt", logged, and replaced by the backup when that
+/// parses (written back at once), else by an empty store. Leftover temporary files of interrupted flushes
+/// (of this process or of one that has ended) are deleted.</para>
+/// <para>Every operation takes the store's lock, so the signal handler's last flush on another thread and
+/// the game's own cannot meet halfway.</para>
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -34,6 +42,10 @@ public sealed class PreferenceStore
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 8 };
 
+    // Notes of a partly damaged file named in its one log line; the rest are counted.
+    private const int NotesNamed = 8;
+
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Action<string> _logError;
@@ -57,7 +69,7 @@ public sealed class PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        TempPath = FilePath + ".tmp";
+        TempPath = TempBeside(FilePath);
         BackupPath = FilePath + ".bak";
         CorruptPath = FilePath + ".corrupt";
         _directory = Path.GetDirectoryName(FilePath);
@@ -73,69 +85,126 @@ public sealed class PreferenceStore
 
     private readonly string? _directory;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _ints.TryGetValue(key, out var value) ? value : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _ints.TryGetValue(key, out var value) ? value : defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _strings.Remove(key);
-        _ints[key] = value;
+        lock (_gate)
+        {
+            _strings.Remove(key);
+            _ints[key] = value;
+        }
     }
 
-    public string GetString(string key, string defaultValue = "") =>
-        _strings.TryGetValue(key, out var value) ? value : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _strings.TryGetValue(key, out var value) ? value : defaultValue;
+    }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _ints.Remove(key);
-        _strings[key] = value;
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _strings[key] = value;
+        }
     }
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    }
 
     public void DeleteKey(string key)
     {
-        _ints.Remove(key);
-        _strings.Remove(key);
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            _strings.Remove(key);
+        }
     }
 
     public void DeleteAll()
     {
-        _ints.Clear();
-        _strings.Clear();
+        lock (_gate)
+        {
+            _ints.Clear();
+            _strings.Clear();
+        }
     }
+
+    /// <summary>Raised after each flush that wrote the file, still inside the flush: what is on disk now is what a start after a crash would find.</summary>
+    public event Action? Flushed;
 
     /// <summary>Writes the store to its file, atomically. A failure is logged, never thrown; the values stay in
     /// memory and the next flush tries again. Of failures in a row only the first is logged, and the flush
     /// that succeeds after them says so.</summary>
     /// <returns>Whether the file now holds the store.</returns>
-    /// <summary>Raised after each flush that wrote the file: what is on disk now is what a start after a crash would find.</summary>
-    public event Action? Flushed;
-
     public bool Flush()
     {
+        lock (_gate) return FlushHeld();
+    }
+
+    /// <summary>As <see cref="Flush"/>, but gives up when another thread's flush does not let go of the
+    /// store within <paramref name="wait"/> (a flush stuck on a hung disk), for a caller that must go on.</summary>
+    /// <returns>Whether the file now holds the store; false also when the store could not be had in time.</returns>
+    public bool TryFlush(TimeSpan wait)
+    {
+        if (!_gate.TryEnter(wait)) return false;
+        try
+        {
+            return FlushHeld();
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private bool FlushHeld()
+    {
+        string temp = TempPath;
+        string? backupTemp = null;
         try
         {
             if (!string.IsNullOrEmpty(_directory) && !Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
 
+            string target = WriteTarget();
+            temp = TempBeside(target);
             var bytes = Serialize();
-            using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
             }
 
-            if (_fileIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
-            File.Move(TempPath, FilePath, overwrite: true);
+            if (_fileIsGood && File.Exists(target))
+            {
+                // The backup is replaced the same way, so that a disk too full for the copy leaves the
+                // old backup whole.
+                backupTemp = TempBeside(BackupPath);
+                File.Copy(target, backupTemp, overwrite: true);
+                using (var backup = File.OpenHandle(backupTemp, FileMode.Open, FileAccess.Write, FileShare.None))
+                    RandomAccess.FlushToDisk(backup);
+                File.Move(backupTemp, BackupPath, overwrite: true);
+                backupTemp = null;
+            }
+            File.Move(temp, target, overwrite: true);
+            string? targetFolder = Path.GetDirectoryName(target);
+            FolderSync.Sync(targetFolder);
+            if (!string.Equals(targetFolder, _directory, StringComparison.Ordinal)) FolderSync.Sync(_directory);
             _fileIsGood = true;
             Flushed?.Invoke();
             if (_failing)
             {
                 _failing = false;
-                _logInfo($"Preferences written to {FilePath} again");
+                Say(_logInfo, $"Preferences written to {FilePath} again");
             }
             return true;
         }
@@ -144,57 +213,156 @@ public sealed class PreferenceStore
             if (!_failing)
             {
                 _failing = true;
-                _logError($"Preferences could not be written to {FilePath}: {e.Message}; progress is not saved until it can be written");
+                Say(_logError, $"Preferences could not be written to {FilePath}: {e.Message}; progress is not saved until it can be written");
             }
-            TryDelete(TempPath);
+            TryDelete(temp);
+            if (backupTemp is not null) TryDelete(backupTemp);
             return false;
         }
     }
 
+    /// <summary>The file a flush replaces: the final target when the file is a symbolic link, else the file.</summary>
+    private string WriteTarget()
+    {
+        var info = new FileInfo(FilePath);
+        if (info.LinkTarget is null) return FilePath;
+        var final = info.ResolveLinkTarget(returnFinalTarget: true);
+        return final is null ? FilePath : Path.GetFullPath(final.FullName);
+    }
+
+    /// <summary>Whether there is a file to read: a link to nothing (yet) counts as no file.</summary>
+    private bool TargetExists()
+    {
+        try
+        {
+            return File.Exists(WriteTarget());
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return File.Exists(FilePath);
+        }
+    }
+
+    /// <summary>This process's temporary file beside a file: two processes on one file never share one.</summary>
+    private static string TempBeside(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+
     private void Load()
     {
-        if (File.Exists(TempPath))
-        {
-            // A flush was interrupted before its rename: the real file still holds the last complete store.
-            _logInfo($"Removed the unfinished preference file {TempPath}");
-            TryDelete(TempPath);
-        }
+        RemoveLeftoverTemps();
 
-        if (!File.Exists(FilePath))
+        if (!TargetExists())
         {
-            if (Directory.Exists(FilePath))
-                _logError($"Preferences cannot be read: {FilePath} is a folder; starting from defaults");
+            bool folder = Directory.Exists(FilePath);
+            if (folder) Say(_logError, $"Preferences cannot be read: {FilePath} is a folder; starting from defaults");
+            if (!File.Exists(BackupPath)) return;
+
+            var backup = TryRead(BackupPath);
+            if (backup.Problem is not null)
+            {
+                Say(_logError, $"Preferences: {FilePath} is missing and its backup {BackupPath} could not be read ({backup.Problem}); starting from defaults");
+                return;
+            }
+            Adopt(backup);
+            Say(_logInfo, $"Preferences restored from the backup {BackupPath}: {FilePath} was missing");
+            SayNotes(BackupPath, backup);
+            if (!folder) Flush();
             return;
         }
 
-        string? problem = TryRead(FilePath, out var ints, out var strings);
-        if (problem is null)
+        var read = TryRead(FilePath);
+        if (read.Problem is null)
         {
-            Adopt(ints!, strings!);
-            _fileIsGood = true;
+            Adopt(read);
+            // A partly damaged file is not made the backup: the backup stays the last whole one.
+            _fileIsGood = read.Notes.Count == 0;
+            SayNotes(FilePath, read);
             return;
         }
 
-        string setAside = SetAside();
-        _logError($"Preferences in {FilePath} could not be read ({problem}); {setAside}");
+        bool linked = new FileInfo(FilePath).LinkTarget is not null;
+        string setAside = SetAside(linked);
+        Say(_logError, $"Preferences in {FilePath} could not be read ({read.Problem}); {setAside}");
 
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out ints, out strings) is null)
+        var fallback = File.Exists(BackupPath) ? TryRead(BackupPath) : null;
+        if (fallback is { Problem: null })
         {
-            Adopt(ints!, strings!);
-            _logInfo($"Preferences restored from the backup {BackupPath}");
+            Adopt(fallback);
+            Say(_logInfo, $"Preferences restored from the backup {BackupPath}");
+            SayNotes(BackupPath, fallback);
             Flush();
         }
         else
         {
-            _logInfo("Preferences start from defaults");
+            Say(_logInfo, "Preferences start from defaults");
+            // The damaged text behind a link is replaced at once, the link kept.
+            if (linked) Flush();
         }
     }
 
-    private string SetAside()
+    /// <summary>Deletes the temporary files of flushes that never reached their rename: the old shared name,
+    /// this process's own, and those of processes that are no longer running.</summary>
+    private void RemoveLeftoverTemps()
+    {
+        var places = new List<string> { FilePath, BackupPath };
+        try
+        {
+            string target = WriteTarget();
+            if (target != FilePath) places.Add(target);
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            // A link that cannot be followed: only the file's own folder is looked at.
+        }
+
+        foreach (var place in places)
+        {
+            string? folder = Path.GetDirectoryName(place);
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) continue;
+            string prefix = Path.GetFileName(place) + ".";
+            IEnumerable<string> temps;
+            try
+            {
+                temps = Directory.GetFiles(folder, prefix + "*tmp");
+            }
+            catch (Exception e) when (IsFileSystemFailure(e))
+            {
+                continue;
+            }
+            foreach (var temp in temps)
+            {
+                string middle = Path.GetFileName(temp)[prefix.Length..^"tmp".Length].TrimEnd('.');
+                bool stale = middle.Length == 0
+                    || (int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)
+                        && (pid == Environment.ProcessId || !IsRunning(pid)));
+                if (!stale) continue;
+                // A flush was interrupted before its rename: the real file still holds the last complete store.
+                Say(_logInfo, $"Removed the unfinished preference file {temp}");
+                TryDelete(temp);
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
     {
         try
         {
-            File.Move(FilePath, CorruptPath, overwrite: true);
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private string SetAside(bool linked)
+    {
+        try
+        {
+            // Behind a link the damaged text is copied aside and the link left where it is.
+            if (linked) File.Copy(FilePath, CorruptPath, overwrite: true);
+            else File.Move(FilePath, CorruptPath, overwrite: true);
             return $"kept it as {CorruptPath}";
         }
         catch (Exception e) when (IsFileSystemFailure(e))
@@ -203,74 +371,180 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Adopt(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    private void Adopt(ReadStore read)
     {
         _ints.Clear();
         _strings.Clear();
-        foreach (var (key, value) in ints) _ints[key] = value;
-        foreach (var (key, value) in strings)
-        {
-            // A key in both members can only come from a hand-edited file: the int wins.
-            if (!_ints.ContainsKey(key)) _strings[key] = value;
-        }
+        foreach (var (key, value) in read.Ints) _ints[key] = value;
+        foreach (var (key, value) in read.Strings) _strings[key] = value;
     }
 
-    /// <summary>Reads and checks one store file.</summary>
-    /// <returns>Null when the file holds a store, else what is wrong with it.</returns>
-    private static string? TryRead(string path, out Dictionary<string, int>? ints, out Dictionary<string, string>? strings)
+    /// <summary>One log line for everything left out of a partly damaged file.</summary>
+    private void SayNotes(string path, ReadStore read)
     {
-        ints = null;
-        strings = null;
+        if (read.Notes.Count == 0) return;
+        var line = new StringBuilder();
+        line.Append("Preferences in ").Append(path).Append(" are partly damaged (")
+            .Append(read.Notes.Count).Append(read.Notes.Count == 1 ? " problem" : " problems").Append("); the rest is kept: ");
+        line.AppendJoin("; ", read.Notes.Take(NotesNamed));
+        if (read.Notes.Count > NotesNamed) line.Append("; and ").Append(read.Notes.Count - NotesNamed).Append(" more");
+        Say(_logError, line.ToString());
+    }
+
+    /// <summary>What one store file holds, or what is wrong with it as a whole.</summary>
+    private sealed class ReadStore
+    {
+        public string? Problem;
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+
+        /// <summary>Each member left out, or read with a question, in words.</summary>
+        public readonly List<string> Notes = new();
+    }
+
+    /// <summary>Reads one store file, leaving out what cannot be read.</summary>
+    private static ReadStore TryRead(string path)
+    {
+        var result = new ReadStore();
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) return $"{info.Length} bytes, more than a preference file can hold";
+            if (info.Length > MaxFileBytes)
+            {
+                result.Problem = $"{info.Length} bytes, more than a preference file can hold";
+                return result;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            return e.Message;
+            result.Problem = e.Message;
+            return result;
         }
 
         try
         {
             using var document = JsonDocument.Parse(bytes, ReaderOptions);
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root.ValueKind)}, not an object";
-            if (!root.TryGetProperty(IntsMember, out var intsElement) || intsElement.ValueKind != JsonValueKind.Object)
-                return $"no \"{IntsMember}\" object";
-            if (!root.TryGetProperty(StringsMember, out var stringsElement) || stringsElement.ValueKind != JsonValueKind.Object)
-                return $"no \"{StringsMember}\" object";
-
-            var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var member in intsElement.EnumerateObject())
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out var value))
-                    return $"the int \"{member.Name}\" is not a 32-bit integer";
-                readInts[member.Name] = value;
+                result.Problem = $"the top level is {Describe(root.ValueKind)}, not an object";
+                return result;
             }
 
-            var readStrings = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var member in stringsElement.EnumerateObject())
+            bool intsSeen = false, stringsSeen = false;
+            foreach (var member in root.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.String) return $"the string \"{member.Name}\" is not a string";
-                readStrings[member.Name] = member.Value.GetString()!;
+                string? name = NameOf(member);
+                bool ints = name == IntsMember, strings = name == StringsMember;
+                if (!ints && !strings)
+                {
+                    result.Notes.Add(name is null ? "a member whose name is not UTF-8 left out" : $"\"{Shorten(name)}\" left out (not a member of a preference file)");
+                    continue;
+                }
+                if (member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    result.Notes.Add($"\"{name}\" left out ({Describe(member.Value.ValueKind)}, not an object)");
+                    continue;
+                }
+                if (ints ? intsSeen : stringsSeen) result.Notes.Add($"\"{name}\" given twice, both read");
+                if (ints)
+                {
+                    intsSeen = true;
+                    ReadInts(member.Value, result);
+                }
+                else
+                {
+                    stringsSeen = true;
+                    ReadStrings(member.Value, result);
+                }
             }
 
-            ints = readInts;
-            strings = readStrings;
-            return null;
+            foreach (var key in result.Strings.Keys.Where(result.Ints.ContainsKey).ToList())
+            {
+                // A key of both kinds can only come from a hand-edited file: the int wins.
+                result.Strings.Remove(key);
+                result.Notes.Add($"string \"{Shorten(key)}\" left out (the key is an int too, which is kept)");
+            }
+            return result;
         }
         catch (JsonException e)
         {
-            return $"not JSON: {e.Message}";
+            result.Problem = $"not JSON: {e.Message}";
+            return result;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
-            return e.Message;
+            result.Problem = e.Message;
+            return result;
         }
     }
+
+    private static void ReadInts(JsonElement element, ReadStore result)
+    {
+        foreach (var member in element.EnumerateObject())
+        {
+            string? name = NameOf(member);
+            if (name is null)
+            {
+                result.Notes.Add("an int whose name is not UTF-8 left out");
+                continue;
+            }
+            if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out var value))
+            {
+                result.Notes.Add($"int \"{Shorten(name)}\" left out ({Shorten(member.Value.GetRawText())} is not a 32-bit integer)");
+                continue;
+            }
+            if (result.Ints.ContainsKey(name)) result.Notes.Add($"int \"{Shorten(name)}\" given twice, the last kept");
+            result.Ints[name] = value;
+        }
+    }
+
+    private static void ReadStrings(JsonElement element, ReadStore result)
+    {
+        foreach (var member in element.EnumerateObject())
+        {
+            string? name = NameOf(member);
+            if (name is null)
+            {
+                result.Notes.Add("a string whose name is not UTF-8 left out");
+                continue;
+            }
+            if (member.Value.ValueKind != JsonValueKind.String)
+            {
+                result.Notes.Add($"string \"{Shorten(name)}\" left out ({Describe(member.Value.ValueKind)}, not a string)");
+                continue;
+            }
+            string value;
+            try
+            {
+                value = member.Value.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                result.Notes.Add($"string \"{Shorten(name)}\" left out (not UTF-8)");
+                continue;
+            }
+            if (result.Strings.ContainsKey(name)) result.Notes.Add($"string \"{Shorten(name)}\" given twice, the last kept");
+            result.Strings[name] = value;
+        }
+    }
+
+    private static string? NameOf(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A key or a value as a log line quotes it: at most 40 characters.</summary>
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     /// <summary>The store as the file's text, in the kept buffer (valid until the next flush).</summary>
     private ReadOnlySpan<byte> Serialize()
@@ -313,6 +587,7 @@ public sealed class PreferenceStore
 
     private static string Describe(JsonValueKind kind) => kind switch
     {
+        JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
         JsonValueKind.String => "a string",
         JsonValueKind.Number => "a number",
@@ -320,6 +595,19 @@ public sealed class PreferenceStore
         JsonValueKind.Null => "null",
         _ => kind.ToString(),
     };
+
+    /// <summary>Hands a line to the log; a log that fails (its own disk full) never makes the store fail.</summary>
+    private static void Say(Action<string> log, string line)
+    {
+        try
+        {
+            log(line);
+        }
+        catch (Exception e) when (IsFileSystemFailure(e) || e is ObjectDisposedException or InvalidOperationException)
+        {
+            // The store goes on; the log reports its own trouble where it can.
+        }
+    }
 
     private static bool IsFileSystemFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;

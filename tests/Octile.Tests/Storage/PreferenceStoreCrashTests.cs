@@ -66,7 +66,46 @@ public sealed class PreferenceStoreCrashTests : IDisposable
         Assert.True(lastSeen > 20, $"the crasher made only {lastSeen} flushes in all");
     }
 
-    private static Process Start(string crasherDll, string prefsPath, List<string> lines, ManualResetEventSlim ready)
+    [Fact]
+    public void Two_processes_flushing_one_file_finish_every_flush_and_a_reader_always_finds_a_whole_store()
+    {
+        // The game's data-folder lock keeps a second copy away; the store itself must still never
+        // let two writers share a temporary file, which leaves one of them a rename of nothing and
+        // a reader a file cut short.
+        var crasher = CrasherDll();
+        var path = _folder.File("prefs.json");
+        const int Flushes = 150;
+        var lines = new[] { new List<string>(), new List<string>() };
+        var ready = new[] { new ManualResetEventSlim(), new ManualResetEventSlim() };
+        using var first = Start(crasher, path, lines[0], ready[0], Flushes);
+        using var second = Start(crasher, path, lines[1], ready[1], Flushes);
+
+        var torn = new List<string>();
+        int reads = 0;
+        while (!first.HasExited || !second.HasExited)
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (FileNotFoundException) { continue; }
+            reads++;
+            var errors = new List<string>();
+            string copy = _folder.File("read.json");
+            File.WriteAllBytes(copy, bytes);
+            var store = new PreferenceStore(copy, errors.Add);
+            int counter = store.GetInt("counter");
+            if (errors.Count > 0 || (counter > 0 && store.GetString("payload") != CrasherPayload(counter)))
+                torn.Add($"{bytes.Length} bytes, counter {counter}: {string.Join(" | ", errors)}");
+        }
+        first.WaitForExit();
+        second.WaitForExit();
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0,
+            $"exit codes {first.ExitCode} and {second.ExitCode}: {string.Join(" | ", Snapshot(lines[0]).Concat(Snapshot(lines[1])).Where(l => !l.StartsWith("flushed", StringComparison.Ordinal)))}");
+        Assert.True(torn.Count == 0, $"{torn.Count} of {reads} reads found a broken store, the first: {string.Join(" / ", torn.Take(3))}");
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
+    }
+
+    private static Process Start(string crasherDll, string prefsPath, List<string> lines, ManualResetEventSlim ready, int? flushes = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -76,6 +115,7 @@ public sealed class PreferenceStoreCrashTests : IDisposable
         };
         info.ArgumentList.Add(crasherDll);
         info.ArgumentList.Add(prefsPath);
+        if (flushes is int n) info.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>

@@ -10,11 +10,13 @@ namespace Octile.Desktop;
 
 /// <summary>
 /// Entry point. Exit codes: 0 done, 1 bad command line or a failure while running, 2 no window
-/// could be opened (no display), 3 no TrueType font on the machine.
+/// could be opened (no display), 3 no TrueType font on the machine, 4 the data folder is in use by
+/// another copy.
 /// </summary>
 public static class Program
 {
     public const int ExitOk = 0, ExitUsage = 1, ExitFailure = 1, ExitNoDisplay = 2, ExitNoFont = 3;
+    public const int ExitDataFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -77,9 +79,20 @@ public static class Program
             Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
         }
 
+        // Held until the process ends, before the log or the store touch the folder: a second copy on
+        // the same folder would write over the first one's progress.
+        using var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.State == DataFolderLockState.InUse)
+        {
+            Console.Error.WriteLine($"Octile: {folderLock.InUseMessage}");
+            return ExitDataFolderInUse;
+        }
+
         using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
+        if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
+            log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
         PreferX11();
         OctileGame? game = null;
@@ -149,12 +162,34 @@ public static class Program
                 _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
                 {
                     if (stop.Finished) return;
-                    preferences.Flush();
-                    Environment.Exit(128 + number);
+                    FlushAndExit(preferences, log.Error, 128 + number, TimeSpan.FromSeconds(2), Environment.Exit);
                 }, TaskScheduler.Default);
             }));
         }
         return stop;
+    }
+
+    /// <summary>
+    /// The signal's last resort when the window's loop has not ended: the store is flushed from this
+    /// thread (it takes its own lock, so a flush of the loop's cannot meet it halfway; one stuck on a
+    /// hung disk is waited for <paramref name="wait"/> at most), and the process ends whatever the
+    /// flush or the log do.
+    /// </summary>
+    internal static void FlushAndExit(PreferenceStore preferences, Action<string> logError, int exitCode, TimeSpan wait, Action<int> exit)
+    {
+        try
+        {
+            if (!preferences.TryFlush(wait)) logError("Stopping without storing the preferences: they could not be written in time");
+        }
+        catch (Exception e)
+        {
+            try { logError("Stopping without storing the preferences: " + e.Message); }
+            catch (Exception) { }
+        }
+        finally
+        {
+            exit(exitCode);
+        }
     }
 
     /// <summary>The signal registrations of one run, and the signal that ended it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Octile.Platform.Ads;
+using Octile.Platform.Storage;
 using Octile.Tools.Bot;
 
 namespace Octile.Desktop;
@@ -19,6 +20,7 @@ public static class SimulateCommand
         "  --threads N             games played at once (default: one per core)\n" +
         "  --data-dir DIR          play the games in a row in this data folder, restarting from the\n" +
         "                          lose panel and storing after every move, as a player would\n" +
+        "                          (exit code 4 when another copy has the folder)\n" +
         "  --help                  this text";
 
     public static SimulationOptions Parse(string[] args)
@@ -82,9 +84,20 @@ public static class SimulateCommand
             Console.Error.WriteLine($"Octile simulate: {e.Message}. Try 'Octile simulate --help'.");
             return Program.ExitUsage;
         }
+        DataFolderLock? folderLock = null;
         try
         {
-            if (options.DataDir is not null) Directory.CreateDirectory(options.DataDir);
+            if (options.DataDir is not null)
+            {
+                Directory.CreateDirectory(options.DataDir);
+                // As the window does: one copy on a data folder, for the whole run.
+                folderLock = DataFolderLock.Take(options.DataDir);
+                if (folderLock.State == DataFolderLockState.InUse)
+                {
+                    Console.Error.WriteLine($"Octile simulate: {folderLock.InUseMessage}");
+                    return Program.ExitDataFolderInUse;
+                }
+            }
             var results = Simulation.Run(options, out double wall);
             int threads = options.DataDir is not null ? 1 : Math.Min(options.Threads > 0 ? options.Threads : Environment.ProcessorCount, options.Games);
             Simulation.Report(results, wall, threads, Console.Out);
@@ -94,6 +107,10 @@ public static class SimulateCommand
         {
             Console.Error.WriteLine($"Octile simulate: {e.Message}");
             return Program.ExitFailure;
+        }
+        finally
+        {
+            folderLock?.Dispose();
         }
     }
 }

@@ -43,9 +43,11 @@ fi
 
 if [ "$remove_progress" -eq 1 ]; then
     progress="${OCTILE_DATA_DIR:-$data/Octile}"
-    for f in preferences.json preferences.json.bak preferences.json.tmp preferences.json.corrupt octile.log octile.log.1; do
+    for f in preferences.json preferences.json.bak preferences.json.tmp preferences.json.corrupt octile.log octile.log.1 octile.lock; do
         rm -f -- "$progress/$f"
     done
+    # Temporary files of interrupted saves, one name per process.
+    rm -f -- "$progress"/preferences.json.*.tmp "$progress"/preferences.json.bak.*.tmp
     rmdir -- "$progress" 2>/dev/null || true
     echo "Your progress in $progress is deleted."
 else

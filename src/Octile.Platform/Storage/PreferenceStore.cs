@@ -70,6 +70,7 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         TempPath = TempBeside(FilePath);
+        _backupTemp = TempBeside(FilePath + ".bak");
         BackupPath = FilePath + ".bak";
         CorruptPath = FilePath + ".corrupt";
         _directory = Path.GetDirectoryName(FilePath);
@@ -84,6 +85,7 @@ public sealed class PreferenceStore
     public string CorruptPath { get; }
 
     private readonly string? _directory;
+    private readonly string _backupTemp;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -176,7 +178,7 @@ public sealed class PreferenceStore
             if (!string.IsNullOrEmpty(_directory) && !Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
 
             string target = WriteTarget();
-            temp = TempBeside(target);
+            if (!string.Equals(target, FilePath, StringComparison.Ordinal)) temp = TempBeside(target);
             var bytes = Serialize();
             using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -188,7 +190,7 @@ public sealed class PreferenceStore
             {
                 // The backup is replaced the same way, so that a disk too full for the copy leaves the
                 // old backup whole.
-                backupTemp = TempBeside(BackupPath);
+                backupTemp = _backupTemp;
                 File.Copy(target, backupTemp, overwrite: true);
                 using (var backup = File.OpenHandle(backupTemp, FileMode.Open, FileAccess.Write, FileShare.None))
                     RandomAccess.FlushToDisk(backup);
@@ -337,8 +339,7 @@ public sealed class PreferenceStore
                         && (pid == Environment.ProcessId || !IsRunning(pid)));
                 if (!stale) continue;
                 // A flush was interrupted before its rename: the real file still holds the last complete store.
-                Say(_logInfo, $"Removed the unfinished preference file {temp}");
-                TryDelete(temp);
+                if (TryDelete(temp)) Say(_logInfo, $"Removed the unfinished preference file {temp}");
             }
         }
     }
@@ -612,15 +613,17 @@ public sealed class PreferenceStore
     private static bool IsFileSystemFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
             // Harmless: the next flush overwrites it.
+            return false;
         }
     }
 }

@@ -104,9 +104,10 @@ public class RestoreFaultTests
     public void A_data_folder_that_cannot_be_written_logs_once_and_the_game_plays_on()
     {
         using var folder = new Storage.TempFolder("octile-readonly");
-        // The store writes a temporary file beside its file and renames it: a folder in that place
-        // makes every write fail, as a read-only folder or a full disk would.
-        Directory.CreateDirectory(Path.Combine(folder.Path, "preferences.json.tmp"));
+        // The store writes a temporary file of this process's beside its file and renames it: a folder
+        // in that place makes every write fail, as a read-only folder or a full disk would.
+        string obstacle = Path.Combine(folder.Path, $"preferences.json.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(obstacle);
         using var g = new GameHarness(dataDir: folder.Path);
         g.RunToFirstTray();
         g.Host.RunSeconds(0.5f);
@@ -119,7 +120,7 @@ public class RestoreFaultTests
         Assert.False(File.Exists(Path.Combine(folder.Path, "preferences.json")));
 
         // Once the folder can be written again, the next flush stores everything and says so.
-        Directory.Delete(Path.Combine(folder.Path, "preferences.json.tmp"));
+        Directory.Delete(obstacle);
         Assert.True(Play.OneMove(g));
         Assert.Contains(g.Host.Log.Lines, l => l.Text.Contains("written to") && l.Text.Contains("again"));
         Assert.Equal(1, new PreferenceStore(Path.Combine(folder.Path, "preferences.json")).GetInt("saved"));

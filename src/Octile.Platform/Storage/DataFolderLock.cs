@@ -9,7 +9,8 @@ namespace Octile.Platform.Storage;
 /// blocks the next start; the file itself stays in the folder (deleting it would let a copy that opened it
 /// just before lock a file no other copy can find). The lock is the one the runtime takes for a file opened
 /// without sharing: flock(2) on Linux and macOS, the file's sharing mode on Windows. It is advisory on
-/// Linux and macOS: only copies of the game look at it.
+/// Linux and macOS: only copies of the game look at it (and the runtime's switch that turns its file
+/// locks off, DOTNET_SYSTEM_IO_DISABLEFILELOCKING, turns this one off too).
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {

@@ -77,9 +77,9 @@ public static class Program
             Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
         }
 
-        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
+        using var log = OpenLog(dataDir, options);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
-        log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
+        log.Notice($"Octile starting: data folder {dataDir}, font {fontPath}");
 
         PreferX11();
         OctileGame? game = null;
@@ -129,6 +129,17 @@ public static class Program
     }
 
     /// <summary>
+    /// The window's log: every line in the data folder's <c>octile.log</c>; on the terminal the
+    /// notices (the start-up, warnings) and errors, and the rest with <c>--verbose</c> (the benches
+    /// print their figures there and nothing else). No line is kept in memory: nothing in the window
+    /// reads them back, and a long session would hold every one.
+    /// </summary>
+    internal static GameLog OpenLog(string dataDir, CommandLine options) =>
+        new(Path.Combine(dataDir, "octile.log"),
+            console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup,
+            keepLines: 0, verbose: options.Verbose);
+
+    /// <summary>
     /// Ctrl+C in the terminal, SIGTERM and a closed terminal (SIGHUP) end the game as closing the
     /// window does, so the preference store is flushed on the way out and keys written without a
     /// flush (such as "level") are kept. Should the window's loop not end within a few seconds, the
@@ -144,7 +155,7 @@ public static class Program
             {
                 context.Cancel = true;
                 if (Interlocked.CompareExchange(ref stop.SignalNumber, number, 0) != 0) return;
-                log.Info($"Stopping on {signal}");
+                log.Notice($"Stopping on {signal}");
                 game.RequestExit();
                 _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
                 {

@@ -115,7 +115,7 @@ public sealed class LocalAdSettings
     {
         if (mode == AdMode.None)
         {
-            log.Info("Advertising is off (--ads none).");
+            log.Notice("Advertising is off (--ads none).");
             return Off;
         }
         LocalAdSettings? file = null;
@@ -129,7 +129,7 @@ public sealed class LocalAdSettings
 
         if (mode == AdMode.Fail)
         {
-            log.Info("Advertising: every load fails (--ads fail).");
+            log.Notice("Advertising: every load fails (--ads fail).");
             var ids = file ?? new LocalAdSettings();
             return new LocalAdSettings
             {
@@ -143,7 +143,7 @@ public sealed class LocalAdSettings
             log.Error($"Advertising is off: the configuration file {path} cannot be used ({problem}).");
             return Off;
         }
-        log.Info($"Advertising: the local network as {path} configures it.");
+        log.Notice($"Advertising: the local network as {path} configures it.");
         return file;
     }
 }

@@ -82,7 +82,7 @@ public sealed class ResourceTests : IDisposable
     public async Task Fetch_completes_with_the_text_of_a_file_under_the_root()
     {
         Write("Tutorial/1.json", "{\"blocks\":[]}");
-        var log = new GameLog(null, console: false);
+        var log = new GameLog(null, console: false, keepLines: 1000);
 
         var operation = new DataFetcher(_root.Path, log).Fetch("Tutorial/1.json");
         await operation.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
@@ -96,7 +96,7 @@ public sealed class ResourceTests : IDisposable
     [Fact]
     public async Task Fetch_of_a_missing_file_completes_with_an_error_naming_the_path()
     {
-        var log = new GameLog(null, console: false);
+        var log = new GameLog(null, console: false, keepLines: 1000);
 
         var operation = new DataFetcher(_root.Path, log).Fetch("Tutorial/4.json");
         await operation.WhenDone.WaitAsync(TimeSpan.FromSeconds(30));
@@ -127,7 +127,7 @@ public sealed class ResourceTests : IDisposable
         Directory.CreateDirectory(inner);
         File.WriteAllText(Path.Combine(_root.Path, "x"), "outside");
         File.WriteAllText(Path.Combine(_root.Path, "b"), "outside");
-        var log = new GameLog(null, console: false);
+        var log = new GameLog(null, console: false, keepLines: 1000);
 
         var operation = new DataFetcher(inner, log).Fetch(path);
 

@@ -10,11 +10,12 @@ namespace Octile.Desktop;
 
 /// <summary>
 /// Entry point. Exit codes: 0 done, 1 bad command line or a failure while running, 2 no window
-/// could be opened (no display), 3 no TrueType font on the machine.
+/// could be opened (no display), 3 no TrueType font on the machine, 5 the game's own data files
+/// are unusable (no figure record to deal).
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitUsage = 1, ExitFailure = 1, ExitNoDisplay = 2, ExitNoFont = 3;
+    public const int ExitOk = 0, ExitUsage = 1, ExitFailure = 1, ExitNoDisplay = 2, ExitNoFont = 3, ExitDataFiles = 5;
 
     public static int Main(string[] args)
     {
@@ -38,6 +39,13 @@ public static class Program
 
         if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
+
+        // Without a figure to deal the board would wait forever for a tray: say so before any window opens.
+        if (!options.Demo && !options.BenchEmpty && GameDataProblem(AppContext.BaseDirectory) is string dataProblem)
+        {
+            Console.Error.WriteLine("Octile: " + dataProblem);
+            return ExitDataFiles;
+        }
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -184,6 +192,20 @@ public static class Program
             Finished = true;
             foreach (var r in _registrations) r.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Null when the game's own data beside the binaries (<paramref name="contentRoot"/>) holds at least one
+    /// usable figure record; else the line that says it does not. The records left out are not said here:
+    /// the game scene says each in the log when it loads them.
+    /// </summary>
+    internal static string? GameDataProblem(string contentRoot)
+    {
+        using var quiet = new GameLog(null, console: false);
+        var resources = new Octile.Platform.Resources.ResourceFolder(contentRoot);
+        if (Octile.Game.BlockManager.ReadCatalogue(resources, quiet).Count > 0) return null;
+        return "cannot start: the game's data files are unusable, no valid figure record in "
+               + Path.Combine(resources.RootDirectory, Octile.Game.BlockManager.DataFolder);
     }
 
     /// <summary>The local advertising network as the command line asks, configured by the file shipped with the game.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Octile.Platform.Logging;
+using Octile.Platform.Resources;
 
 namespace Octile.Platform.Ads;
 
@@ -120,12 +121,14 @@ public sealed class LocalAdSettings
         }
         LocalAdSettings? file = null;
         string? problem = null;
-        try { file = Parse(File.ReadAllText(path)); }
-        catch (FileNotFoundException) { problem = "it is missing"; }
-        catch (DirectoryNotFoundException) { problem = "it is missing"; }
-        catch (IOException e) { problem = "it cannot be read: " + e.Message; }
-        catch (UnauthorizedAccessException e) { problem = "it cannot be read: " + e.Message; }
-        catch (FormatException e) { problem = "it is broken: " + e.Message; }
+        var read = OutsideFile.ReadText(path, OutsideFileKind.AdConfiguration);
+        if (read.Missing) problem = "it is missing";
+        else if (!read.Succeeded) problem = "it " + read.Reason;
+        else
+        {
+            try { file = Parse(read.Text!); }
+            catch (FormatException e) { problem = "it is broken: " + e.Message; }
+        }
 
         if (mode == AdMode.Fail)
         {

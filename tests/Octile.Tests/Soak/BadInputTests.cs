@@ -261,4 +261,30 @@ public class BadInputTests
             File.Delete(file);
         }
     }
+
+    [SkippableTheory]
+    [InlineData("/dev/zero", "is a device")]
+    [InlineData("a named pipe", "is a named pipe")]
+    [InlineData("a folder", "is a folder")]
+    public async Task Simulate_given_an_advertising_configuration_that_is_not_a_regular_file_says_so_at_once(string given, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices and named pipes as Linux has them");
+        string file = given == "/dev/zero" ? given : Path.Combine(Path.GetTempPath(), "octile-ads-" + Guid.NewGuid().ToString("N"));
+        if (given == "a named pipe") Assert.Equal(0, MakeFifo(file, 0x1A4));
+        if (given == "a folder") Directory.CreateDirectory(file);
+        try
+        {
+            // A pipe opened would block for good: the run goes on another thread, given a minute.
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+                Task.Run(() => Simulation.Run(new SimulationOptions { Games = 1, AdsConfigPath = file }, out _)).WaitAsync(TimeSpan.FromSeconds(60)));
+            Assert.Contains("Advertising is off", e.Message);
+            Assert.Contains(file + " cannot be used", e.Message);
+            Assert.Contains(said, e.Message);
+        }
+        finally
+        {
+            if (given == "a folder") Directory.Delete(file);
+            else if (given != "/dev/zero") File.Delete(file);
+        }
+    }
 }

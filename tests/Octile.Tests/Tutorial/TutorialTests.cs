@@ -282,6 +282,37 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void A_later_step_that_cannot_be_finished_ends_the_lesson_on_a_free_board_and_deals_a_tray()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "octile-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var folder in new[] { "Data", "Tutorial" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, folder), "*.json"))
+                File.Copy(f, Path.Combine(root, folder, Path.GetFileName(f)));
+        }
+        File.WriteAllText(Path.Combine(root, "Tutorial", "2.json"), StepBoard((_, _) => -1));
+        try
+        {
+            using var g = new GameHarness(tutorial: true, contentRoot: root);
+            RunToStepFigure(g);
+            Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));
+            DragTo(g, 1, 0, 5, 3);   // step 0 done: its row clears, its blocked cells stay blocked
+            Assert.Equal(1, g.Host.Preferences.GetInt("tutorial", 0));
+
+            Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 5f), "no tray was dealt");
+            Assert.Contains("fits nowhere", Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error).Text);
+            // A normal game on the whole board: none of the lesson's blocked cells is left behind unseen.
+            Assert.All(g.Board.blocks, c => Assert.True(c.isFree, $"cell {c.location} is still taken"));
+            Assert.True(NoTilesLeft(g));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     // ---- The step files themselves -------------------------------------------------------------
 
     public static TheoryData<int, int[], int[]> Steps_and_lessons => new()

@@ -59,7 +59,20 @@ public static class OutsideFile
     /// <summary>Reads the whole text of the file at <paramref name="path"/>, if it is a regular file of at most <paramref name="maxBytes"/>.</summary>
     public static OutsideRead ReadText(string path, int maxBytes)
     {
-        if (maxBytes < 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
+        var read = ReadBytes(path, maxBytes, out var bytes, out int count);
+        return read.Succeeded ? read with { Text = Decode(bytes!, count) } : read;
+    }
+
+    /// <summary>
+    /// Reads the bytes of the file at <paramref name="path"/>, if it is a regular file of at most
+    /// <paramref name="maxBytes"/>: the first <paramref name="count"/> of <paramref name="bytes"/> (which may be
+    /// longer) on success, when the result's <see cref="OutsideRead.Text"/> stays null.
+    /// </summary>
+    public static OutsideRead ReadBytes(string path, int maxBytes, out byte[]? bytes, out int count)
+    {
+        bytes = null;
+        count = 0;
+        if (maxBytes < 0 || maxBytes == int.MaxValue) throw new ArgumentOutOfRangeException(nameof(maxBytes));
         path ??= string.Empty;
         if (path.Length == 0 || path.Contains('\0')) return Refused(path, "is not a file name");
         string full;
@@ -85,22 +98,24 @@ public static class OutsideFile
         try
         {
             using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-            var bytes = new byte[(int)Math.Min(size, maxBytes) + 1];
-            int count = 0;
+            var buffer = new byte[(int)Math.Min(size, maxBytes) + 1];
+            int got = 0;
             while (true)
             {
-                if (count == bytes.Length)
+                if (got == buffer.Length)
                 {
                     // The file is longer than it was a moment ago; read on only up to the cap (and one byte beyond).
-                    if (count > maxBytes) return Refused(full, $"grew past the {maxBytes} bytes such a file may have while it was read");
-                    Array.Resize(ref bytes, Math.Min(maxBytes + 1, Math.Max(count * 2, 1024)));
+                    if (got > maxBytes) return Refused(full, $"grew past the {maxBytes} bytes such a file may have while it was read");
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, Math.Max(got * 2L, 1024)));
                 }
-                int n = stream.Read(bytes, count, bytes.Length - count);
+                int n = stream.Read(buffer, got, buffer.Length - got);
                 if (n == 0) break;
-                count += n;
+                got += n;
             }
-            if (count > maxBytes) return Refused(full, $"is more than the {maxBytes} bytes such a file may have");
-            return new OutsideRead(full, Decode(bytes, count), null, Missing: false);
+            if (got > maxBytes) return Refused(full, $"is more than the {maxBytes} bytes such a file may have");
+            bytes = buffer;
+            count = got;
+            return new OutsideRead(full, null, null, Missing: false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -32,6 +32,9 @@ public sealed class CommandLine
     /// <summary>Show the host's demo scene instead of the game (the window tests use it).</summary>
     public bool Demo;
 
+    /// <summary>Every log line on the terminal too, not only the start-up, warnings and errors (the log file has them all).</summary>
+    public bool Verbose;
+
     /// <summary>Hidden: run this many frames as fast as possible, print the mean frame time, exit.</summary>
     public int BenchFrames;
 
@@ -66,6 +69,8 @@ public sealed class CommandLine
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
+        "  --verbose               every log line on the terminal (default: the start-up, warnings and\n" +
+        "                          errors; the log file in the data folder has every line)\n" +
         "  --help                  this text\n" +
         "Octile simulate --help    the bot playing games headless, and its figures";
 
@@ -148,6 +153,9 @@ public sealed class CommandLine
                     break;
                 case "--demo":
                     c.Demo = true;
+                    break;
+                case "--verbose":
+                    c.Verbose = true;
                     break;
                 case "--bench-empty-copy":
                     c.BenchEmpty = true;

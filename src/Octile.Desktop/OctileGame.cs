@@ -103,7 +103,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         WindowOpened = true;
         _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _window.Start();
-        if (!SdlClickWatch.Install()) _settings.Log.Info("Input: no SDL event watch; clicks shorter than a frame may be missed");
+        if (!SdlClickWatch.Install()) _settings.Log.Notice("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
 
         _audio = OpenAlAudioDevice.Create(_settings.Log);
@@ -170,7 +170,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (_loaded || _settings.Loaded?.Invoke() == false) return;
         _loaded = true;
         if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
-            _settings.Log.Info("Window: the icon could not be set");
+            _settings.Log.Notice("Window: the icon could not be set");
         // The icon was the last reader of a sprite's pixels besides the texture cache, which is made
         // once for the window's life (the device is never made again: a resize or fullscreen keeps
         // it and its textures). From here the cache alone holds the pictures it has drawn: the copies
@@ -187,7 +187,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
-        if (!SdlExposeWatch.Install()) _settings.Log.Info("Window: no SDL event watch; every frame is drawn");
+        if (!SdlExposeWatch.Install()) _settings.Log.Notice("Window: no SDL event watch; every frame is drawn");
         _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink);
         if (_bench is not null) (_bench.Presenter, _bench.Textures) = (_presenter, _sink.Textures);
     }
@@ -299,7 +299,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {
                 Screenshot.Save(GraphicsDevice, shot, size.X, size.Y);
-                _settings.Log.Info($"Screenshot written to {shot} at {world.Time.Now.ToString("0.###", CultureInfo.InvariantCulture)} s");
+                _settings.Log.Notice($"Screenshot written to {shot} at {world.Time.Now.ToString("0.###", CultureInfo.InvariantCulture)} s");
                 _options.ScreenshotPath = null;
                 Exit();
             }

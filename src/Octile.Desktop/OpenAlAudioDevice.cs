@@ -54,7 +54,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException
                                      or TypeInitializationException or ArgumentException or IOException)
         {
-            log.Info("Audio: no sound device, running silent (" + e.GetType().Name + ")");
+            log.Notice("Audio: no sound device, running silent (" + e.GetType().Name + ")");
             return new SilentAudioDevice();
         }
     }

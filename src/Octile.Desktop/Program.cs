@@ -11,12 +11,12 @@ namespace Octile.Desktop;
 /// <summary>
 /// Entry point. Exit codes: 0 done, 1 bad command line or a failure while running, 2 no window
 /// could be opened (no display), 3 no TrueType font on the machine, 4 the data folder is in use by
-/// another copy.
+/// another copy, 5 the game's own data files are unusable (no figure record to deal).
 /// </summary>
 public static class Program
 {
     public const int ExitOk = 0, ExitUsage = 1, ExitFailure = 1, ExitNoDisplay = 2, ExitNoFont = 3;
-    public const int ExitDataFolderInUse = 4;
+    public const int ExitDataFolderInUse = 4, ExitDataFiles = 5;
 
     public static int Main(string[] args)
     {
@@ -40,6 +40,13 @@ public static class Program
 
         if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
+
+        // Without a figure to deal the board would wait forever for a tray: say so before any window opens.
+        if (!options.Demo && !options.BenchEmpty && GameDataProblem(AppContext.BaseDirectory) is string dataProblem)
+        {
+            Console.Error.WriteLine("Octile: " + dataProblem);
+            return ExitDataFiles;
+        }
 
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -88,9 +95,9 @@ public static class Program
             return ExitDataFolderInUse;
         }
 
-        using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
+        using var log = OpenLog(dataDir, options);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
-        log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
+        log.Notice($"Octile starting: data folder {dataDir}, font {fontPath}");
         if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
             log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
@@ -142,6 +149,17 @@ public static class Program
     }
 
     /// <summary>
+    /// The window's log: every line in the data folder's <c>octile.log</c>; on the terminal the
+    /// notices (the start-up, warnings) and errors, and the rest with <c>--verbose</c> (the benches
+    /// print their figures there and nothing else). No line is kept in memory: nothing in the window
+    /// reads them back, and a long session would hold every one.
+    /// </summary>
+    internal static GameLog OpenLog(string dataDir, CommandLine options) =>
+        new(Path.Combine(dataDir, "octile.log"),
+            console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup,
+            keepLines: 0, verbose: options.Verbose);
+
+    /// <summary>
     /// Ctrl+C in the terminal, SIGTERM and a closed terminal (SIGHUP) end the game as closing the
     /// window does, so the preference store is flushed on the way out and keys written without a
     /// flush (such as "level") are kept. Should the window's loop not end within a few seconds, the
@@ -157,7 +175,7 @@ public static class Program
             {
                 context.Cancel = true;
                 if (Interlocked.CompareExchange(ref stop.SignalNumber, number, 0) != 0) return;
-                log.Info($"Stopping on {signal}");
+                log.Notice($"Stopping on {signal}");
                 game.RequestExit();
                 _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
                 {
@@ -208,6 +226,20 @@ public static class Program
             Finished = true;
             foreach (var r in _registrations) r.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Null when the game's own data beside the binaries (<paramref name="contentRoot"/>) holds at least one
+    /// usable figure record; else the line that says it does not. The records left out are not said here:
+    /// the game scene says each in the log when it loads them.
+    /// </summary>
+    internal static string? GameDataProblem(string contentRoot)
+    {
+        using var quiet = new GameLog(null, console: false);
+        var resources = new Octile.Platform.Resources.ResourceFolder(contentRoot);
+        if (Octile.Game.BlockManager.ReadCatalogue(resources, quiet).Count > 0) return null;
+        return "cannot start: the game's data files are unusable, no valid figure record in "
+               + Path.Combine(resources.RootDirectory, Octile.Game.BlockManager.DataFolder);
     }
 
     /// <summary>The local advertising network as the command line asks, configured by the file shipped with the game.</summary>

@@ -84,6 +84,11 @@ public static class SimulateCommand
             Console.Error.WriteLine($"Octile simulate: {e.Message}. Try 'Octile simulate --help'.");
             return Program.ExitUsage;
         }
+        if (Program.GameDataProblem(options.ContentRoot) is string dataProblem)
+        {
+            Console.Error.WriteLine("Octile simulate: " + dataProblem);
+            return Program.ExitDataFiles;
+        }
         DataFolderLock? folderLock = null;
         try
         {

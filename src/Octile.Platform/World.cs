@@ -37,7 +37,8 @@ public sealed partial class World
         options ??= new WorldOptions();
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        Log = options.Log ?? new GameLog(null, console: false);
+        // A world made without a log is a test's: it keeps the lines for the test to read.
+        Log = options.Log ?? new GameLog(null, console: false, keepLines: GameLog.MaxLinesInMemory);
         Preferences = options.Preferences ?? new PreferenceStore(Path.Combine(Path.GetTempPath(), $"octile-prefs-{Guid.NewGuid():N}.json"), Log.Error, Log.Info);
         Audio = options.Audio ?? new HeadlessAudioDevice();
         Random = options.Seed is int seed ? new GameRandom(seed) : new GameRandom();

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Octile.Platform.Logging;
+using Octile.Platform.Resources;
 
 namespace Octile.Platform.Ads;
 
@@ -115,21 +116,23 @@ public sealed class LocalAdSettings
     {
         if (mode == AdMode.None)
         {
-            log.Info("Advertising is off (--ads none).");
+            log.Notice("Advertising is off (--ads none).");
             return Off;
         }
         LocalAdSettings? file = null;
         string? problem = null;
-        try { file = Parse(File.ReadAllText(path)); }
-        catch (FileNotFoundException) { problem = "it is missing"; }
-        catch (DirectoryNotFoundException) { problem = "it is missing"; }
-        catch (IOException e) { problem = "it cannot be read: " + e.Message; }
-        catch (UnauthorizedAccessException e) { problem = "it cannot be read: " + e.Message; }
-        catch (FormatException e) { problem = "it is broken: " + e.Message; }
+        var read = OutsideFile.ReadText(path, OutsideFileKind.AdConfiguration);
+        if (read.Missing) problem = "it is missing";
+        else if (!read.Succeeded) problem = "it " + read.Reason;
+        else
+        {
+            try { file = Parse(read.Text!); }
+            catch (FormatException e) { problem = "it is broken: " + e.Message; }
+        }
 
         if (mode == AdMode.Fail)
         {
-            log.Info("Advertising: every load fails (--ads fail).");
+            log.Notice("Advertising: every load fails (--ads fail).");
             var ids = file ?? new LocalAdSettings();
             return new LocalAdSettings
             {
@@ -143,7 +146,7 @@ public sealed class LocalAdSettings
             log.Error($"Advertising is off: the configuration file {path} cannot be used ({problem}).");
             return Off;
         }
-        log.Info($"Advertising: the local network as {path} configures it.");
+        log.Notice($"Advertising: the local network as {path} configures it.");
         return file;
     }
 }

@@ -29,6 +29,9 @@ public sealed class HeadlessOptions
 
     /// <summary>Also print log lines to the console.</summary>
     public bool ConsoleLog;
+
+    /// <summary>How many of the newest log lines <see cref="HeadlessHost.Log"/> keeps for the test to read; 0 keeps none.</summary>
+    public int KeepLogLines = GameLog.MaxLinesInMemory;
 }
 
 /// <summary>
@@ -52,7 +55,7 @@ public sealed class HeadlessHost : IDisposable
         _ownsDataDir = options.DataDir is null;
         DataDir = options.DataDir ?? Path.Combine(options.ScratchRoot ?? Path.GetTempPath(), "octile-headless-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Log = new GameLog(Path.Combine(DataDir, "octile.log"), console: options.ConsoleLog);
+        Log = new GameLog(Path.Combine(DataDir, "octile.log"), console: options.ConsoleLog, keepLines: options.KeepLogLines);
         Preferences = new PreferenceStore(Path.Combine(DataDir, "preferences.json"), Log.Error, Log.Info);
         Audio = new HeadlessAudioDevice();
         World = new World(new WorldOptions

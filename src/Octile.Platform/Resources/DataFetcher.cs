@@ -20,6 +20,9 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
 
     public string Root { get; } = Path.GetFullPath(readOnlyRoot);
 
+    /// <summary>How a fetch reads its file, on the worker; a test makes it slow.</summary>
+    internal Func<string, OutsideFileKind, OutsideRead> Read { get; set; } = OutsideFile.ReadText;
+
     /// <summary>Fetches begun and not yet finished.</summary>
     public int Pending => Volatile.Read(ref _pending);
 
@@ -44,7 +47,11 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
         return true;
     }
 
-    public FetchOperation Fetch(string relativePath)
+    /// <summary>
+    /// Starts reading the file at <paramref name="relativePath"/> under the root, as a file of
+    /// <paramref name="kind"/> (<see cref="OutsideFile"/>: a regular file, at most the kind's size).
+    /// </summary>
+    public FetchOperation Fetch(string relativePath, OutsideFileKind kind = OutsideFileKind.TutorialStep)
     {
         var operation = new FetchOperation(relativePath ?? string.Empty);
         var refusal = Check(relativePath);
@@ -57,20 +64,15 @@ public sealed class DataFetcher(string readOnlyRoot, GameLog? log)
 
         var fullPath = Path.GetFullPath(Path.Combine(Root, relativePath!.Replace('\\', '/')));
         Interlocked.Increment(ref _pending);
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             string? text = null, error = null;
             try
             {
-                text = await File.ReadAllTextAsync(fullPath).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                error = $"Missing data file: {fullPath}";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-            {
-                error = $"Unreadable data file: {fullPath} ({e.Message})";
+                var read = Read(fullPath, kind);
+                text = read.Text;
+                if (!read.Succeeded)
+                    error = read.Missing ? $"Missing data file: {fullPath}" : $"Unusable data file: {read.Problem}";
             }
             catch (Exception e)
             {

@@ -72,13 +72,16 @@ public sealed class BotPlayer
     /// advertising manager starts the network and hands over to the game scene. The tutorial is
     /// marked done unless <paramref name="tutorial"/> is set.
     /// </summary>
+    /// <param name="keepLogLines">The log lines the host keeps in memory: a test's reading them asks for
+    /// many (the default); <c>simulate</c> keeps <see cref="JournalLines"/>, enough for the bot's own look back.</param>
     public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false,
-                                         string? scratchRoot = null)
+                                         string? scratchRoot = null, int keepLogLines = GameLog.MaxLinesInMemory)
     {
         ResetThreadStatics();
         var host = new HeadlessHost(new HeadlessOptions
         {
             Seed = seed, Ads = ads, DataDir = dataDir, ScratchRoot = scratchRoot, ContentRoot = contentRoot ?? AppContext.BaseDirectory,
+            KeepLogLines = keepLogLines,
         });
         if (!tutorial && !host.Preferences.HasKey("tutorial")) host.Preferences.SetInt("tutorial", 3);
         GameScenes.Register(host.World);
@@ -169,9 +172,9 @@ public sealed class BotPlayer
         {
             if (!TakeRevives || panels.SecondsLeft > 4.5f) return false;
             var control = panels.revivePanel!.Owner.Children.First(c => c.Name == "ReviveButton");
-            int before = World.Log.Count("Reviving");
+            long before = World.Log.Written;
             Host.Click(control.Transform.WorldRect.Center);
-            if (World.Log.Count("Reviving") > before) _revivesThisGame++;
+            if (LinesSince(before).Any(l => l.Text == "Reviving")) _revivesThisGame++;
             return true;
         }
         if (panels.revivePanel is { Owner.ActiveSelf: true }) return false;
@@ -274,6 +277,17 @@ public sealed class BotPlayer
         if (World.Log.Lines.Count > 20_000) World.Log.Clear();
         AfterTurn?.Invoke(this);
         return true;
+    }
+
+    /// <summary>The fewest log lines a host the bot plays in keeps: what one click writes, and the last few for <see cref="Describe"/>.</summary>
+    public const int JournalLines = 64;
+
+    /// <summary>The kept log lines written since the log had written <paramref name="mark"/> lines.</summary>
+    private IEnumerable<LogLine> LinesSince(long mark)
+    {
+        var lines = World.Log.Lines;
+        long since = Math.Min(World.Log.Written - mark, lines.Count);
+        for (int i = lines.Count - (int)since; i < lines.Count; i++) yield return lines[i];
     }
 
     private readonly List<Octile.Platform.UI.UiHit> _hits = new();

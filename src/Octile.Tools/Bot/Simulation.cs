@@ -30,6 +30,9 @@ public sealed class SimulationOptions
     /// Where each game's own folder goes without <see cref="DataDir"/>; null: <see cref="Simulation.DefaultScratchRoot"/>.
     /// </summary>
     public string? ScratchRoot;
+
+    /// <summary>Called with the game's host after each game, on the game's thread (tests look at the host there).</summary>
+    public Action<Octile.Platform.Hosting.HeadlessHost>? AfterGame;
 }
 
 /// <summary>
@@ -110,11 +113,13 @@ public static class Simulation
 
     private static GameResult PlayOne(SimulationOptions options, Func<World, IAdNetwork>? ads, string scratch, int seed)
     {
-        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch);
+        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch, keepLogLines: BotPlayer.JournalLines);
         try
         {
             var bot = new BotPlayer(host, seed);
-            return bot.PlayGame();
+            var result = bot.PlayGame();
+            options.AfterGame?.Invoke(host);
+            return result;
         }
         finally
         {
@@ -125,11 +130,15 @@ public static class Simulation
     private static GameResult[] PlayInOneFolder(SimulationOptions options, Func<World, IAdNetwork>? ads)
     {
         var results = new GameResult[options.Games];
-        using var host = BotPlayer.StartHost(options.Seed, ads, dataDir: options.DataDir, contentRoot: options.ContentRoot);
+        using var host = BotPlayer.StartHost(options.Seed, ads, dataDir: options.DataDir, contentRoot: options.ContentRoot, keepLogLines: BotPlayer.JournalLines);
         try
         {
             var bot = new BotPlayer(host, options.Seed);
-            for (int i = 0; i < options.Games; i++) results[i] = bot.PlayGame(restart: i + 1 < options.Games);
+            for (int i = 0; i < options.Games; i++)
+            {
+                results[i] = bot.PlayGame(restart: i + 1 < options.Games);
+                options.AfterGame?.Invoke(host);
+            }
             host.Preferences.Flush();
             return results;
         }
@@ -143,7 +152,7 @@ public static class Simulation
     {
         if (options.Ads == AdMode.None) return null;
         string path = options.AdsConfigPath ?? Path.Combine(options.ContentRoot, LocalAdSettings.Folder, LocalAdSettings.FileName);
-        using var log = new GameLog(null, console: false);
+        using var log = new GameLog(null, console: false, keepLines: 16);
         var settings = LocalAdSettings.ForMode(options.Ads, path, log);
         var error = log.Lines.FirstOrDefault(l => l.Level == LogLevel.Error);
         if (error is not null) throw new InvalidOperationException(error.Text);

@@ -327,7 +327,7 @@ public class LocalAdNetworkTests
         using var dir = new TempFolder("octile-ads");
         string path = Path.Combine(dir.Path, "local-network.json");
         if (text is not null) File.WriteAllText(path, text);
-        using var log = new GameLog(null, console: false);
+        using var log = new GameLog(null, console: false, keepLines: 1000);
         var s = LocalAdSettings.ForMode(mode, path, log);
         Assert.Equal(serving, s.Serving);
         Assert.Equal(failEvery, s.FailEveryLoad);

@@ -11,7 +11,7 @@ public class OpenAlAudioDeviceTests
     public void A_play_that_fails_keeps_its_voice_for_the_next_play_and_the_device_disposes_every_voice_it_made()
     {
         int failures = 3, made = 0, disposed = 0;
-        using var log = new GameLog(null, console: false);
+        using var log = new GameLog(null, console: false, keepLines: 1000);
         var device = new OpenAlAudioDevice(log, _ =>
         {
             made++;

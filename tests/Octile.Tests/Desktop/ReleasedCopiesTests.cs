@@ -87,7 +87,7 @@ public class ReleasedCopiesTests
     [InlineData(true)]
     public void A_device_failure_drops_the_sound_but_a_clip_asked_for_its_released_samples_is_not_caught(bool released)
     {
-        using var log = new GameLog(null, console: false);
+        using var log = new GameLog(null, console: false, keepLines: 1000);
         // The voice is made from the clip's samples, as a sound effect is the first time it plays,
         // and the device then fails as one that went away does.
         var device = new OpenAlAudioDevice(log, clip =>

@@ -132,6 +132,27 @@ public class CatalogueLoadingTests
         Assert.All(g.Slots, s => Assert.NotEqual("offside", s.Group!.Owner.Name));
     }
 
+    public static TheoryData<int, int> OffBoardCases => new() { { 8, 0 }, { 0, 8 }, { 8, 8 }, { 30, 2 } };
+
+    [Theory]
+    [MemberData(nameof(OffBoardCases))]
+    public void A_record_with_a_tile_off_the_8_by_8_board_is_reported_and_never_dealt(int x, int y)
+    {
+        using var content = new Content(
+            ("a.json", Record("good", 0, (0, 0))),
+            ("b.json", Record("good two", 2, (0, 0), (1, 0))),
+            ("c.json", Record("good three", 0, (0, 0), (0, 1))),
+            ("d.json", Record("widest", 0, (0, 0), (7, 7))),
+            ("e.json", Record("offside", 0, (0, 0), (x, y))));
+        using var g = new GameHarness(contentRoot: content.Root);
+        g.RunToFirstTray();
+        Assert.DoesNotContain(g.Board.datas, d => d.name == "offside");
+        Assert.Contains(g.Board.datas, d => d.name == "widest");   // 7 is the last column and row: on the board
+        var error = Assert.Single(g.Host.Log.Lines, l => l.Text.StartsWith("Shape record", StringComparison.Ordinal));
+        Assert.Contains("e.json", error.Text);
+        Assert.Contains("outside the 8 by 8 board", error.Text);
+    }
+
     /// <summary>
     /// A refill redraws a group by weight while the drawn group has nothing left that this refill
     /// has not dealt, so a rare group stays rare for the second and third slots; only when every

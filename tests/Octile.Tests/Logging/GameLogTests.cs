@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Octile.Platform.Logging;
 
 namespace Octile.Tests.Logging;
@@ -18,7 +19,7 @@ public sealed class GameLogTests : IDisposable
     public void Lines_are_kept_in_order_with_their_levels_and_written_to_the_file()
     {
         var path = Path.Combine(_folder, "game.log");
-        using (var log = new GameLog(path, console: false))
+        using (var log = new GameLog(path, console: false, keepLines: 100))
         {
             log.Info("Pressed");
             log.Error("Rewarded ad failed to load an ad with error : timeout");
@@ -128,7 +129,7 @@ public sealed class GameLogTests : IDisposable
         Console.SetError(errors);
         try
         {
-            using var log = new GameLog(path, console: false);
+            using var log = new GameLog(path, console: false, keepLines: 100);
             log.Info("first");
             log.Error("second");
             log.Info("third");
@@ -171,7 +172,7 @@ public sealed class GameLogTests : IDisposable
     public void Lines_from_several_threads_all_arrive_whole()
     {
         var path = Path.Combine(_folder, "game.log");
-        using var log = new GameLog(path, console: false);
+        using var log = new GameLog(path, console: false, keepLines: 10_000);
         Parallel.For(0, 4, t =>
         {
             for (int i = 0; i < 500; i++) log.Info($"t{t} line {i}");
@@ -191,7 +192,7 @@ public sealed class GameLogTests : IDisposable
     [Fact]
     public void A_console_free_log_without_a_file_allocates_only_the_line_record()
     {
-        var log = new GameLog(null, console: false);
+        var log = new GameLog(null, console: false, keepLines: GameLog.MaxLinesInMemory);
         for (int i = 0; i < 1000; i++) log.Info("warm-up"); // grows the list past what the loop below needs
         log.Clear();
 
@@ -201,5 +202,136 @@ public sealed class GameLogTests : IDisposable
 
         // One LogLine (object header, level and text reference) per call; the text itself is shared.
         Assert.InRange(allocated, 1, 500 * 40);
+    }
+
+    /// <summary>A file that takes nothing: every write fails as on a full disk, and so does the close,
+    /// which flushes what the failed write left behind.</summary>
+    private sealed class FullDiskStream : MemoryStream
+    {
+        public int Closes;
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Flush() => throw new IOException("No space left on device");
+
+        protected override void Dispose(bool disposing)
+        {
+            Closes++;
+            base.Dispose(disposing);
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mount", SetLastError = true)]
+    private static extern int Mount(string source, string target, string type, ulong flags, string data);
+
+    [DllImport("libc", EntryPoint = "umount2", SetLastError = true)]
+    private static extern int Unmount(string target, int flags);
+
+    public static TheoryData<string> FullDisks => new() { "/dev/full", "a full tmpfs", "a stream that fails" };
+
+    [SkippableTheory]
+    [MemberData(nameof(FullDisks))]
+    public void A_full_disk_is_said_once_on_standard_error_and_the_log_goes_on_without_the_file(string disk)
+    {
+        string? mounted = null;
+        string path;
+        Func<string, GameLog> make = p => new GameLog(p, console: false, keepLines: 100);
+        FullDiskStream? stream = null;
+        if (disk == "/dev/full")
+        {
+            Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "/dev/full is Linux's");
+            path = "/dev/full";
+        }
+        else if (disk == "a full tmpfs")
+        {
+            Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "mounting a tmpfs needs root");
+            mounted = Path.Combine(_folder, "tiny");
+            Directory.CreateDirectory(mounted);
+            Skip.If(Mount("tmpfs", mounted, "tmpfs", 0, "size=16k") != 0, $"mount failed (errno {Marshal.GetLastPInvokeError()})");
+            // Fill it: the log finds the disk full at its first line, as the game did at its start.
+            try
+            {
+                using var filler = File.Create(Path.Combine(mounted, "filler"));
+                var block = new byte[4096];
+                while (true) { filler.Write(block); filler.Flush(); }
+            }
+            catch (IOException) { }
+            path = Path.Combine(mounted, "octile.log");
+        }
+        else
+        {
+            path = Path.Combine(_folder, "game.log");
+            make = p => new GameLog(p, GameLog.DefaultMaxBytes, console: false, keepLines: 100, verbose: true,
+                                    (_, _) => stream = new FullDiskStream());
+        }
+
+        var previousError = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            using (var log = make(path))
+            {
+                log.Info("Octile starting");
+                log.Error("something");
+                log.Info("Pressed");
+                Assert.False(log.FileWritable);
+                Assert.Equal(["Octile starting", "something", "Pressed"], log.Lines.Select(l => l.Text));
+            }
+        }
+        finally
+        {
+            Console.SetError(previousError);
+            if (mounted is not null) Unmount(mounted, 2);
+        }
+
+        var report = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(report);
+        Assert.Contains(path, report[0]);
+        if (stream is not null) Assert.Equal(1, stream.Closes);
+    }
+
+    [Theory]
+    [InlineData(false, "Octile starting\n[error] broken\n")]
+    [InlineData(true, "Octile starting\nPressed\nFound: Slot 1\n[error] broken\n")]
+    public void The_terminal_gets_notices_and_errors_and_info_lines_only_when_verbose(bool verbose, string expected)
+    {
+        var path = Path.Combine(_folder, "game.log");
+        var previousOut = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            using var log = new GameLog(path, console: true, verbose: verbose);
+            log.Notice("Octile starting");
+            log.Info("Pressed");
+            log.Info("Found: Slot 1");
+            log.Error("broken");
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+        }
+
+        Assert.Equal(expected.Replace("\n", Environment.NewLine), output.ToString());
+        // The file has every line, verbose or not.
+        Assert.Equal(["Octile starting", "Pressed", "Found: Slot 1", "[error] broken"], File.ReadAllLines(path));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(50, 50)]
+    public void Lines_are_kept_in_memory_only_as_many_as_asked_for(int keep, int most)
+    {
+        using var log = new GameLog(null, console: false, keepLines: keep);
+        for (int i = 0; i < 1000; i++)
+        {
+            log.Info($"line {i}");
+            Assert.InRange(log.Lines.Count, 0, most);
+        }
+        Assert.Equal(1000, log.Written);
+        if (keep > 0) Assert.Equal("line 999", log.Lines[^1].Text);
+        else Assert.Empty(log.Lines);
     }
 }

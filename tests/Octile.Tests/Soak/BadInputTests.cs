@@ -1,7 +1,9 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Octile.Desktop;
 using Octile.Platform.Ads;
 using Octile.Platform.Logging;
+using Octile.Platform.Resources;
 using Octile.Tools.Bot;
 
 namespace Octile.Tests.Soak;
@@ -30,7 +32,109 @@ public class BadInputTests
         { "a figure record of random bytes", "content", (_, content) => File.WriteAllBytes(Path.Combine(content, "Data", "four-up.json"), RandomBytes(200)), "four-up.json" },
         { "the advertising configuration missing", "content", (_, content) => File.Delete(Path.Combine(content, "Ads", "local-network.json")), "Advertising is off" },
         { "a broken advertising configuration", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Ads", "local-network.json"), "{\"fillRate\": 7, \"sneaky\": true}"), "Advertising is off" },
+        { "a figure record with a tile at X = 8", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Data", "four-up.json"), OffBoard(8, 0)), "four-up.json" },
+        { "a figure record with a tile at Y = 8", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Data", "four-up.json"), OffBoard(0, 8)), "four-up.json" },
+        { "a figure record with a tile far off the board", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Data", "four-up.json"), OffBoard(40, 3)), "four-up.json" },
+        { "a tutorial step with a full board", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Tutorial", "1.json"), Board((_, _) => 4)), "1.json" },
+        { "a tutorial step with every mark -1", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Tutorial", "1.json"), Board((_, _) => -1)), "1.json" },
+        // Free cells only in pairs: the step's figure, three across (or three up), fits nowhere.
+        { "a tutorial step its figure fits nowhere on", "content", (_, content) => File.WriteAllText(Path.Combine(content, "Tutorial", "1.json"), Board((x, y) => x % 3 == 2 || y % 3 == 2 ? -1 : 9)), "1.json" },
     };
+
+    /// <summary>The files from outside the code, one of each kind, with the word the error line must hold.</summary>
+    private static readonly (string What, string Folder, string File, string Named, int Cap)[] Kinds =
+    [
+        ("a figure record", "Data", "four-up.json", "four-up.json", OutsideFile.MaxBytes(OutsideFileKind.FigureRecord)),
+        ("the first tutorial file", "Tutorial", "1.json", "1.json", OutsideFile.MaxBytes(OutsideFileKind.TutorialStep)),
+        ("the advertising configuration", "Ads", "local-network.json", "Advertising is off", OutsideFile.MaxBytes(OutsideFileKind.AdConfiguration)),
+    ];
+
+    /// <summary>Each kind of outside file made a link to /dev/zero, a named pipe, a folder, or larger than its kind may be.</summary>
+    public static TheoryData<string, string, Action<string, string>, string> NotRegularFiles
+    {
+        get
+        {
+            var cases = new TheoryData<string, string, Action<string, string>, string>();
+            foreach (var (what, folder, file, named, cap) in Kinds)
+            {
+                cases.Add($"{what} linked to /dev/zero", "content", (_, content) =>
+                {
+                    var path = Path.Combine(content, folder, file);
+                    File.Delete(path);
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                }, named);
+                cases.Add($"{what} a named pipe", "content", (_, content) => ReplaceWithFifo(Path.Combine(content, folder, file)), named);
+                cases.Add($"{what} a folder", "content", (_, content) =>
+                {
+                    var path = Path.Combine(content, folder, file);
+                    File.Delete(path);
+                    Directory.CreateDirectory(path);
+                }, named);
+                // Still good JSON, padded with spaces past the cap: only its size is wrong.
+                cases.Add($"{what} larger than its kind may be", "content", (_, content) =>
+                {
+                    var path = Path.Combine(content, folder, file);
+                    File.WriteAllText(path, File.ReadAllText(path) + new string(' ', cap));
+                }, named);
+            }
+            return cases;
+        }
+    }
+
+    private static string OffBoard(int x, int y) =>
+        $"{{\"name\":\"four up\",\"category\":2,\"blockLocations\":[{{\"X\":0,\"Y\":0}},{{\"X\":{x},\"Y\":{y}}}]}}";
+
+    /// <summary>A tutorial board listing all 64 cells with the marks <paramref name="mark"/> gives.</summary>
+    private static string Board(Func<int, int, int> mark)
+    {
+        var cells = new List<string>();
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                cells.Add($"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark(x, y)}}}");
+        return "{\"blocks\":[" + string.Join(",", cells) + "]}";
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenFd(string path, int flags);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint WriteFd(int fd, byte[] buffer, nint count);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int CloseFd(int fd);
+
+    /// <summary>
+    /// Puts a named pipe where the file was. Should the game open it (and so block, waiting for a
+    /// writer), a watcher gives it the file's old text, so the test fails on the missing error line
+    /// instead of hanging; the watcher ends when the pipe is deleted with the test's folder.
+    /// </summary>
+    private static void ReplaceWithFifo(string path)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made with Linux's mkfifo here");
+        var text = File.ReadAllBytes(path);
+        File.Delete(path);
+        Assert.Equal(0, MakeFifo(path, 0x1A4));
+        var watcher = new Thread(() =>
+        {
+            const int WriteOnlyNonBlocking = 0x1 | 0x800;
+            var until = DateTime.UtcNow.AddMinutes(10);
+            while (File.Exists(path) && DateTime.UtcNow < until)
+            {
+                // Opening for writing without blocking succeeds only while a reader has the pipe open.
+                int fd = OpenFd(path, WriteOnlyNonBlocking);
+                if (fd >= 0)
+                {
+                    WriteFd(fd, text, text.Length);
+                    CloseFd(fd);
+                }
+                Thread.Sleep(50);
+            }
+        }) { IsBackground = true, Name = "fifo watcher" };
+        watcher.Start();
+    }
 
     private static string Pref(string data) => Path.Combine(data, "preferences.json");
 
@@ -41,8 +145,9 @@ public class BadInputTests
         return b;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
+    [MemberData(nameof(NotRegularFiles))]
     public void A_damaged_file_is_said_in_one_error_line_and_the_game_starts_and_plays(string what, string where, Action<string, string> damage, string named)
     {
         string root = Path.Combine(Path.GetTempPath(), "octile-bad-" + Guid.NewGuid().ToString("N"));
@@ -154,6 +259,32 @@ public class BadInputTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("/dev/zero", "is a device")]
+    [InlineData("a named pipe", "is a named pipe")]
+    [InlineData("a folder", "is a folder")]
+    public async Task Simulate_given_an_advertising_configuration_that_is_not_a_regular_file_says_so_at_once(string given, string said)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices and named pipes as Linux has them");
+        string file = given == "/dev/zero" ? given : Path.Combine(Path.GetTempPath(), "octile-ads-" + Guid.NewGuid().ToString("N"));
+        if (given == "a named pipe") Assert.Equal(0, MakeFifo(file, 0x1A4));
+        if (given == "a folder") Directory.CreateDirectory(file);
+        try
+        {
+            // A pipe opened would block for good: the run goes on another thread, given a minute.
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+                Task.Run(() => Simulation.Run(new SimulationOptions { Games = 1, AdsConfigPath = file }, out _)).WaitAsync(TimeSpan.FromSeconds(60)));
+            Assert.Contains("Advertising is off", e.Message);
+            Assert.Contains(file + " cannot be used", e.Message);
+            Assert.Contains(said, e.Message);
+        }
+        finally
+        {
+            if (given == "a folder") Directory.Delete(file);
+            else if (given != "/dev/zero") File.Delete(file);
         }
     }
 }

@@ -219,6 +219,100 @@ public class TutorialTests
         }
     }
 
+    /// <summary>A step board listing all 64 cells with the marks <paramref name="mark"/> gives.</summary>
+    private static string StepBoard(Func<int, int, int> mark)
+    {
+        var cells = new List<string>();
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                cells.Add($"{{\"location\":{{\"X\":{x},\"Y\":{y}}},\"mark\":{mark(x, y)}}}");
+        return "{\"blocks\":[" + string.Join(",", cells) + "]}";
+    }
+
+    public static TheoryData<int, string> Unfinishable_steps
+    {
+        get
+        {
+            var cases = new TheoryData<int, string>();
+            for (int step = 0; step < 3; step++)
+                foreach (var board in new[] { "full of tiles", "every mark -1", "free cells only in pairs" })
+                    cases.Add(step, board);
+            return cases;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Unfinishable_steps))]
+    public void A_step_whose_figure_fits_nowhere_on_its_board_is_skipped_as_a_missing_file_is(int step, string board)
+    {
+        // Free cells only in pairs side by side, every other row blocked: none of the steps' figures
+        // (three across, three up, the corner) fits.
+        Func<int, int, int> mark = board switch
+        {
+            "full of tiles" => (x, y) => (x + y) % 9,
+            "every mark -1" => (_, _) => -1,
+            _ => (x, y) => x % 3 == 2 || y % 2 == 1 ? -1 : 9,
+        };
+        var root = Path.Combine(Path.GetTempPath(), "octile-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var folder in new[] { "Data", "Tutorial" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, folder), "*.json"))
+                File.Copy(f, Path.Combine(root, folder, Path.GetFileName(f)));
+        }
+        string path = Path.Combine(root, "Tutorial", $"{step + 1}.json");
+        File.WriteAllText(path, StepBoard(mark));
+        try
+        {
+            using var g = new GameHarness(tutorial: true, contentRoot: root, beforeLoad: h => h.Preferences.SetInt("tutorial", step));
+            Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 8f));
+            g.Host.RunSeconds(1f);
+            var error = Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.StartsWith($"Failed loading file \"{path}\" - ", error.Text);
+            Assert.Contains("fits nowhere", error.Text);
+            // As for a missing file: nothing of the step is laid, a random tray comes, the step stays stored.
+            Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 3f), "no tray was dealt");
+            Assert.True(NoTilesLeft(g));
+            Assert.All(g.Board.blocks, c => Assert.True(c.isFree));
+            Assert.Equal(step, g.Host.Preferences.GetInt("tutorial", 0));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_later_step_that_cannot_be_finished_ends_the_lesson_on_a_free_board_and_deals_a_tray()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "octile-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var folder in new[] { "Data", "Tutorial" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, folder), "*.json"))
+                File.Copy(f, Path.Combine(root, folder, Path.GetFileName(f)));
+        }
+        File.WriteAllText(Path.Combine(root, "Tutorial", "2.json"), StepBoard((_, _) => -1));
+        try
+        {
+            using var g = new GameHarness(tutorial: true, contentRoot: root);
+            RunToStepFigure(g);
+            Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));
+            DragTo(g, 1, 0, 5, 3);   // step 0 done: its row clears, its blocked cells stay blocked
+            Assert.Equal(1, g.Host.Preferences.GetInt("tutorial", 0));
+
+            Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 5f), "no tray was dealt");
+            Assert.Contains("fits nowhere", Assert.Single(g.Host.Log.Lines, l => l.Level == LogLevel.Error).Text);
+            // A normal game on the whole board: none of the lesson's blocked cells is left behind unseen.
+            Assert.All(g.Board.blocks, c => Assert.True(c.isFree, $"cell {c.location} is still taken"));
+            Assert.True(NoTilesLeft(g));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     // ---- The step files themselves -------------------------------------------------------------
 
     public static TheoryData<int, int[], int[]> Steps_and_lessons => new()

@@ -71,16 +71,25 @@ public sealed class TutorialBlockManager : Component
     }
 
     /// <summary>
-    /// The step's file could not be read (a damaged installation): this run plays a normal game
-    /// instead of a lesson that cannot be shown. The stored step stays, so the tutorial comes back
-    /// once the files are there again. The intro's end deals the random tray, or, when the intro is
-    /// already over, it is dealt now.
+    /// The step's file could not be read or its step could not be finished (a damaged installation):
+    /// this run plays a normal game instead of a lesson that cannot be shown. The stored step stays,
+    /// so the tutorial comes back once the files are there again. A step already played leaves its
+    /// blocked cells (marked -1, with no tile to show them) behind: they are freed, as the last step
+    /// frees the board, so the game has the whole board. The intro's end deals the random tray, or,
+    /// when the intro is already over, it is dealt now.
     /// </summary>
     private void SkipTutorial()
     {
         current = 3;
         _generateGroups = false;
         var hub = GameEngine.Engine;
+        if (hub?.BlockManager is { } cells)
+            foreach (var cell in cells.blocks)
+                if (!SceneObject.Exists(cell.tmp))
+                {
+                    cell.isFree = true;
+                    cell.tmp = null;
+                }
         if (hub is { IntroShowed: true, BlockManager: { } board } && board.containers.All(s => !s.HasGroup))
             board.GenerateRandomGroups(false);
     }

@@ -35,7 +35,8 @@ public sealed class TutorialLoader : Component
         {
             // A step file is ours, but a damaged installation must not stop the game with an exception.
             problem = ParseBoard(operation.Text ?? string.Empty, out info, file)
-                      ?? CheckCells(info!, file, allowEmpty: true);
+                      ?? CheckCells(info!, file, allowEmpty: true)
+                      ?? CheckSolvable(info!, number, file);
         }
         if (problem is not null)
         {
@@ -93,22 +94,52 @@ public sealed class TutorialLoader : Component
         var occupied = new HashSet<Point>();
         foreach (var entry in info.blocks)
             if (entry.mark != (int)Mark.None) occupied.Add(entry.location);
-        var free = new List<Point>();
-        foreach (var cell in board.Keepers.Keys)
-            if (!occupied.Contains(cell)) free.Add(cell);
         foreach (var slot in slots)
         {
             if (slot.name == ContainerInfo.EmptyName) continue;
-            var shape = FindShape(board, slot.name)!.blockLocations;
-            foreach (var at in free)
-            {
-                bool fits = true;
-                foreach (var p in shape)
-                    if (!board.Keepers.ContainsKey(at + p - shape[0]) || occupied.Contains(at + p - shape[0])) { fits = false; break; }
-                if (fits) return null;
-            }
+            if (FitsSomewhere(board, occupied, FindShape(board, slot.name)!.blockLocations)) return null;
         }
         return "\"containers\": no stored figure fits on the stored board, the game was already lost";
+    }
+
+    /// <summary>
+    /// A step is finished by placing its figure: a step whose figure fits nowhere on its board (a full
+    /// board, every cell marked -1, free cells too few or too scattered for it), or that has no figure,
+    /// would be shown at every start and could never be finished. Cells the file does not list keep
+    /// their state on the board, as when the step is laid.
+    /// </summary>
+    private string? CheckSolvable(GridInfo info, int step, string what)
+    {
+        var board = GameEngine.Engine?.BlockManager;
+        var tutorial = GetComponent<TutorialBlockManager>() ?? TutorialBlockManager.Tutorial;
+        if (board is null || tutorial is null) return null;
+        if (step < 0 || step >= tutorial.blocks.Length || tutorial.blocks[step] is not { blockLocations.Length: > 0 } figure)
+            return $"{what}: the step has no figure to place";
+        var occupied = new HashSet<Point>();
+        foreach (var (cell, keeper) in board.Keepers)
+            if (!keeper.isFree) occupied.Add(cell);
+        foreach (var entry in info.blocks)
+        {
+            if (entry.mark == (int)Mark.None) occupied.Remove(entry.location);
+            else occupied.Add(entry.location);
+        }
+        return FitsSomewhere(board, occupied, figure.blockLocations)
+            ? null
+            : $"{what}: the step's figure \"{figure.name}\" fits nowhere on its board, so the step could never be finished";
+    }
+
+    /// <summary>Whether <paramref name="shape"/> fits on free cells of <paramref name="board"/> somewhere, <paramref name="occupied"/> taken.</summary>
+    private static bool FitsSomewhere(BlockManager board, HashSet<Point> occupied, Point[] shape)
+    {
+        foreach (var at in board.Keepers.Keys)
+        {
+            if (occupied.Contains(at)) continue;
+            bool fits = true;
+            foreach (var p in shape)
+                if (!board.Keepers.ContainsKey(at + p - shape[0]) || occupied.Contains(at + p - shape[0])) { fits = false; break; }
+            if (fits) return true;
+        }
+        return false;
     }
 
     /// <summary>The shape record a stored figure names: the catalogue's, or one of the help figures dealt at a revive.</summary>

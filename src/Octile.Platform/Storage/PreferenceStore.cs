@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Octile.Platform.Resources;
 
 namespace Octile.Platform.Storage;
 
@@ -223,13 +224,20 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>The file a flush replaces: the final target when the file is a symbolic link, else the file.</summary>
+    /// <summary>
+    /// The file a flush replaces: the final target when the file is a symbolic link to a regular file
+    /// (or to nothing yet), else the file itself. A link to a device, a pipe or a folder is replaced by
+    /// a regular file: a temporary file renamed over a device would replace the device.
+    /// </summary>
     private string WriteTarget()
     {
         var info = new FileInfo(FilePath);
         if (info.LinkTarget is null) return FilePath;
         var final = info.ResolveLinkTarget(returnFinalTarget: true);
-        return final is null ? FilePath : Path.GetFullPath(final.FullName);
+        if (final is null) return FilePath;
+        string target = Path.GetFullPath(final.FullName);
+        var type = OutsideFile.TypeOf(target, out _, out _);
+        return type is OutsideFile.FileType.Regular or OutsideFile.FileType.Missing ? target : FilePath;
     }
 
     /// <summary>Whether there is a file to read: a link to nothing (yet) counts as no file.</summary>
@@ -282,7 +290,8 @@ public sealed class PreferenceStore
             return;
         }
 
-        bool linked = new FileInfo(FilePath).LinkTarget is not null;
+        // Written through only when the link leads to a regular file; a link to anything else is moved aside.
+        bool linked = !string.Equals(WriteTarget(), FilePath, StringComparison.Ordinal);
         string setAside = SetAside(linked);
         Say(_logError, $"Preferences in {FilePath} could not be read ({read.Problem}); {setAside}");
 
@@ -410,13 +419,15 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
+            // Only a regular file, and no more of it than a store can hold: a pipe is never opened and
+            // a device never read without end.
+            var read = OutsideFile.ReadBytes(path, (int)MaxFileBytes, out var buffer, out int count);
+            if (!read.Succeeded)
             {
-                result.Problem = $"{info.Length} bytes, more than a preference file can hold";
+                result.Problem = read.Missing ? "it is missing" : "it " + read.Reason;
                 return result;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = buffer!.AsSpan(0, count).ToArray();
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Octile.Platform.Storage;
@@ -528,6 +529,60 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.NotNull(new FileInfo(PrefsPath).LinkTarget);
         Assert.Equal(9, Open(target).GetInt("score"));
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [DllImport("libc", EntryPoint = "mknod", SetLastError = true)]
+    private static extern int MakeNode(string path, uint mode, ulong device);
+
+    /// <summary>
+    /// The store's file, or the target of its link, is something that is no file: a named pipe would
+    /// block the read for ever, a device (a private copy of /dev/zero's node, so that nothing of the
+    /// machine's is at stake) would be read without end, and writing "through the link" would put a
+    /// temporary file beside the device and rename it over the device. The store starts from defaults at
+    /// once, writes a regular file in place of the link, and leaves the node as it was.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a named pipe")]
+    [InlineData("a link to a device")]
+    public void A_store_that_is_a_pipe_or_a_link_to_a_device_is_never_read_nor_written_through(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes and device nodes are made with Linux's calls here");
+        string node = _folder.File("node");
+        if (kind == "a link to a device")
+        {
+            Skip.IfNot(Environment.UserName == "root", "a device node is made only by root");
+            Assert.Equal(0, MakeNode(node, 0x2000 | 0x1B6, (1UL << 8) | 5)); // a character device, major 1, minor 5
+        }
+        else
+        {
+            Assert.Equal(0, MakeFifo(kind == "a named pipe" ? PrefsPath : node, 0x1B6));
+        }
+        if (kind != "a named pipe") File.CreateSymbolicLink(PrefsPath, node);
+
+        var opened = Task.Run(() =>
+        {
+            var store = Open();
+            store.SetInt("score", 12);
+            return store.Flush();
+        });
+        Assert.True(opened.Wait(TimeSpan.FromSeconds(60)), $"the store did not come back from {kind}");
+        Assert.True(opened.Result);
+
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(12, Open().GetInt("score"));
+        if (kind != "a named pipe")
+        {
+            // The node is where it was, and nothing was written beside it.
+            var names = Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).ToList();
+            Assert.Contains("node", names);
+            var expected = kind == "a link to a device" ? Octile.Platform.Resources.OutsideFile.FileType.Device : Octile.Platform.Resources.OutsideFile.FileType.Fifo;
+            Assert.Equal(expected, Octile.Platform.Resources.OutsideFile.TypeOf(node, out _, out _));
+            Assert.DoesNotContain(names, n => n!.StartsWith("node.", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -170,6 +170,60 @@ public class TutorialTests
         Assert.DoesNotContain(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// The tutorial's demo score is the lesson's alone: the best (a stored best of 0 on a fresh
+    /// installation, or one kept from earlier play) never moves while it runs, and the first real
+    /// game starts from 0 with nothing of the lesson left over, neither its points, nor its combo,
+    /// nor the rows and columns it cleared (which would make the first game's lines worth 30).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void The_tutorial_points_never_reach_the_best_nor_the_first_game(int storedBest)
+    {
+        using var g = new GameHarness(tutorial: true, beforeLoad: h => { if (storedBest > 0) h.Preferences.SetInt("score", storedBest); });
+        var prefs = g.Host.Preferences;
+        var bestShown = new List<string>();
+        void Watch(float seconds) => g.Host.RunUntil(() =>
+        {
+            var best = g.Hub.ScoreManager?.lastScore;
+            if (best?.scoreGui is not null) bestShown.Add($"{Shown(best)}/{best.targetValue}");
+            return false;
+        }, seconds);
+
+        int seen = 0;
+        foreach (var (x, y) in new[] { (5, 3), (4, 5), (6, 1) })
+        {
+            RunToStepFigure(g, seen);
+            seen = Occupied(g);
+            Watch(0.7f);
+            DragTo(g, 1, 0, x, y);
+            Watch(2.5f);
+        }
+        Assert.Equal(3, prefs.GetInt("tutorial", 0));
+        Assert.NotEmpty(bestShown);
+        Assert.Equal(new[] { $"{storedBest}/{storedBest}" }, bestShown.Distinct());
+
+        // The first real game: 0 on screen, in the counter and in the stored game; the best is the stored one.
+        var scores = g.Hub.ScoreManager!;
+        var running = scores.GetComponent<CounterText>()!;
+        Assert.Equal(("0", 0f), (Shown(running), scores.score));
+        Assert.Equal((storedBest.ToString(System.Globalization.CultureInfo.InvariantCulture), (float)storedBest), (Shown(scores.lastScore!), scores.lastScore!.targetValue));
+        Assert.Equal((0, storedBest), (prefs.GetInt("lastScore", -1), prefs.GetInt("lastRecord", -1)));
+        Assert.Equal(storedBest, prefs.GetInt("score", 0));
+        Assert.Equal(-1, g.Hub.ComboEngine!.comboX);
+
+        // Its first clear: a row of 7 tiles laid and one more, 1 + 10 points, no combo, no 30 a line.
+        Fill(g, Mark.Blue, Row(7, 0));
+        Deal(g, 0, Mark.Red, (0, 0));
+        DragTo(g, 0, 0, 0, 7);
+        g.Host.RunSeconds(2f);
+        Assert.Equal(11f, scores.score);
+        Assert.Equal("11", Shown(running));
+        Assert.Equal(Math.Max(11, storedBest), (int)scores.lastScore!.targetValue);
+        Assert.Equal(11, prefs.GetInt("lastScore", -1));
+    }
+
     [Fact]
     public void A_start_during_the_tutorial_lays_the_stored_step_whatever_board_was_stored()
     {

@@ -137,7 +137,8 @@ public sealed class TutorialBlockManager : Component
     {
         var hub = GameEngine.Engine!;
         var board = hub.BlockManager!;
-        if (current <= 2) hub.ScoreManager?.SetScore(21, 0);
+        // The lesson's demo score; the best shown is the stored one, which the lesson never moves.
+        if (current <= 2 && hub.ScoreManager is { } scores) scores.SetScore(21, scores.StoredBest);
         var info = _info;
         if (info is null) return;
         foreach (var entry in info.blocks)

@@ -131,10 +131,11 @@ public class TutorialTests
         Assert.Equal(24f, g.Hub.ScoreManager!.score);
         Assert.Equal(1, new Octile.Platform.Storage.PreferenceStore(prefs.FilePath).GetInt("tutorial", 0));
 
-        // Step 1, 1.4 s after its file: the bar up completes column 4, the hint is back, 0.4 s after
-        // the figure now that the intro has ended.
+        // Step 1, once step 0's "10" is over (1 s of wait, 0.3 s in, 0.2 s standing, 0.3 s out: later
+        // than the 1.4 s after its file it would otherwise come): the bar up completes column 4, the
+        // hint is back, 0.4 s after the figure now that the intro has ended.
         double arrived = RunToStepFigure(g, seen);
-        Assert.InRange(g.World.Time.Now - arrived, 1.39, 1.42);
+        Assert.InRange(g.World.Time.Now - arrived, 1.79, 1.87);
         Assert.Equal(("three up", Mark.Green), (g.Slots[1].Group!.Owner.Name, g.Slots[1].Group!.mark));
         Assert.True(g.Hub.IntroShowed);
         double laid = g.World.Time.Now;
@@ -222,6 +223,40 @@ public class TutorialTests
         Assert.Equal("11", Shown(running));
         Assert.Equal(Math.Max(11, storedBest), (int)scores.lastScore!.targetValue);
         Assert.Equal(11, prefs.GetInt("lastScore", -1));
+    }
+
+    /// <summary>
+    /// A step's score pop-up ("10" for the row, "30" for the column) is over before the next
+    /// step's board and figure are laid: no frame shows the pop-up over the next step's board.
+    /// </summary>
+    [Fact]
+    public void A_steps_score_popup_ends_before_the_next_steps_board_is_laid()
+    {
+        using var g = new GameHarness(tutorial: true);
+        int seen = 0;
+        foreach (var (x, y, points) in new[] { (5, 3, 10), (4, 5, 30) })
+        {
+            RunToStepFigure(g, seen);
+            var effects = g.Hub.ScoreManager!.scoreEffects!.Owner;
+            bool Popup() => effects.Children.Any(c => c.ActiveSelf && c.Name == ScoreManager.HolderName);
+            seen = Occupied(g);
+            DragTo(g, 1, 0, x, y);
+            Assert.Equal(points, g.Board.GetLineScore());
+            Assert.False(g.Slots[1].HasGroup);
+
+            // Frame by frame until the next step's figure is laid and no pop-up is left.
+            bool popupSeen = false;
+            var overlaps = new List<double>();
+            Assert.True(g.Host.RunUntil(() =>
+            {
+                bool popup = Popup();
+                popupSeen |= popup;
+                if (popup && g.Slots[1].HasGroup) overlaps.Add(g.World.Time.Now);
+                return g.Slots[1].HasGroup && !popup && Occupied(g) > seen;
+            }, 6f), "the next step never came");
+            Assert.True(popupSeen, $"the pop-up of {points} never showed");
+            Assert.Empty(overlaps);
+        }
     }
 
     [Fact]

@@ -97,7 +97,8 @@ public sealed partial class BlockManager
     /// <summary>
     /// The first real game follows the tutorial in the same scene: nothing of the lesson carries
     /// into it, neither its demo score, nor its combo, nor the rows and columns it cleared (after
-    /// which every line would score 30).
+    /// which every line would score 30). Neither the turn that ends the lesson nor the game's first
+    /// turn brings an advertisement.
     /// </summary>
     private void StartFirstGame()
     {
@@ -110,6 +111,7 @@ public sealed partial class BlockManager
         }
         destroyedRowCount = 0;
         destroyedCellCount = 0;
+        GoogleAdsManager.Instance?.QuietAfterTutorial();
     }
 
     private bool DoIfTutorialPassed(Action<bool> request)

@@ -169,7 +169,7 @@ public sealed class GoogleAdsManager : Component
     /// passed since the last full-screen advertisement (or none has been shown yet); otherwise
     /// <see cref="loadScene"/> runs at once.
     /// </summary>
-    public void ShowRandomAD()
+    public void ShowRestartAd()
     {
         if (IntervalPassed && InterstitialReady) ShowInterstitialAd();
         else loadScene?.Invoke();

@@ -86,7 +86,7 @@ public class AdvertisingManagerTests
                 h.Ads.ShowIfCan();   // the turn after a new game scene's first
                 h.Ads.ShowIfCan();
             }
-            else h.Ads.ShowRandomAD();
+            else h.Ads.ShowRestartAd();
             if (inter.Shows > 0) break;
         }
 
@@ -195,7 +195,7 @@ public class AdvertisingManagerTests
         h.Ads.loadScene += () => runs++;
         h.Ads.ShowRewardedAd();
         h.Ads.ShowInterstitialAd();
-        h.Ads.ShowRandomAD();
+        h.Ads.ShowRestartAd();
         Assert.Equal(3, runs);
         Assert.DoesNotContain(net.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
     }

@@ -123,7 +123,7 @@ public class AdvertisingPaceTests
         switch (first)
         {
             case "periodic": h.Ads.ShowIfCan(); break;
-            case "restart": h.Ads.ShowRandomAD(); break;
+            case "restart": h.Ads.ShowRestartAd(); break;
             default: h.Ads.ShowRewardedAd(); break;
         }
         var shown = first == "revive" ? rewarded : inter;
@@ -136,7 +136,7 @@ public class AdvertisingPaceTests
 
         h.Host.RunSeconds(99f);
         h.Ads.ShowIfCan();
-        h.Ads.ShowRandomAD();
+        h.Ads.ShowRestartAd();
         Assert.Equal(0, next.Shows);
         Assert.Equal(1, reloads);   // the restart went on at once
 

@@ -126,16 +126,19 @@ public class TutorialTests
         Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));   // the hint is gliding meanwhile
         int seen = Occupied(g);
         DragTo(g, 1, 0, 5, 3);
+        double dropped = g.World.Time.Now;
         Assert.Equal((1, 0), (g.Board.destroyedRowCount, g.Board.destroyedCellCount));
         Assert.True(NoTilesLeft(g));
         Assert.Equal(24f, g.Hub.ScoreManager!.score);
         Assert.Equal(1, new Octile.Platform.Storage.PreferenceStore(prefs.FilePath).GetInt("tutorial", 0));
 
-        // Step 1, once step 0's "10" is over (1 s of wait, 0.3 s in, 0.2 s standing, 0.3 s out: later
-        // than the 1.4 s after its file it would otherwise come): the bar up completes column 4, the
-        // hint is back, 0.4 s after the figure now that the intro has ended.
+        // Step 1, 1.4 s after its file and once step 0's "10" is over (1 s of wait, 0.3 s in, 0.2 s
+        // standing, 0.3 s out after the drop), whichever comes later; the file arrives when its read
+        // on another thread completes. The bar up completes column 4, the hint is back, 0.4 s after
+        // the figure now that the intro has ended.
         double arrived = RunToStepFigure(g, seen);
-        Assert.InRange(g.World.Time.Now - arrived, 1.79, 1.87);
+        double due = Math.Max(arrived + 1.4, dropped + 1.8);
+        Assert.InRange(g.World.Time.Now - due, -0.015, 0.07);
         Assert.Equal(("three up", Mark.Green), (g.Slots[1].Group!.Owner.Name, g.Slots[1].Group!.mark));
         Assert.True(g.Hub.IntroShowed);
         double laid = g.World.Time.Now;

@@ -9,6 +9,14 @@ namespace Octile.Game;
 /// scene load, starts the network, and loads the game scene once the network is ready. The hub
 /// calls <see cref="Initialize"/> whenever the game scene is created; the free-space test calls
 /// <see cref="ShowIfCan"/> after each turn; the revive flow uses the rewarded format.
+/// <para>
+/// The rewarded advertisement is the revive's alone: the periodic advertisement and the restart's
+/// are interstitials, and after every rewarded show the next one is asked for, so each loss can
+/// offer a revive. A full-screen advertisement never comes in the tutorial, in the turn that ends
+/// it or in the first turn of a game scene, and 100 s of play separate any two, whatever showed
+/// them (the revive's is shown whenever the player asks for it, and starts the 100 s as well).
+/// Failed rewarded loads are retried by one chain at a time, whatever the restarts in between.
+/// </para>
 /// </summary>
 public sealed class GoogleAdsManager : Component
 {
@@ -24,6 +32,19 @@ public sealed class GoogleAdsManager : Component
     private IInterstitialAd? _interstitialAd;
     private IRewardedAd? _rewardedAd;
     private float _timer;
+    // A full-screen advertisement has been shown in this run; before the first, a restart may show one at once.
+    private bool _shownAny;
+    // A full-screen advertisement is on screen: the 100 s of play stand still.
+    private bool _fullScreenOn;
+    // The clock as it was before the show now on screen, given back if it fails to open.
+    private float _timerBeforeShow;
+    // Turns that bring no advertisement: the first of a game scene; the tutorial's last and the one after it.
+    private int _quietTurns;
+    // One rewarded request at a time: one out, or a retry waiting for its time.
+    private bool _rewardedLoading;
+    private bool _rewardedRetryPending;
+    // One interstitial request at a time.
+    private bool _interstitialLoading;
 
     /// <summary>Run when a full-screen advertisement is over, or at once when none could be shown.</summary>
     public Action loadScene = static () => { };
@@ -45,7 +66,10 @@ public sealed class GoogleAdsManager : Component
 
     private static readonly Action s_nothing = static () => { };
 
-    /// <summary>Seconds of frame time since <see cref="ShowIfCan"/> last went ahead.</summary>
+    /// <summary>
+    /// Seconds of play since the last full-screen advertisement ended (or since the start): frame
+    /// time, less the time a full-screen advertisement is on screen.
+    /// </summary>
     public float Timer => _timer;
 
     public IBannerView? BannerView => _bannerView;
@@ -90,9 +114,16 @@ public sealed class GoogleAdsManager : Component
         });
     }
 
-    protected override void OnFrame() => _timer += World.Time.DeltaTime;
+    protected override void OnFrame()
+    {
+        if (!_fullScreenOn) _timer += World.Time.DeltaTime;
+    }
 
-    /// <summary>Requests all three formats and drops the continuations a previous game scene appended.</summary>
+    /// <summary>
+    /// Requests all three formats (a rewarded request or retry still under way goes on instead) and
+    /// drops the continuations a previous game scene appended. The scene's first turn brings no
+    /// advertisement.
+    /// </summary>
     public void Initialize()
     {
         LoadBannerAd();
@@ -101,44 +132,58 @@ public sealed class GoogleAdsManager : Component
         loadScene = s_nothing;
         OnRewardSuccess = s_nothing;
         OnRewardFail = s_nothing;
+        _quietTurns = 1;
     }
 
-    /// <summary>Shows a random advertisement once 100 s have passed since the last one it showed.</summary>
+    /// <summary>
+    /// The tutorial has just ended, in the turn under way: neither this turn nor the first of the
+    /// game that follows brings an advertisement.
+    /// </summary>
+    public void QuietAfterTutorial() => _quietTurns = 2;
+
+    // While the tutorial runs, no turn brings an advertisement.
+    private static bool InTutorial => TutorialBlockManager.Tutorial is { current: <= 2 };
+
+    private bool IntervalPassed => !_shownAny || _timer >= ShowInterval;
+
+    private bool InterstitialReady => _interstitialAd is not null && _interstitialAd.CanShowAd();
+
+    /// <summary>
+    /// After a turn: the interstitial, once 100 s of play have passed since the start or since the
+    /// last full-screen advertisement, but never in the tutorial or in a game's first turn.
+    /// </summary>
     public void ShowIfCan()
     {
-        if (_timer < ShowInterval) return;
-        _timer = 0f;
-        ShowRandomAD();
-    }
-
-    /// <summary>An interstitial on four draws of five when one is ready, else the rewarded one, else <see cref="loadScene"/>.</summary>
-    public void ShowRandomAD() => ShowRandomAD(World.Random.Range(1, 6));
-
-    /// <summary>The choice for a given draw from 1 to 5.</summary>
-    internal void ShowRandomAD(int draw)
-    {
-        if (draw != 1 && _interstitialAd is not null && _interstitialAd.CanShowAd())
+        if (InTutorial) return;
+        if (_quietTurns > 0)
         {
-            ShowInterstitialAd();
+            _quietTurns--;
             return;
         }
-        if (IsRewardedAwaible()) ShowRewardedAd();
-        else ShowInterstitialAd();
+        if (_timer < ShowInterval || !InterstitialReady) return;
+        ShowInterstitialAd();
     }
 
-    public void ShowRandomRewardedAD()
+    /// <summary>
+    /// The restart's advertisement: the interstitial, when one is ready and 100 s of play have
+    /// passed since the last full-screen advertisement (or none has been shown yet); otherwise
+    /// <see cref="loadScene"/> runs at once.
+    /// </summary>
+    public void ShowRestartAd()
     {
-        if (IsRewardedAwaible()) ShowRewardedAd();
-        else ShowInterstitialAd();
+        if (IntervalPassed && InterstitialReady) ShowInterstitialAd();
+        else loadScene?.Invoke();
     }
 
     /// <summary>True when a rewarded advertisement is loaded and the network says it can be shown.</summary>
     public bool IsRewardedAwaible() => _rewardedAd is not null && _rewardedAd.CanShowAd();
 
+    /// <summary>The revive's advertisement, shown whenever the player asks for it; without one ready, <see cref="loadScene"/> runs.</summary>
     public void ShowRewardedAd()
     {
         if (IsRewardedAwaible())
         {
+            FullScreenShowing();
             _rewardedAd!.Show(reward =>
                 World.Log.Info($"Rewarded ad rewarded the user. Type: {reward.Type}, amount: {Format(reward.Amount)}."));
             return;
@@ -148,12 +193,36 @@ public sealed class GoogleAdsManager : Component
 
     public void ShowInterstitialAd()
     {
-        if (_interstitialAd is not null && _interstitialAd.CanShowAd())
+        if (InterstitialReady)
         {
-            _interstitialAd.Show();
+            FullScreenShowing();
+            _interstitialAd!.Show();
             return;
         }
         loadScene?.Invoke();
+    }
+
+    // A full-screen show starts: the clock stands, and starts from 0 when it is over.
+    private void FullScreenShowing()
+    {
+        _timerBeforeShow = _timer;
+        _timer = 0f;
+        _fullScreenOn = true;
+        _shownAny = true;
+    }
+
+    private void FullScreenClosed()
+    {
+        _fullScreenOn = false;
+        _timer = 0f;
+    }
+
+    // Nothing was shown after all: the clock goes on from where it stood.
+    private void FullScreenFailed()
+    {
+        if (!_fullScreenOn) return;
+        _fullScreenOn = false;
+        _timer = _timerBeforeShow;
     }
 
     // ---- Banner ----------------------------------------------------------------------------------
@@ -202,16 +271,20 @@ public sealed class GoogleAdsManager : Component
 
     // ---- Interstitial ------------------------------------------------------------------------------
 
+    /// <summary>Requests an interstitial in place of the last one; while a request is out, it is the one that counts.</summary>
     public void LoadInterstitialAd()
     {
+        if (_interstitialLoading) return;
         if (_interstitialAd is not null)
         {
             _interstitialAd.Destroy();
             _interstitialAd = null;
         }
+        _interstitialLoading = true;
         Ads.LoadInterstitial(_interstitialId, new AdRequest(), (ad, error) =>
         {
-            // A failed load is left alone: the next Initialize asks again.
+            _interstitialLoading = false;
+            // A failed load is left alone: the next Initialize, or the next show's end, asks again.
             if (ad is null || error is not null) return;
             _interstitialAd = ad;
             InterstitialEvent(ad);
@@ -228,19 +301,42 @@ public sealed class GoogleAdsManager : Component
         ad.FullScreenContentClosed += () =>
         {
             log.Info("Interstitial ad full screen content closed.");
+            FullScreenClosed();
             loadScene?.Invoke();
+            NextAfterShow(ad);
         };
         ad.FullScreenContentFailed += error =>
         {
             log.Error("Interstitial ad failed to open full screen content with error : " + error);
+            FullScreenFailed();
             loadScene?.Invoke();
+            NextAfterShow(ad);
         };
     }
 
     // ---- Rewarded ------------------------------------------------------------------------------------
 
-    /// <summary>Requests a rewarded advertisement; a failure asks again after 2, 4, 8, 16, 32, then 64 s.</summary>
+    /// <summary>
+    /// Requests a rewarded advertisement in place of the last one; a failure asks again after 2, 4,
+    /// 8, 16, 32, then 64 s. One chain of requests at a time: while a request is out or a retry
+    /// waits, that chain goes on and this call asks for nothing more (a restart would otherwise
+    /// start another chain beside it at every new game scene).
+    /// </summary>
     public void LoadRewardedAd()
+    {
+        if (_rewardedLoading || _rewardedRetryPending) return;
+        RequestRewarded();
+    }
+
+    /// <summary>The delayed retry of a failed rewarded load: the chain's next request.</summary>
+    public void RetryRewardedAd()
+    {
+        _rewardedRetryPending = false;
+        if (_rewardedLoading) return;
+        RequestRewarded();
+    }
+
+    private void RequestRewarded()
     {
         if (_rewardedAd is not null)
         {
@@ -248,12 +344,15 @@ public sealed class GoogleAdsManager : Component
             _rewardedAd = null;
         }
         World.Log.Info("Loading the rewarded ad.");
+        _rewardedLoading = true;
         Ads.LoadRewarded(_rewardedId, new AdRequest(), (ad, error) =>
         {
+            _rewardedLoading = false;
             if (ad is null || error is not null)
             {
                 failCount++;
-                Invoke(nameof(LoadRewardedAd), 1 << Math.Min(failCount, MaxRetryExponent));
+                _rewardedRetryPending = true;
+                Invoke(nameof(RetryRewardedAd), 1 << Math.Min(failCount, MaxRetryExponent));
                 World.Log.Error("Rewarded ad failed to load an ad with error : " + error);
                 return;
             }
@@ -273,15 +372,30 @@ public sealed class GoogleAdsManager : Component
         ad.FullScreenContentClosed += () =>
         {
             log.Info("Rewarded ad full screen content closed.");
+            FullScreenClosed();
             loadScene?.Invoke();
             OnRewardSuccess?.Invoke();
+            NextAfterShow(ad);
         };
         ad.FullScreenContentFailed += error =>
         {
             log.Error("Rewarded ad failed to open full screen content with error : " + error);
+            FullScreenFailed();
             loadScene?.Invoke();
             OnRewardFail?.Invoke();
+            NextAfterShow(ad);
         };
+    }
+
+    /// <summary>
+    /// A shown advertisement cannot be shown again: once its show is over (closed or failed to
+    /// open), the next of its format is asked for, so the next loss can offer a revive and the next
+    /// 100 s can bring an interstitial. An advertisement already replaced is left alone.
+    /// </summary>
+    private void NextAfterShow(IFullScreenAd ad)
+    {
+        if (ReferenceEquals(ad, _rewardedAd)) LoadRewardedAd();
+        else if (ReferenceEquals(ad, _interstitialAd)) LoadInterstitialAd();
     }
 
     private static string Format(double amount) => amount.ToString(System.Globalization.CultureInfo.InvariantCulture);

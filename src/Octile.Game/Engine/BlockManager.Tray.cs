@@ -94,6 +94,26 @@ public sealed partial class BlockManager
     /// The tutorial gate, run when the tray has been emptied: moves the tutorial on a step, and
     /// deals a random tray through <paramref name="request"/> once it is over. True while it goes on.
     /// </summary>
+    /// <summary>
+    /// The first real game follows the tutorial in the same scene: nothing of the lesson carries
+    /// into it, neither its demo score, nor its combo, nor the rows and columns it cleared (after
+    /// which every line would score 30). Neither the turn that ends the lesson nor the game's first
+    /// turn brings an advertisement.
+    /// </summary>
+    private void StartFirstGame()
+    {
+        var hub = GameEngine.Engine!;
+        hub.ScoreManager?.StartFirstGame();
+        if (hub.ComboEngine is { } combo)
+        {
+            combo.comboX = -1;
+            combo.turns = 0;
+        }
+        destroyedRowCount = 0;
+        destroyedCellCount = 0;
+        GoogleAdsManager.Instance?.QuietAfterTutorial();
+    }
+
     private bool DoIfTutorialPassed(Action<bool> request)
     {
         var t = TutorialBlockManager.Tutorial!;
@@ -103,11 +123,14 @@ public sealed partial class BlockManager
             World.Preferences.SetInt("tutorial", t.current);
             World.Preferences.Flush();
             if (t.current == 3)
+            {
                 foreach (var cell in blocks)
                 {
                     cell.isFree = true;
                     cell.tmp = null;
                 }
+                StartFirstGame();
+            }
         }
         if (t.current > 2) request(false);
         else t.PutTutorialBlocks(1.4f);

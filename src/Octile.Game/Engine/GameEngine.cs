@@ -52,7 +52,7 @@ public sealed class GameEngine : Component
     }
 
     /// <summary>
-    /// Bound to the restart control: a random advertisement first, and the restart when it is over
+    /// Bound to the restart control: the restart's advertisement first, and the restart when it is over
     /// (at once when none can be shown). A scene started without the first scene's advertising
     /// manager restarts at once.
     /// </summary>
@@ -65,7 +65,7 @@ public sealed class GameEngine : Component
             return;
         }
         ads.loadScene += RestartNow;
-        ads.ShowRandomAD();
+        ads.ShowRestartAd();
     }
 
     private void RestartNow()

@@ -21,10 +21,32 @@ public sealed partial class ScoreManager
     /// </summary>
     public IEnumerator DisplayScore(Vector3 position, int score, int destroyedLines, float addDelay)
     {
+        double due = World.Time.Now + delay + addDelay;
+        if (due > _popupDue) _popupDue = due;
         yield return Wait.Seconds(delay + addDelay);
         var combo = GameEngine.Engine?.ComboEngine;
         bool additional = combo is not null && combo.comboX > 0;
         ShowText(position, score, destroyedLines, additional ? specialDigits : normalDigits, additional);
+    }
+
+    // When the last pop-up asked for is drawn: until then it is waiting to appear.
+    private double _popupDue = double.NegativeInfinity;
+
+    /// <summary>
+    /// A score or combo pop-up is waiting to appear or still on screen. Timed routines run before
+    /// the frame's delayed calls, so a delayed call that finds this false sees no pop-up of this
+    /// frame either.
+    /// </summary>
+    public bool PopupShowing
+    {
+        get
+        {
+            if (World.Time.Now + FrameClock.DueTolerance < _popupDue) return true;
+            if (scoreEffects is null) return false;
+            foreach (var c in scoreEffects.Owner.Children)
+                if (c.ActiveSelf && (c.Name == HolderName || c.Name == ComboEngine.HolderName)) return true;
+            return false;
+        }
     }
 
     /// <summary>The mean anchored position of the rectangles; (0, 0) for none.</summary>

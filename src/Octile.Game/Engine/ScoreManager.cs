@@ -73,11 +73,28 @@ public sealed partial class ScoreManager : Component
         lastScore?.ForceNumbers(_highScore);
     }
 
-    /// <summary>Adds the points of one turn; the best display follows once the stored best is passed.</summary>
+    /// <summary>The best score stored when the game scene started; the best display starts from it.</summary>
+    public int StoredBest => _highScore;
+
+    // The tutorial's points are a demonstration: they count on the running score, never on the best.
+    private static bool InLesson => TutorialBlockManager.Tutorial is { current: <= 2 };
+
+    /// <summary>
+    /// The tutorial is over and the first real game begins in this scene: the running score at 0
+    /// and the best at the stored best, with no count of the lesson still running on either.
+    /// </summary>
+    public void StartFirstGame()
+    {
+        (_counterText ?? GetComponent<CounterText>())?.Settle(0);
+        lastScore?.Settle(_highScore);
+    }
+
+    /// <summary>Adds the points of one turn; the best display follows once the stored best is passed (never in the tutorial).</summary>
     public void Add(int newScore)
     {
         var running = _counterText!;
         running.Add(newScore);
+        if (InLesson) return;
         if (running.targetValue > _highScore)
             lastScore?.SetTarget(Rounding.RoundHalfEven(running.targetValue));
         ShowHighScore();

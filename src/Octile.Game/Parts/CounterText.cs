@@ -56,6 +56,18 @@ public sealed class CounterText : Component
         Show(score);
     }
 
+    /// <summary>
+    /// Shows <paramref name="value"/> at once and keeps it: a running count is stopped and a
+    /// pending one-shot <see cref="afterFinish"/> dropped, so neither moves the number afterwards.
+    /// </summary>
+    public void Settle(int value)
+    {
+        StopRoutine(_C2T);
+        _C2T = null;
+        afterFinish = static () => { };
+        ForceNumbers(value);
+    }
+
     public void Zero()
     {
         score = 0f;

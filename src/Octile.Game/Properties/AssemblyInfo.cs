@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The tests pick the random advertisement's draw themselves (GoogleAdsManager.ShowRandomAD(int)).
+// The tests reach the game's internal helpers (the stored records' JSON options, the board's cell lookup).
 [assembly: InternalsVisibleTo("Octile.Tests")]

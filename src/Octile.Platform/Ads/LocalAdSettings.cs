@@ -15,6 +15,21 @@ public sealed class LocalAdSettings
     /// <summary>The longest an interstitial may keep its close control hidden.</summary>
     public const float MaxInterstitialCloseDelay = 5f;
 
+    /// <summary>The longest the game waits on a dark screen for the network to start.</summary>
+    public const float MaxInitDelay = 10f;
+
+    /// <summary>The longest a load may take to answer.</summary>
+    public const float MaxLoadLatency = 60f;
+
+    /// <summary>The longest a rewarded advertisement may count down before it can be closed.</summary>
+    public const float MaxRewardedDuration = 30f;
+
+    /// <summary>The latest a full-screen advertisement may close by itself.</summary>
+    public const float MaxAutoCloseAfter = 60f;
+
+    /// <summary>The tallest banner strip: a quarter of the 1920-unit window; the game shrinks above it and stays whole.</summary>
+    public const float MaxBannerHeight = 480f;
+
     public const string FileName = "local-network.json";
     public const string Folder = "Ads";
 
@@ -88,21 +103,23 @@ public sealed class LocalAdSettings
         {
             if (!(v >= 0f && v <= 1f)) throw new FormatException($"{name} must lie between 0 and 1, not {v}");
         }
-        static void Seconds(string name, float v)
+        // Every time and size lies between 0 and a bound past which the game could not be played:
+        // a dark screen that never ends, an advertisement that cannot be closed, a banner over the board.
+        static void Within(string name, float v, float max, string unit)
         {
-            if (!(v >= 0f) || float.IsInfinity(v)) throw new FormatException($"{name} must be 0 or more seconds, not {v}");
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            if (!(v >= 0f && v <= max))
+                throw new FormatException(string.Create(c, $"{name} must lie between 0 and {max} {unit}, not {v}"));
         }
         Rate("fillRate", FillRate);
         Rate("loadFailureRate", LoadFailureRate);
         Rate("openFailureRate", OpenFailureRate);
-        Seconds("initDelay", InitDelay);
-        Seconds("loadLatency", LoadLatency);
-        Seconds("interstitialCloseDelay", InterstitialCloseDelay);
-        Seconds("rewardedDuration", RewardedDuration);
-        Seconds("bannerHeight", BannerHeight);
-        if (AutoCloseAfter is float a) Seconds("autoCloseAfter", a);
-        if (InterstitialCloseDelay > MaxInterstitialCloseDelay)
-            throw new FormatException($"interstitialCloseDelay may be at most {MaxInterstitialCloseDelay} seconds, not {InterstitialCloseDelay}");
+        Within("initDelay", InitDelay, MaxInitDelay, "seconds");
+        Within("loadLatency", LoadLatency, MaxLoadLatency, "seconds");
+        Within("interstitialCloseDelay", InterstitialCloseDelay, MaxInterstitialCloseDelay, "seconds");
+        Within("rewardedDuration", RewardedDuration, MaxRewardedDuration, "seconds");
+        if (AutoCloseAfter is float a) Within("autoCloseAfter", a, MaxAutoCloseAfter, "seconds");
+        Within("bannerHeight", BannerHeight, MaxBannerHeight, "canvas units");
         foreach (var (name, id) in new[] { ("appId", AppId), ("bannerId", BannerId), ("interstitialId", InterstitialId), ("rewardedId", RewardedId) })
             if (string.IsNullOrWhiteSpace(id)) throw new FormatException($"{name} is empty");
     }

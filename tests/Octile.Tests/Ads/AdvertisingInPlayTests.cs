@@ -19,6 +19,12 @@ public class AdvertisingInPlayTests
         g.RunToFirstTray();
         Assert.True(g.Host.RunUntil(() => GoogleAdsManager.Instance!.InterstitialAd is not null, 2f), "no interstitial loaded");
         Assert.True(g.Host.RunUntil(() => PlayArea.BannerHeight() == 150f, 2f), "the layout never learnt of the 150-unit banner strip");
+        // The game's first turn never brings one.
+        Drags.Deal(g, 0, Mark.Green, (0, 0));
+        Drags.DragTo(g, 0, 0, 3, 3);
+        g.Host.RunFrame();
+        Assert.False(g.Cell(3, 3).isFree);
+        Assert.Equal(0, g.Host.Log.Count("Interstitial ad full screen content opened."));
         g.Host.Step = 0.1f;
         g.Host.RunSeconds(100f);
         g.Host.Step = 1f / 90f;

@@ -37,6 +37,7 @@ public class AdvertisingManagerTests
     {
         using var h = AdsHarness.Scripted(out var net, step: 1f / 16f);
         h.Ads.Initialize();
+        h.Ads.ShowIfCan();   // a game scene's first turn never brings one
         var ad = net.FillInterstitial();
         // The manager's first frame came before the network started; the timer counts every frame since.
         h.Host.RunFrames(frames - 1);
@@ -51,54 +52,73 @@ public class AdvertisingManagerTests
         Assert.Equal(shows ? 0f : before, h.Ads.Timer);
     }
 
-    public static IEnumerable<object[]> DrawTable()
+    public static TheoryData<string, bool, bool> Paths_and_readiness()
     {
-        // draw, interstitial ready, rewarded ready, what is shown
-        for (int draw = 1; draw <= 5; draw++)
+        var t = new TheoryData<string, bool, bool>();
+        foreach (var path in new[] { "periodic", "restart" })
             foreach (bool i in new[] { true, false })
                 foreach (bool r in new[] { true, false })
-                {
-                    string result = (draw, i, r) switch
-                    {
-                        ( > 1, true, _) => "interstitial",
-                        ( > 1, false, true) => "rewarded",
-                        (1, _, true) => "rewarded",
-                        (1, true, false) => "interstitial",
-                        _ => "none",
-                    };
-                    yield return new object[] { draw, i, r, result };
-                }
+                    t.Add(path, i, r);
+        return t;
     }
 
+    /// <summary>
+    /// The rewarded advertisement is the revive's: the periodic one and the restart's are always the
+    /// interstitial, whatever the draw, and with no interstitial ready nothing is shown (the restart
+    /// goes on at once), a ready rewarded one left for the next loss.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(DrawTable))]
-    public void A_random_advertisement_follows_the_table_for_every_draw_and_readiness(int draw, bool interstitialReady, bool rewardedReady, string shown)
+    [MemberData(nameof(Paths_and_readiness))]
+    public void The_periodic_and_the_restart_advertisements_are_interstitials_never_the_rewarded_one(string path, bool interstitialReady, bool rewardedReady)
     {
-        using var h = AdsHarness.Scripted(out var net);
+        using var h = AdsHarness.Scripted(out var net, step: 1f / 16f);
         h.Ads.Initialize();
         var inter = net.FillInterstitial(interstitialReady);
         var rewarded = net.FillRewarded(rewardedReady);
         int reloads = 0;
         h.Ads.loadScene += () => reloads++;
+        h.Host.RunSeconds(101f);
 
-        h.Ads.ShowRandomAD(draw);
+        for (int i = 0; i < 40; i++)
+        {
+            if (path == "periodic")
+            {
+                h.Ads.ShowIfCan();   // the turn after a new game scene's first
+                h.Ads.ShowIfCan();
+            }
+            else h.Ads.ShowRestartAd();
+            if (inter.Shows > 0) break;
+        }
 
-        Assert.Equal(shown == "interstitial" ? 1 : 0, inter.Shows);
-        Assert.Equal(shown == "rewarded" ? 1 : 0, rewarded.Shows);
-        // With nothing to show the continuation runs at once; otherwise it waits for the closing.
-        Assert.Equal(shown == "none" ? 1 : 0, reloads);
+        Assert.Equal(0, rewarded.Shows);
+        Assert.Equal(interstitialReady ? 1 : 0, inter.Shows);
+        Assert.Equal(rewardedReady, h.Ads.IsRewardedAwaible());
+        if (path == "restart") Assert.Equal(interstitialReady ? 0 : 40, reloads);
     }
 
-    [Fact]
-    public void The_draw_picks_the_rewarded_advertisement_about_one_time_in_five_when_both_are_ready()
+    /// <summary>
+    /// After every rewarded show, closed or failed to open, the next rewarded advertisement is
+    /// requested at once, so the next loss of the same game can offer a revive again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_every_rewarded_show_the_next_rewarded_advertisement_is_requested(bool closes)
     {
         using var h = AdsHarness.Scripted(out var net);
         h.Ads.Initialize();
-        var inter = net.FillInterstitial();
-        var rewarded = net.FillRewarded();
-        for (int i = 0; i < 2000; i++) h.Ads.ShowRandomAD();
-        Assert.Equal(2000, inter.Shows + rewarded.Shows);
-        Assert.InRange(rewarded.Shows, 330, 470);
+        for (int show = 1; show <= 3; show++)
+        {
+            var rewarded = net.FillRewarded();
+            Assert.True(h.Ads.IsRewardedAwaible());
+            h.Ads.ShowRewardedAd();
+            Assert.Equal(1, rewarded.Shows);
+            if (closes) rewarded.RaiseClosed();
+            else rewarded.RaiseFailed(ScriptedAdNetwork.NoFill);
+            Assert.Equal(show + 1, net.RewardedLoads.Count);
+        }
+        net.FillRewarded();
+        Assert.True(h.Ads.IsRewardedAwaible());
     }
 
     [Fact]
@@ -175,9 +195,8 @@ public class AdvertisingManagerTests
         h.Ads.loadScene += () => runs++;
         h.Ads.ShowRewardedAd();
         h.Ads.ShowInterstitialAd();
-        h.Ads.ShowRandomRewardedAD();
-        h.Ads.ShowRandomAD();
-        Assert.Equal(4, runs);
+        h.Ads.ShowRestartAd();
+        Assert.Equal(3, runs);
         Assert.DoesNotContain(net.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
     }
 
@@ -242,8 +261,11 @@ public class AdvertisingManagerTests
             raise();
         }
 
-        var line = Assert.Single(h.Host.Log.Lines.Skip(linesBefore));
-        Assert.Equal(new LogLine(level, text), line);
+        // A rewarded show's end asks for the next rewarded advertisement at once.
+        var lines = h.Host.Log.Lines.Skip(linesBefore).ToList();
+        var expected = new List<LogLine> { new(level, text) };
+        if (format == "rewarded" && ev is "closed" or "failed") expected.Add(new LogLine(LogLevel.Info, "Loading the rewarded ad."));
+        Assert.Equal(expected, lines);
         Assert.Equal(scene, order.Count(o => o == "scene"));
         Assert.Equal(success, order.Count(o => o == "success"));
         Assert.Equal(fail, order.Count(o => o == "fail"));

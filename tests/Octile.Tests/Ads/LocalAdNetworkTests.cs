@@ -340,6 +340,58 @@ public class LocalAdNetworkTests
         }
     }
 
+    /// <summary>
+    /// Every time and size has bounds that keep the game playable: a start that waits for the
+    /// network at most 10 s, loads answered within a minute, a revive advertisement that may be
+    /// closed after at most 30 s, an interstitial after at most 5 s, an automatic close within a
+    /// minute, and a banner of at most a quarter of the window's height (the game shrinks above it
+    /// and stays whole). One value past its bound refuses the whole file: advertising is off, said in
+    /// one line that names the setting. The bounds themselves are accepted.
+    /// </summary>
+    [Theory]
+    [InlineData("initDelay", "10", true)]
+    [InlineData("initDelay", "10.5", false)]
+    [InlineData("initDelay", "3600", false)]
+    [InlineData("initDelay", "-1", false)]
+    [InlineData("loadLatency", "60", true)]
+    [InlineData("loadLatency", "61", false)]
+    [InlineData("loadLatency", "1e30", false)]
+    [InlineData("interstitialCloseDelay", "5", true)]
+    [InlineData("interstitialCloseDelay", "5.5", false)]
+    [InlineData("rewardedDuration", "30", true)]
+    [InlineData("rewardedDuration", "31", false)]
+    [InlineData("rewardedDuration", "1e30", false)]
+    [InlineData("rewardedDuration", "1e39", false)]
+    [InlineData("rewardedDuration", "-0.5", false)]
+    [InlineData("autoCloseAfter", "60", true)]
+    [InlineData("autoCloseAfter", "100000", false)]
+    [InlineData("bannerHeight", "480", true)]
+    [InlineData("bannerHeight", "481", false)]
+    [InlineData("bannerHeight", "1920", false)]
+    [InlineData("bannerHeight", "-150", false)]
+    public void Every_time_and_size_is_bounded_and_one_out_of_bounds_turns_advertising_off_in_one_line_naming_it(string key, string value, bool accepted)
+    {
+        using var dir = new TempFolder("octile-ads");
+        string path = Path.Combine(dir.Path, "local-network.json");
+        File.WriteAllText(path, $$"""{ "fillRate": 0.5, "{{key}}": {{value}} }""");
+        using var log = new GameLog(null, console: false);
+        var s = LocalAdSettings.ForMode(AdMode.Local, path, log);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(accepted, s.Serving);
+        if (accepted)
+        {
+            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Equal(0.5f, s.FillRate);
+        }
+        else
+        {
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.StartsWith("Advertising is off", line.Text);
+            Assert.Contains(key, line.Text);
+            Assert.Equal(0f, s.BannerHeight);
+        }
+    }
+
     [Fact]
     public void The_configuration_shipped_with_the_game_parses_and_names_the_four_local_identifiers()
     {

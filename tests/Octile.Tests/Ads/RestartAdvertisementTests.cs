@@ -7,21 +7,18 @@ public class RestartAdvertisementTests
     private static readonly string[] BoardKeys = { "blocks", "containers", "saved", "lastRecord", "lastScore" };
 
     [Theory]
-    [InlineData("interstitial", true)]
-    [InlineData("interstitial", false)]
-    [InlineData("rewarded", true)]
-    [InlineData("rewarded", false)]
-    public void A_restart_with_an_advertisement_reloads_only_once_it_has_closed_or_failed_to_open(string ready, bool closes)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_restart_with_an_advertisement_reloads_only_once_it_has_closed_or_failed_to_open(bool closes)
     {
         using var h = AdsHarness.Scripted(out var net);
         net.CompleteInitialization();
         h.RunToFirstTray();
-        var ad = ready == "interstitial" ? net.FillInterstitial() : net.FillRewarded();
+        var ad = net.FillInterstitial();
         var prefs = h.Host.Preferences;
         foreach (var key in BoardKeys) prefs.SetInt(key, 1);
         var hub = GameEngine.Engine!;
         hub.ScoreManager!.Add(12);
-        float timer = h.Ads.Timer;
 
         hub.RestartLevel();
         h.Host.RunSeconds(2f);
@@ -31,7 +28,8 @@ public class RestartAdvertisementTests
         Assert.Same(hub, GameEngine.Engine);
         Assert.All(BoardKeys, k => Assert.True(prefs.HasKey(k), k));
         Assert.Equal(0, prefs.GetInt("score", 0));
-        Assert.True(h.Ads.Timer > timer, "the restart's advertisement leaves the timer running");
+        // The restart's advertisement starts the 100 s anew, and the clock stands while it shows.
+        Assert.Equal(0f, h.Ads.Timer);
 
         if (closes) ad.RaiseClosed();
         else ad.RaiseFailed(ScriptedAdNetwork.NoFill);
@@ -60,22 +58,5 @@ public class RestartAdvertisementTests
         h.Host.RunFrame();
         Assert.True(hub.IsDestroyed);
         Assert.NotNull(GameEngine.Engine);
-    }
-
-    [Fact]
-    public void A_rewarded_advertisement_shown_during_play_ends_with_the_game_simply_going_on()
-    {
-        using var h = AdsHarness.Scripted(out var net);
-        net.CompleteInitialization();
-        h.RunToFirstTray();
-        var rewarded = net.FillRewarded();
-        var hub = GameEngine.Engine!;
-        h.Ads.ShowRandomAD(1);
-        Assert.Equal(1, rewarded.Shows);
-        rewarded.RaiseClosed();
-        h.Host.RunFrames(3);
-        Assert.Same(hub, GameEngine.Engine);
-        Assert.False(hub.IsDestroyed);
-        Assert.True(hub.BlockManager!.containers.All(c => c.HasGroup));
     }
 }

@@ -9,8 +9,10 @@ namespace Octile.Tests.Desktop;
 /// <summary>
 /// A whole end of a game in the real window, played with X input: a stored game where only single
 /// cells are left free, a single dropped so that the pairs fit nowhere, the revive offer taken with
-/// the local network's rewarded advertisement, the help single dropped to lose again, the no-space
-/// image, the lose panel, and the restart into a fresh game.
+/// the local network's rewarded advertisement, the help single dropped to lose again, the second
+/// offer (the next rewarded advertisement is loaded after the first) taken too, the help single
+/// dropped to lose a third time, with no offer left: the no-space image, the lose panel, and the
+/// restart into a fresh game.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class WindowLoseFlowTests : IDisposable
@@ -25,7 +27,7 @@ public sealed class WindowLoseFlowTests : IDisposable
     }
 
     /// <summary>Window pixels (origin top-left) of the points the script presses, measured in the headless host at the same size.</summary>
-    private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf);
+    private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Third, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf);
 
     private static Points Measure()
     {
@@ -42,7 +44,7 @@ public sealed class WindowLoseFlowTests : IDisposable
         var noSpace = s.noSpace!.Transform.WorldRect.Center;
         var board = (g.CellCentre(0, 0) + g.CellCentre(7, 7)) / 2f;
         float half = (g.CellCentre(7, 7).X - g.CellCentre(0, 0).X) / 2f;
-        return new Points(Window(g.Slots[0].Transform.WorldRect.Center), Window(Target(0, 0)), Window(Target(1, 1)),
+        return new Points(Window(g.Slots[0].Transform.WorldRect.Center), Window(Target(0, 0)), Window(Target(1, 1)), Window(Target(2, 2)),
                           Window(revive), Window(restart), Window(noSpace), Window(board), half);
     }
 
@@ -84,10 +86,21 @@ public sealed class WindowLoseFlowTests : IDisposable
         drag $BX $BY
         [ "$(count 'Begin: Slot 0')" -gt "$n" ] || fail 'the help single was not lifted'
         waitfor 'Lost' 2 10 || fail 'the second drop did not lose the game'
+        waitfor 'Fading revive to: 0.16' 2 10 || fail 'no second revive offer'
+        sleep 0.8
+        click $RX $RY
+        waitfor 'Reviving' 2 10 || fail 'the revive control took no second press'
+        waitfor 'Regenerating' 2 30 || fail 'the second rewarded advertisement never ended in a revive'
+        sleep 1.5
+        n=$(count 'Begin: Slot 0')
+        drag $CX $CY
+        [ "$(count 'Begin: Slot 0')" -gt "$n" ] || fail 'the second help single was not lifted'
+        waitfor 'Lost' 3 10 || fail 'the third drop did not lose the game'
         sleep 1; shot nospace
         sleep 4; shot lose
         click $QX $QY
-        waitfor 'Loading the rewarded ad.' 2 30 || fail 'the restart did not reload the game'
+        # The first request, one after each revive, and the new game scene's.
+        waitfor 'Loading the rewarded ad.' 4 30 || fail 'the restart did not reload the game'
         sleep 5; shot restarted
         kill $pid; wait $pid 2>/dev/null
         exit 0
@@ -114,7 +127,7 @@ public sealed class WindowLoseFlowTests : IDisposable
         {
             ["DATA"] = _dir,
             ["SX"] = I(p.Slot.X), ["SY"] = I(p.Slot.Y), ["AX"] = I(p.First.X), ["AY"] = I(p.First.Y),
-            ["BX"] = I(p.Second.X), ["BY"] = I(p.Second.Y), ["RX"] = I(p.Revive.X), ["RY"] = I(p.Revive.Y),
+            ["BX"] = I(p.Second.X), ["BY"] = I(p.Second.Y), ["CX"] = I(p.Third.X), ["CY"] = I(p.Third.Y), ["RX"] = I(p.Revive.X), ["RY"] = I(p.Revive.Y),
             ["QX"] = I(p.Restart.X), ["QY"] = I(p.Restart.Y),
         };
         var r = WindowScript.Run("lose", Script, _dir, ["--data-dir", _dir, "--seed", "4", "--ads-config", config], env);
@@ -122,11 +135,11 @@ public sealed class WindowLoseFlowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}\n{r.Stdout}");
 
         int Count(string text) => log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
-        Assert.Equal(2, Count("Lost"));
-        Assert.Equal(1, Count("Fading revive to: 0.16"));     // no second offer: nothing was ready
-        Assert.Equal(1, Count("Reviving"));
-        Assert.Equal(1, Count("Regenerating"));
-        Assert.Equal(1, Count("Rewarded ad full screen content closed."));
+        Assert.Equal(3, Count("Lost"));
+        Assert.Equal(2, Count("Fading revive to: 0.16"));     // two offers a game, the third loss none
+        Assert.Equal(2, Count("Reviving"));
+        Assert.Equal(2, Count("Regenerating"));
+        Assert.Equal(2, Count("Rewarded ad full screen content closed."));
         Assert.Equal(0, Count("Not revived"));
 
         PngImage Shot(string name) => PngImage.Read(Path.Combine(_dir, name + ".png"));
@@ -173,7 +186,7 @@ public sealed class WindowLoseFlowTests : IDisposable
         int boardTiles = Near(Shot("board"), p.Board, half, half, Tile);
         int freshTiles = Near(fresh, p.Board, half, half, Tile);
         Assert.True(freshTiles < boardTiles / 10, $"board tile pixels: {boardTiles} in the stored game, {freshTiles} after the restart");
-        Assert.Equal(2, StoredInt(Path.Combine(_dir, "preferences.json"), "score"));
+        Assert.Equal(3, StoredInt(Path.Combine(_dir, "preferences.json"), "score"));
     }
 
     private static int StoredInt(string file, string key)

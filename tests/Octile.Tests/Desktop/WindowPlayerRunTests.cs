@@ -12,7 +12,7 @@ namespace Octile.Tests.Desktop;
 /// A player's whole run in the real window, played with X input in three starts of the game on one
 /// data folder: a new player is taught the three tutorial steps; a game that is all but lost (put into
 /// the store, as a long seeded game would leave it) is lost, revived with the rewarded advertisement,
-/// lost again, and restarted from the lose panel; two figures are played, both sound switches turned
+/// lost again (the second offer left to run out), and restarted from the lose panel; two figures are played, both sound switches turned
 /// off and the window closed; the next start shows the same board. Each settled screen is compared
 /// with its reference picture in TestData/PlayerRun, and the audio output is captured: sound while the
 /// switches are on, silence once both are off.
@@ -247,7 +247,10 @@ public sealed class WindowPlayerRunTests : IDisposable
         second.Append(Drag(geo, 0, geo.Cell(1, 1), geo.SingleTile0));
         second.Append("seen \"$log\" '^Lost' 2\nseen \"$log\" 'Showing the lose panel' 1\nstill lose\n");
         second.Append(Click(geo.Restart));
-        second.Append("seen \"$log\" 'Interstitial ad full screen content closed' 1\nseen \"$log\" 'Loading the rewarded ad' 2\nstill restarted\n");
+        // The revive's advertisement came less than 100 s ago: the restart shows none and reloads at
+        // once. The new game scene asks for a rewarded advertisement, the third request after the
+        // first and the one after the revive.
+        second.Append("seen \"$log\" 'Loading the rewarded ad' 3\nstill restarted\n");
         second.Append(Drag(geo, 0, geo.Cell(2, 2) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));
         second.Append("still move-1\n");
         second.Append(Drag(geo, 2, geo.Cell(5, 5) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));

@@ -155,10 +155,10 @@ public class ReviveFlowTests
             Assert.True(Panels.Counting);
             g.Host.TapKey(Key.Enter);           // the keyboard's way to the revive control
             Assert.True(g.Host.RunUntil(() => g.Host.Log.Count("Regenerating") == offer, 5f));
-            // Nothing is ready now: a loss here would get no offer. A fresh load makes one ready.
+            // The shown advertisement is gone; the next one is asked for by itself and comes in a
+            // load's latency, so the next loss offers a revive again.
             Assert.False(Ads.IsRewardedAwaible());
-            Ads.LoadRewardedAd();
-            Assert.True(g.Host.RunUntil(() => Ads.IsRewardedAwaible(), 2f));
+            Assert.True(g.Host.RunUntil(() => Ads.IsRewardedAwaible(), 2f), "no rewarded advertisement after the revive's");
         }
         Panels.ShowLose();
         Assert.Equal(2, Panels.ReviveCount);
@@ -173,7 +173,6 @@ public class ReviveFlowTests
         Panels.ShowLose();
         g.Host.TapKey(Key.Enter);
         Assert.True(g.Host.RunUntil(() => g.Host.Log.Count("Regenerating") == 1, 5f));
-        Ads.LoadRewardedAd();
         Assert.True(g.Host.RunUntil(() => Ads.IsRewardedAwaible(), 0.25f));
         // The revive panel is still fading out (0.3 s) when the next loss comes.
         Assert.True(Panels.revivePanel!.Owner.ActiveSelf);

@@ -126,15 +126,19 @@ public class TutorialTests
         Assert.True(g.Host.RunUntil(() => g.Hub.IntroShowed, 6f));   // the hint is gliding meanwhile
         int seen = Occupied(g);
         DragTo(g, 1, 0, 5, 3);
+        double dropped = g.World.Time.Now;
         Assert.Equal((1, 0), (g.Board.destroyedRowCount, g.Board.destroyedCellCount));
         Assert.True(NoTilesLeft(g));
         Assert.Equal(24f, g.Hub.ScoreManager!.score);
         Assert.Equal(1, new Octile.Platform.Storage.PreferenceStore(prefs.FilePath).GetInt("tutorial", 0));
 
-        // Step 1, 1.4 s after its file: the bar up completes column 4, the hint is back, 0.4 s after
+        // Step 1, 1.4 s after its file and once step 0's "10" is over (1 s of wait, 0.3 s in, 0.2 s
+        // standing, 0.3 s out after the drop), whichever comes later; the file arrives when its read
+        // on another thread completes. The bar up completes column 4, the hint is back, 0.4 s after
         // the figure now that the intro has ended.
         double arrived = RunToStepFigure(g, seen);
-        Assert.InRange(g.World.Time.Now - arrived, 1.39, 1.42);
+        double due = Math.Max(arrived + 1.4, dropped + 1.8);
+        Assert.InRange(g.World.Time.Now - due, -0.015, 0.07);
         Assert.Equal(("three up", Mark.Green), (g.Slots[1].Group!.Owner.Name, g.Slots[1].Group!.mark));
         Assert.True(g.Hub.IntroShowed);
         double laid = g.World.Time.Now;
@@ -168,6 +172,94 @@ public class TutorialTests
         Assert.Equal(1, prefs.GetInt("saved"));
         Assert.DoesNotContain("\"null\"", prefs.GetString("containers", "null"));
         Assert.DoesNotContain(g.Host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// The tutorial's demo score is the lesson's alone: the best (a stored best of 0 on a fresh
+    /// installation, or one kept from earlier play) never moves while it runs, and the first real
+    /// game starts from 0 with nothing of the lesson left over, neither its points, nor its combo,
+    /// nor the rows and columns it cleared (which would make the first game's lines worth 30).
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void The_tutorial_points_never_reach_the_best_nor_the_first_game(int storedBest)
+    {
+        using var g = new GameHarness(tutorial: true, beforeLoad: h => { if (storedBest > 0) h.Preferences.SetInt("score", storedBest); });
+        var prefs = g.Host.Preferences;
+        var bestShown = new List<string>();
+        void Watch(float seconds) => g.Host.RunUntil(() =>
+        {
+            var best = g.Hub.ScoreManager?.lastScore;
+            if (best?.scoreGui is not null) bestShown.Add($"{Shown(best)}/{best.targetValue}");
+            return false;
+        }, seconds);
+
+        int seen = 0;
+        foreach (var (x, y) in new[] { (5, 3), (4, 5), (6, 1) })
+        {
+            RunToStepFigure(g, seen);
+            seen = Occupied(g);
+            Watch(0.7f);
+            DragTo(g, 1, 0, x, y);
+            Watch(2.5f);
+        }
+        Assert.Equal(3, prefs.GetInt("tutorial", 0));
+        Assert.NotEmpty(bestShown);
+        Assert.Equal(new[] { $"{storedBest}/{storedBest}" }, bestShown.Distinct());
+
+        // The first real game: 0 on screen, in the counter and in the stored game; the best is the stored one.
+        var scores = g.Hub.ScoreManager!;
+        var running = scores.GetComponent<CounterText>()!;
+        Assert.Equal(("0", 0f), (Shown(running), scores.score));
+        Assert.Equal((storedBest.ToString(System.Globalization.CultureInfo.InvariantCulture), (float)storedBest), (Shown(scores.lastScore!), scores.lastScore!.targetValue));
+        Assert.Equal((0, storedBest), (prefs.GetInt("lastScore", -1), prefs.GetInt("lastRecord", -1)));
+        Assert.Equal(storedBest, prefs.GetInt("score", 0));
+        Assert.Equal(-1, g.Hub.ComboEngine!.comboX);
+
+        // Its first clear: a row of 7 tiles laid and one more, 1 + 10 points, no combo, no 30 a line.
+        Fill(g, Mark.Blue, Row(7, 0));
+        Deal(g, 0, Mark.Red, (0, 0));
+        DragTo(g, 0, 0, 0, 7);
+        g.Host.RunSeconds(2f);
+        Assert.Equal(11f, scores.score);
+        Assert.Equal("11", Shown(running));
+        Assert.Equal(Math.Max(11, storedBest), (int)scores.lastScore!.targetValue);
+        Assert.Equal(11, prefs.GetInt("lastScore", -1));
+    }
+
+    /// <summary>
+    /// A step's score pop-up ("10" for the row, "30" for the column) is over before the next
+    /// step's board and figure are laid: no frame shows the pop-up over the next step's board.
+    /// </summary>
+    [Fact]
+    public void A_steps_score_popup_ends_before_the_next_steps_board_is_laid()
+    {
+        using var g = new GameHarness(tutorial: true);
+        int seen = 0;
+        foreach (var (x, y, points) in new[] { (5, 3, 10), (4, 5, 30) })
+        {
+            RunToStepFigure(g, seen);
+            var effects = g.Hub.ScoreManager!.scoreEffects!.Owner;
+            bool Popup() => effects.Children.Any(c => c.ActiveSelf && c.Name == ScoreManager.HolderName);
+            seen = Occupied(g);
+            DragTo(g, 1, 0, x, y);
+            Assert.Equal(points, g.Board.GetLineScore());
+            Assert.False(g.Slots[1].HasGroup);
+
+            // Frame by frame until the next step's figure is laid and no pop-up is left.
+            bool popupSeen = false;
+            var overlaps = new List<double>();
+            Assert.True(g.Host.RunUntil(() =>
+            {
+                bool popup = Popup();
+                popupSeen |= popup;
+                if (popup && g.Slots[1].HasGroup) overlaps.Add(g.World.Time.Now);
+                return g.Slots[1].HasGroup && !popup && Occupied(g) > seen;
+            }, 6f), "the next step never came");
+            Assert.True(popupSeen, $"the pop-up of {points} never showed");
+            Assert.Empty(overlaps);
+        }
     }
 
     [Fact]

@@ -141,12 +141,22 @@ public sealed class TutorialBlockManager : Component
         Invoke(nameof(GenerateBlocks), delayToGenerate);
     }
 
+    /// <summary>How often a step laid while the last step's pop-up shows looks again, in seconds.</summary>
+    private const float PopupPoll = 0.05f;
+
     /// <summary>Lays the tiles of the marked board, then the step's figure or the stored tray.</summary>
     public void GenerateBlocks()
     {
         var hub = GameEngine.Engine!;
         var board = hub.BlockManager!;
-        if (current <= 2) hub.ScoreManager?.SetScore(21, 0);
+        // A step ends with its score pop-up: the next step's board waits until it is over.
+        if (_generateGroups && hub.ScoreManager is { PopupShowing: true })
+        {
+            Invoke(nameof(GenerateBlocks), PopupPoll);
+            return;
+        }
+        // The lesson's demo score; the best shown is the stored one, which the lesson never moves.
+        if (current <= 2 && hub.ScoreManager is { } scores) scores.SetScore(21, scores.StoredBest);
         var info = _info;
         if (info is null) return;
         foreach (var entry in info.blocks)

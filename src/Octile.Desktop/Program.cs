@@ -39,9 +39,15 @@ public static class Program
         if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("no display");
+        // A display that cannot be opened is said at once, naming it; SDL is kept to the drivers of
+        // the displays that answered, so it never falls back to one that shows nothing.
+        var display = DisplayProbe.CheckThisMachine();
+        if (!display.Usable)
+        {
+            Console.Error.WriteLine($"Octile: cannot open a window: {display.Reason}");
+            return ExitNoDisplay;
+        }
+        UseVideoDriver(display.Driver);
 
         // The background is made on another thread while the font is found and the window and its
         // graphics device start, and its texture's levels after it, so the first screen only uploads
@@ -81,7 +87,6 @@ public static class Program
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
 
-        PreferX11();
         OctileGame? game = null;
         int exitCode = ExitOk;
         try
@@ -193,19 +198,12 @@ public static class Program
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    /// <summary>
-    /// With DISPLAY set and no Wayland session, SDL is told to use X11 only. Left to itself, SDL moves
-    /// on to an off-screen driver when the X server cannot be reached, and the game would run with no
-    /// window anyone can see instead of saying that the display is missing.
-    /// </summary>
-    private static void PreferX11()
+    /// <summary>Tells SDL which video driver to use; null leaves the choice to SDL.</summary>
+    private static void UseVideoDriver(string? driver)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (driver is null || !OperatingSystem.IsLinux()) return;
         // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change on Linux.
-        try { SetEnv("SDL_VIDEODRIVER", "x11", 0); }
+        try { SetEnv("SDL_VIDEODRIVER", driver, 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -102,6 +102,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         WindowOpened = true;
         _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Before the window is first shown: placed by its inside, X errors caught, its destruction watched.
+        X11Window.Attach(Window.Handle);
         _window.Start();
         if (!SdlClickWatch.Install()) _settings.Log.Info("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
@@ -201,6 +203,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        if (X11Window.Destroyed && !_exitRequested)
+        {
+            // Destroyed by another client (xdotool windowclose, a session ending): the game ends
+            // as when the window is closed, its place and the store written on the way out.
+            _settings.Log.Info("Window: destroyed from outside; closing");
+            _exitRequested = true;
+        }
         if (_exitRequested)
         {
             Exit();

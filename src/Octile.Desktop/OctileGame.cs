@@ -60,6 +60,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Exiting += (_, _) => _window.Save();
     }
 
+    /// <summary>
+    /// True when another client destroyed the window. Nothing of it is to be torn down then: SDL
+    /// would hide it first and wait for the server to say it was unmapped, which it never says of a
+    /// window that no longer exists, and its last requests about it fail after the X errors are no
+    /// longer caught. The process ends without it.
+    /// </summary>
+    public bool WindowDestroyed => X11Window.Destroyed;
+
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
 

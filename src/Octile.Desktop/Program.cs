@@ -126,7 +126,7 @@ public static class Program
         finally
         {
             preferences.Flush();
-            game?.Dispose();
+            if (game?.WindowDestroyed == false) game.Dispose();
         }
 
         game.Bench?.Print(Console.Out);

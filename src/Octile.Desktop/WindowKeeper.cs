@@ -131,10 +131,14 @@ internal sealed class WindowKeeper
         _log.Info(on ? $"Window: fullscreen, {c.Width}x{c.Height}" : $"Window: windowed, {Describe(_windowed)}");
     }
 
-    /// <summary>Writes the remembered window into the preference file now.</summary>
+    /// <summary>
+    /// Writes the remembered window into the preference file now, as it is now: a window moved in the
+    /// very frame the game ends in (a close right after a move) is stored at its new place.
+    /// </summary>
     public void Save()
     {
         if (!_remember || !_started) return;
+        if (!_fullscreen && Current() is { Width: > 0, Height: > 0 } now) _windowed = now;
         WindowMemory.Save(_prefs, _windowed, _fullscreen);
         _prefs.Flush();
     }

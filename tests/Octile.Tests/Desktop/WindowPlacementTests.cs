@@ -23,7 +23,7 @@ public sealed class WindowPlacementTests : IDisposable
     /// wait_geo and wait_stored wait up to 60 s for those to read as given (going on when they do not,
     /// so the asserts say what was there); wait_log waits for the Nth log line holding a text.
     /// </summary>
-    private const string Helpers = """
+    internal const string Helpers = """
         geo() {
           xwininfo -id "$1" 2>/dev/null | awk '/Absolute upper-left X/{x=$4} /Absolute upper-left Y/{y=$4}
             /^ +Width:/{w=$2} /^ +Height:/{h=$2} END{print w" "h" "x" "y}'

@@ -60,17 +60,11 @@ public static class Program
             Task.Factory.StartNew(() => TextureCache.Prepare(Octile.Game.GameAssets.Background), TaskCreationOptions.LongRunning);
         }
 
-        var fontPath = FontLocator.Find();
-        byte[]? font = null;
-        if (fontPath is not null)
+        // Each candidate is checked before the rasteriser sees it: a damaged file would crash it.
+        var chosen = FontLocator.Choose();
+        if (chosen.Path is not string fontPath || chosen.Data is not byte[] font)
         {
-            try { font = File.ReadAllBytes(fontPath); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        if (font is null || font.Length == 0)
-        {
-            Console.Error.WriteLine($"Octile: no usable TrueType font found; {FontLocator.InstallHint}");
+            Console.Error.WriteLine(NoFont(chosen.Refused));
             return ExitNoFont;
         }
 
@@ -86,6 +80,7 @@ public static class Program
         using var log = new GameLog(Path.Combine(dataDir, "octile.log"), console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Info($"Octile starting: data folder {dataDir}, font {fontPath}");
+        foreach (var (path, why) in chosen.Refused) log.Info($"Font: {path} is not used: {why}");
 
         OctileGame? game = null;
         int exitCode = ExitOk;
@@ -205,6 +200,15 @@ public static class Program
         // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change on Linux.
         try { SetEnv("SDL_VIDEODRIVER", driver, 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>The line said when no font can be used, naming the first refused (the one most wanted) and why.</summary>
+    internal static string NoFont(IReadOnlyList<(string Path, string Why)> refused)
+    {
+        if (refused.Count == 0) return $"Octile: no TrueType font found; {FontLocator.InstallHint}";
+        var (path, why) = refused[0];
+        string others = refused.Count > 1 ? $" (and {refused.Count - 1} more, none usable)" : "";
+        return $"Octile: no usable TrueType font: {path}: {why}{others}; {FontLocator.InstallHint}";
     }
 
     private static int NoDisplay(string reason)

@@ -80,6 +80,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     public World? World => _world;
 
     private volatile bool _exitRequested;
+    private bool _xErrorsSaid;
 
     // The world frame last run at the back buffer's size (its layout fits what is drawn).
     private int _sizedFrame = -1;
@@ -211,6 +212,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
+        {
+            // Once: Xlib would have printed each and ended the process; the game goes on instead.
+            _xErrorsSaid = true;
+            _settings.Log.Info($"Window: the X server refused {x.Errors} request(s), {x.AboutTheWindow} about the window gone; going on");
+        }
         if (X11Window.Destroyed && !_exitRequested)
         {
             // Destroyed by another client (xdotool windowclose, a session ending): the game ends

@@ -32,9 +32,13 @@ public sealed class WindowCloseTests : IDisposable
     // Moves the window, and closes it as soon as it is seen at its new place, before the game's
     // own settled write of the place (half a second after it last moved) could have run.
     private const string Body = WindowPlacementTests.Helpers + """
+        # Asked again every 5 s: a window manager still placing the new window may drop the request.
         before=$(geo "$w")
-        xdotool windowmove "$w" 210 40
-        for i in $(seq 1 1200); do [ "$(geo "$w")" != "$before" ] && break; sleep 0.05; done
+        for i in $(seq 1 1200); do
+          [ $((i % 100)) = 1 ] && xdotool windowmove "$w" 210 40
+          [ "$(geo "$w")" != "$before" ] && break; sleep 0.05
+        done
+        [ "$(geo "$w")" != "$before" ] || echo "the window did not move from $before" >&2
         echo "geometry moved $(geo "$w")"
         CLOSE_IT
         wait $pid; echo "exit $?"

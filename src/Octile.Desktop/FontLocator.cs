@@ -12,8 +12,6 @@ public static class FontLocator
     /// <summary>Fonts larger than this are not read (the largest TrueType files of whole scripts are some 20 MB).</summary>
     public const long MaxFontBytes = 64L << 20;
 
-    public static string? Find() => AskFontconfig() ?? FindIn(DefaultFolders());
-
     /// <summary>A font to draw with: its file and bytes; or none, and why each candidate was refused.</summary>
     public sealed record Choice(string? Path, byte[]? Data, IReadOnlyList<(string Path, string Why)> Refused);
 
@@ -121,8 +119,6 @@ public static class FontLocator
     }
 
     private static readonly TimeSpan FontconfigTimeout = TimeSpan.FromSeconds(5);
-
-    private static string? AskFontconfig() => AskFontconfig("fc-match", FontconfigTimeout);
 
     /// <summary>The first of <see cref="AskFontconfigAll"/>'s answers, or null.</summary>
     internal static string? AskFontconfig(string program, TimeSpan timeout) => AskFontconfigAll(program, timeout).FirstOrDefault();

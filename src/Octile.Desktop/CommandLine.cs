@@ -72,7 +72,21 @@ public sealed class CommandLine
         "  --verbose               every log line on the terminal (default: the start-up, warnings and\n" +
         "                          errors; the log file in the data folder has every line)\n" +
         "  --help                  this text\n" +
-        "Octile simulate --help    the bot playing games headless, and its figures";
+        "Octile simulate --help    the bot playing games headless, and its figures\n" +
+        "\n" +
+        "Keys on the game screen (the mouse drags the figures as well):\n" +
+        "  1, 2, 3                 take up the figure of the left, middle or right slot\n" +
+        "  Tab, Shift+Tab          take up the next or the previous figure\n" +
+        "  arrow keys              move the held figure a cell; held down, they repeat\n" +
+        "  Enter, Space            drop the held figure; on the lose panel Enter restarts, on the\n" +
+        "                          revive offer it takes the revive\n" +
+        "  Escape                  put the held figure back; with nothing held, open or close the\n" +
+        "                          settings; on the revive offer, decline it\n" +
+        "  F11, Alt+Enter          fullscreen on or off\n" +
+        "\n" +
+        "Exit codes: 0 done, 1 bad command line (an empty option value too), 2 no display that can\n" +
+        "be opened, 3 no usable TrueType font, 4 the data folder is in use by another copy, 5 the\n" +
+        "game's own data files are unusable (no figure record); after a signal, 128 + its number.";
 
     public static CommandLine Parse(string[] args)
     {

@@ -60,6 +60,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Exiting += (_, _) => _window.Save();
     }
 
+    /// <summary>
+    /// True when another client destroyed the window. Nothing of it is to be torn down then: SDL
+    /// would hide it first and wait for the server to say it was unmapped, which it never says of a
+    /// window that no longer exists, and its last requests about it fail after the X errors are no
+    /// longer caught. The process ends without it.
+    /// </summary>
+    public bool WindowDestroyed => X11Window.Destroyed;
+
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
 
@@ -72,6 +80,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     public World? World => _world;
 
     private volatile bool _exitRequested;
+    private bool _xErrorsSaid;
 
     // The world frame last run at the back buffer's size (its layout fits what is drawn).
     private int _sizedFrame = -1;
@@ -102,6 +111,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         WindowOpened = true;
         _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Before the window is first shown: placed by its inside, X errors caught, its destruction watched.
+        X11Window.Attach(Window.Handle);
         _window.Start();
         if (!SdlClickWatch.Install()) _settings.Log.Notice("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_options.BenchEmpty) return;
@@ -201,6 +212,19 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
+        {
+            // Once: Xlib would have printed each and ended the process; the game goes on instead.
+            _xErrorsSaid = true;
+            _settings.Log.Info($"Window: the X server refused {x.Errors} request(s), {x.AboutTheWindow} about the window gone; going on");
+        }
+        if (X11Window.Destroyed && !_exitRequested)
+        {
+            // Destroyed by another client (xdotool windowclose, a session ending): the game ends
+            // as when the window is closed, its place and the store written on the way out.
+            _settings.Log.Info("Window: destroyed from outside; closing");
+            _exitRequested = true;
+        }
         if (_exitRequested)
         {
             Exit();

@@ -35,13 +35,19 @@ internal sealed class OptionReader(string[] args)
     }
 
     /// <summary>The option's value: what follows its "=", else the next argument, which then is used up.</summary>
-    /// <exception cref="UsageException">No value follows (the line ends, or another option comes).</exception>
+    /// <exception cref="UsageException">
+    /// No value follows (the line ends, or another option comes), or the value is empty ("--name=",
+    /// or an empty argument): no option of the game means anything by an empty file, folder or number.
+    /// </exception>
     public string Value()
     {
-        if (_inline is not null) return _inline;
-        if (_index + 1 >= args.Length || args[_index + 1].StartsWith("--", StringComparison.Ordinal))
+        string v;
+        if (_inline is not null) v = _inline;
+        else if (_index + 1 >= args.Length || args[_index + 1].StartsWith("--", StringComparison.Ordinal))
             throw new UsageException($"{Name} needs a value");
-        return args[++_index];
+        else v = args[++_index];
+        if (v.Length == 0) throw new UsageException($"{Name} needs a value, not an empty one");
+        return v;
     }
 
     /// <summary>How the local advertising network is to behave, from the value of <c>--ads</c>.</summary>

@@ -48,9 +48,15 @@ public static class Program
             return ExitDataFiles;
         }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("no display");
+        // A display that cannot be opened is said at once, naming it; SDL is kept to the drivers of
+        // the displays that answered, so it never falls back to one that shows nothing.
+        var display = DisplayProbe.CheckThisMachine();
+        if (!display.Usable)
+        {
+            Console.Error.WriteLine($"Octile: cannot open a window: {display.Reason}");
+            return ExitNoDisplay;
+        }
+        UseVideoDriver(display.Driver);
 
         // The background is made on another thread while the font is found and the window and its
         // graphics device start, and its texture's levels after it, so the first screen only uploads
@@ -63,17 +69,11 @@ public static class Program
             Task.Factory.StartNew(() => TextureCache.Prepare(Octile.Game.GameAssets.Background), TaskCreationOptions.LongRunning);
         }
 
-        var fontPath = FontLocator.Find();
-        byte[]? font = null;
-        if (fontPath is not null)
+        // Each candidate is checked before the rasteriser sees it: a damaged file would crash it.
+        var chosen = FontLocator.Choose();
+        if (chosen.Path is not string fontPath || chosen.Data is not byte[] font)
         {
-            try { font = File.ReadAllBytes(fontPath); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        if (font is null || font.Length == 0)
-        {
-            Console.Error.WriteLine($"Octile: no usable TrueType font found; {FontLocator.InstallHint}");
+            Console.Error.WriteLine(NoFont(chosen.Refused));
             return ExitNoFont;
         }
 
@@ -98,10 +98,10 @@ public static class Program
         using var log = OpenLog(dataDir, options);
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Notice($"Octile starting: data folder {dataDir}, font {fontPath}");
+        foreach (var (path, why) in chosen.Refused) log.Info($"Font: {path} is not used: {why}");
         if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
             log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
-        PreferX11();
         OctileGame? game = null;
         int exitCode = ExitOk;
         try
@@ -141,7 +141,7 @@ public static class Program
         finally
         {
             preferences.Flush();
-            game?.Dispose();
+            if (game?.WindowDestroyed == false) game.Dispose();
         }
 
         game.Bench?.Print(Console.Out);
@@ -260,20 +260,22 @@ public static class Program
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    /// <summary>
-    /// With DISPLAY set and no Wayland session, SDL is told to use X11 only. Left to itself, SDL moves
-    /// on to an off-screen driver when the X server cannot be reached, and the game would run with no
-    /// window anyone can see instead of saying that the display is missing.
-    /// </summary>
-    private static void PreferX11()
+    /// <summary>Tells SDL which video driver to use; null leaves the choice to SDL.</summary>
+    private static void UseVideoDriver(string? driver)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (driver is null || !OperatingSystem.IsLinux()) return;
         // SDL reads the native environment, which Environment.SetEnvironmentVariable does not change on Linux.
-        try { SetEnv("SDL_VIDEODRIVER", "x11", 0); }
+        try { SetEnv("SDL_VIDEODRIVER", driver, 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>The line said when no font can be used, naming the first refused (the one most wanted) and why.</summary>
+    internal static string NoFont(IReadOnlyList<(string Path, string Why)> refused)
+    {
+        if (refused.Count == 0) return $"Octile: no TrueType font found; {FontLocator.InstallHint}";
+        var (path, why) = refused[0];
+        string others = refused.Count > 1 ? $" (and {refused.Count - 1} more, none usable)" : "";
+        return $"Octile: no usable TrueType font: {path}: {why}{others}; {FontLocator.InstallHint}";
     }
 
     private static int NoDisplay(string reason)

@@ -45,4 +45,18 @@ internal static unsafe class SdlDisplays
         if (((delegate* unmanaged[Cdecl]<int, SdlRect*, int>)bounds)(i, &r) != 0 || r.W <= 0 || r.H <= 0) return null;
         return new WindowBounds(r.X, r.Y, r.W, r.H);
     }
+
+    /// <summary>
+    /// The size of the window manager's frame on the window's left and top as SDL knows it now (what
+    /// SDL takes off a place it is asked to move the window to); zero when SDL cannot say.
+    /// </summary>
+    public static (int Left, int Top) Borders(IntPtr sdlWindow)
+    {
+        var lib = SdlClickWatch.Library();
+        if (sdlWindow == IntPtr.Zero || lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowBordersSize", out var get))
+            return (0, 0);
+        int top = 0, left = 0, bottom = 0, right = 0;
+        if (((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)get)(sdlWindow, &top, &left, &bottom, &right) != 0) return (0, 0);
+        return (left, top);
+    }
 }

@@ -64,7 +64,7 @@ internal sealed class WindowKeeper
                 _graphics.PreferredBackBufferHeight = b.Height;
                 _graphics.ApplyChanges();
             }
-            _game.Window.Position = new Point(b.X, b.Y);
+            MoveTo(b.X, b.Y);
             if (b != place) _log.Info($"Window: the remembered {Describe(place)} is put at {Describe(b)} to be seen whole");
         }
         _windowed = Current();
@@ -115,7 +115,7 @@ internal sealed class WindowKeeper
             _graphics.PreferredBackBufferWidth = screen.Width;
             _graphics.PreferredBackBufferHeight = screen.Height;
             _graphics.ApplyChanges();
-            window.Position = new Point(screen.X, screen.Y);
+            MoveTo(screen.X, screen.Y);
         }
         else
         {
@@ -123,7 +123,7 @@ internal sealed class WindowKeeper
             _graphics.PreferredBackBufferWidth = _windowed.Width;
             _graphics.PreferredBackBufferHeight = _windowed.Height;
             _graphics.ApplyChanges();
-            window.Position = new Point(_windowed.X, _windowed.Y);
+            MoveTo(_windowed.X, _windowed.Y);
         }
         _fullscreen = on;
         _changedAt = now;
@@ -131,12 +131,27 @@ internal sealed class WindowKeeper
         _log.Info(on ? $"Window: fullscreen, {c.Width}x{c.Height}" : $"Window: windowed, {Describe(_windowed)}");
     }
 
-    /// <summary>Writes the remembered window into the preference file now.</summary>
+    /// <summary>
+    /// Writes the remembered window into the preference file now, as it is now: a window moved in the
+    /// very frame the game ends in (a close right after a move) is stored at its new place.
+    /// </summary>
     public void Save()
     {
         if (!_remember || !_started) return;
+        if (!_fullscreen && Current() is { Width: > 0, Height: > 0 } now) _windowed = now;
         WindowMemory.Save(_prefs, _windowed, _fullscreen);
         _prefs.Flush();
+    }
+
+    /// <summary>
+    /// Puts the window's inside at (x, y), the place <see cref="Current"/> reads, whatever frame the
+    /// window manager draws round it: the window is placed by its inside (<see cref="X11Window"/>),
+    /// and SDL takes off the frame's size it knows, so that much is added back.
+    /// </summary>
+    private void MoveTo(int x, int y)
+    {
+        var (left, top) = X11Window.PlacedByInside ? SdlDisplays.Borders(_game.Window.Handle) : (0, 0);
+        _game.Window.Position = new Point(x + left, y + top);
     }
 
     private WindowBounds Current()

@@ -50,4 +50,44 @@ public sealed class CommandLineFormTests
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Contains(message, e.Message);
     }
+
+    // Every option of the game's that takes a value, each with a value that would do, and
+    // simulate's. An empty value (given as "--name=" or as an empty argument) is refused while the
+    // line is read, naming the option, whatever the option would do with it later.
+    public static TheoryData<string, string[]> GameValueOptions => new()
+    {
+        { "--data-dir", [] }, { "--seed", [] }, { "--size", [] }, { "--screenshot", [] },
+        { "--after", ["--screenshot", "a.png"] }, { "--art-sheet", [] }, { "--sound-dump", [] },
+        { "--write-icons", [] }, { "--bench-frames", [] }, { "--ads", [] }, { "--ads-config", [] },
+        { "--bench-play", [] }, { "--bench-seconds", ["--bench-play", "idle"] }, { "--draw", [] },
+    };
+
+    public static TheoryData<string> SimulateValueOptions => new()
+    {
+        "--games", "--seed", "--threads", "--ads", "--ads-config", "--data-dir",
+    };
+
+    [Theory]
+    [MemberData(nameof(GameValueOptions))]
+    public void An_empty_value_is_refused_naming_the_option(string option, string[] others)
+    {
+        foreach (string[] line in new string[][] { [.. others, option + "="], [.. others, option, ""] })
+        {
+            var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line));
+            Assert.Contains(option, e.Message);
+            Assert.Contains("empty", e.Message);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SimulateValueOptions))]
+    public void Simulate_refuses_an_empty_value_too(string option)
+    {
+        foreach (var line in new[] { new[] { option + "=" }, new[] { option, "" } })
+        {
+            var e = Assert.Throws<UsageException>(() => SimulateCommand.Parse(line));
+            Assert.Contains(option, e.Message);
+            Assert.Contains("empty", e.Message);
+        }
+    }
 }

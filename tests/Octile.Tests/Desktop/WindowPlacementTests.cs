@@ -1,6 +1,9 @@
 namespace Octile.Tests.Desktop;
 
-/// <summary>Fullscreen and the remembered window, in the real window under Xvfb (a 1280x1024 screen with no window manager).</summary>
+/// <summary>
+/// Fullscreen and the remembered window, in the real window under Xvfb (a 1280x1024 screen), on the
+/// bare X server and under a window manager that frames the window (openbox).
+/// </summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class WindowPlacementTests : IDisposable
 {
@@ -13,77 +16,117 @@ public sealed class WindowPlacementTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Three runs on one data folder. Each prints the window's geometry ("geometry NAME W H X Y")
-    // once it has settled. Run 1 moves and resizes the window, then F11 makes it fullscreen; it is
-    // stopped a second later. Run 2 must open fullscreen; Alt+Enter brings back the window as it was.
-    // Run 3 is given --size, which wins over the remembered size.
-    private const string Script = """
-        set -u
-        find() {
+    /// <summary>
+    /// Shell helpers of the scripts below. geo prints the window's inside as "W H X Y" (its place on
+    /// the screen, where a window manager's frame is round it); show prints it as "geometry NAME W H X
+    /// Y"; stored prints the remembered window from the preference file as "W H X Y FULLSCREEN";
+    /// wait_geo and wait_stored wait up to 60 s for those to read as given (going on when they do not,
+    /// so the asserts say what was there); wait_log waits for the Nth log line holding a text.
+    /// </summary>
+    internal const string Helpers = """
+        geo() {
+          xwininfo -id "$1" 2>/dev/null | awk '/Absolute upper-left X/{x=$4} /Absolute upper-left Y/{y=$4}
+            /^ +Width:/{w=$2} /^ +Height:/{h=$2} END{print w" "h" "x" "y}'
+        }
+        show() { echo "geometry $1 $(geo "$w")"; echo "at $SECONDS s: $1" >&2; }
+        stored() {
+          python3 -c 'import json,sys; i=json.load(open(sys.argv[1])).get("ints",{}); print(*(i.get("window."+k) for k in ("width","height","x","y","fullscreen")))' \
+            "$DATA/preferences.json" 2>/dev/null
+        }
+        wait_geo() { for i in $(seq 1 600); do [ "$(geo "$w")" = "$1" ] && return; sleep 0.1; done; echo "waited for $1, the window is $(geo "$w")" >&2; }
+        wait_stored() { for i in $(seq 1 600); do [ "$(stored)" = "$1" ] && return; sleep 0.1; done; echo "waited for stored $1, stored $(stored)" >&2; }
+        wait_log() { for i in $(seq 1 600); do [ "$(grep -c "$1" "$DATA/octile.log" 2>/dev/null)" -ge "$2" ] && return; sleep 0.1; done; echo "no $2 x '$1' in the log" >&2; }
+        # The window at rest: the same geometry on two looks 0.3 s apart.
+        settled() { a=; for i in $(seq 1 200); do b=$(geo "$w"); [ "$a" = "$b" ] && return; a=$b; sleep 0.3; done; }
+        keys() { xdotool mousemove 1270 1010; xdotool windowfocus --sync "$w" 2>/dev/null || true; xdotool key "$@"; }
+        find_game() {
           w=
-          for i in $(seq 1 300); do
-            w=$(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null | tail -1); [ -n "$w" ] && break; sleep 0.1
+          for i in $(seq 1 600); do
+            for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
+              [ -n "$(geo "$c" | awk '$1 >= 400')" ] && w=$c
+            done
+            [ -n "$w" ] && break; sleep 0.1
           done
           [ -n "$w" ] || { echo 'no window' >&2; exit 9; }
         }
-        show() {
-          eval $(xdotool getwindowgeometry --shell "$w")
-          echo "geometry $1 $WIDTH $HEIGHT $X $Y"
-        }
-        keys() { xdotool mousemove 1270 1010; xdotool windowfocus --sync "$w" 2>/dev/null || true; xdotool key "$@"; }
-        settle() {
-          # Until the game has logged what it did (the window's lines), or 10 s.
-          for i in $(seq 1 100); do [ "$(grep -c "$1" "$DATA/octile.log" 2>/dev/null)" -ge "$2" ] && break; sleep 0.1; done
-          sleep 0.8
-        }
-        "$@" & pid=$!
-        find; sleep 3; find
+
+        """;
+
+    // Four runs on one data folder (the first one started by the script's opening). Run 1 is resized
+    // and moved, made fullscreen and windowed again, then fullscreen, and stopped by SIGTERM. Run 2
+    // must open fullscreen; Alt+Enter brings back the window as it was; it is closed as by its close
+    // button. Run 3 is given --size, which wins over the remembered size; run 4 opens as run 3 left it.
+    private const string Script = Helpers + """
         show start1
-        xdotool windowsize "$w" 600 900; sleep 1; xdotool windowmove "$w" 100 50; sleep 1.5
+        xdotool windowsize "$w" 600 900; wait_geo "600 900 $(geo "$w" | cut -d' ' -f3-)"
+        xdotool windowmove "$w" 100 50; settled
         show moved
-        keys F11; settle 'Window: fullscreen' 1
+        moved=$(geo "$w" | cut -d' ' -f3-)
+        wait_stored "600 900 $moved 0"
+        keys F11; wait_log 'Window: fullscreen' 1; wait_geo "1280 1024 0 0"
         show full1
+        keys F11; wait_log 'Window: windowed' 1; wait_geo "600 900 $moved"
+        show back1
+        keys F11; wait_log 'Window: fullscreen' 2; wait_stored "600 900 $moved 1"
         kill $pid; wait $pid 2>/dev/null
 
         "$@" & pid=$!
-        settle 'Octile starting' 2; find; sleep 3; find
+        wait_log 'Octile starting' 2; wait_log 'Window: fullscreen' 3; find_game; wait_geo "1280 1024 0 0"
         show start2
-        keys alt+Return; settle 'Window: windowed' 1
+        keys alt+Return; wait_log 'Window: windowed' 2; wait_geo "600 900 $moved"
         show windowed2
-        kill $pid; wait $pid 2>/dev/null
+        python3 -c "$CLOSE" "$w"; wait $pid
 
         "$@" --size 480x800 & pid=$!
-        settle 'Octile starting' 3; find; sleep 3; find
+        wait_log 'Octile starting' 3; find_game; wait_geo "480 800 $moved"
         show start3
-        kill $pid; wait $pid 2>/dev/null
+        python3 -c "$CLOSE" "$w"; wait $pid
+
+        "$@" & pid=$!
+        wait_log 'Octile starting' 4; find_game; wait_geo "480 800 $moved"
+        show start4
+        python3 -c "$CLOSE" "$w"; wait $pid
         exit 0
         """;
 
-    [SkippableFact]
-    public void Fullscreen_and_the_window_survive_a_restart_and_a_given_size_wins()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fullscreen_and_the_window_survive_restarts_in_place_and_a_given_size_wins(bool windowManager)
     {
-        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
-        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        WindowScript.SkipWithoutTools(screenshots: false);
+        WindowScript.SkipWithoutWindowManager(windowManager);
+        Skip.IfNot(DesktopProcess.OnPath("xwininfo"), "xwininfo is not installed (apt-get install x11-utils); .ci/run installs it");
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "place",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir],
-            new Dictionary<string, string?> { ["DATA"] = _dir });
+        var r = WindowScript.Run("place", Script, _dir, ["--data-dir", _dir],
+            new Dictionary<string, string?> { ["CLOSE"] = WindowScript.ClosePy }, windowManager, TimeSpan.FromMinutes(6));
         string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
-        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
+        string all = $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}";
+        Assert.True(r.ExitCode == 0, all);
 
-        var geometry = r.Stdout.Split('\n')
-            .Where(l => l.StartsWith("geometry ", StringComparison.Ordinal))
-            .Select(l => l.Split(' '))
-            .ToDictionary(p => p[1], p => (W: int.Parse(p[2]), H: int.Parse(p[3]), X: int.Parse(p[4]), Y: int.Parse(p[5])));
-        string all = r.Stdout + "\n" + log;
-        Assert.Equal((540, 960), (geometry["start1"].W, geometry["start1"].H));
-        Assert.Equal((600, 900, 100, 50), geometry["moved"]);
-        Assert.Equal((1280, 1024, 0, 0), geometry["full1"]);
+        var g = Geometry(r.Stdout);
+        Assert.True((540, 960) == (g["start1"].W, g["start1"].H), all);
+        var moved = g["moved"];
+        Assert.True((600, 900) == (moved.W, moved.H), all);
+        // On the bare server the window goes where it was moved; under the window manager its inside
+        // goes where the manager's frame lets it (the frame at the place asked for).
+        if (!windowManager) Assert.True((100, 50) == (moved.X, moved.Y), all);
+        // Fullscreen covers the monitor exactly, inside and all: nothing cut at the top, no strip below.
+        Assert.True((1280, 1024, 0, 0) == g["full1"], all);
+        // Leaving it gives back the window where it was, to the pixel, as often as it is done.
+        Assert.True(moved == g["back1"], all);
         // The next start is fullscreen again, and leaving it gives back the window as it was left.
-        Assert.True((1280, 1024, 0, 0) == geometry["start2"], all);
-        Assert.True((600, 900, 100, 50) == geometry["windowed2"], all);
-        // A size on the command line wins; the place is still the remembered one.
-        Assert.True((480, 800, 100, 50) == geometry["start3"], all);
+        Assert.True((1280, 1024, 0, 0) == g["start2"], all);
+        Assert.True(moved == g["windowed2"], all);
+        // A size on the command line wins; the place is still the remembered one, and stays so.
+        Assert.True((480, 800, moved.X, moved.Y) == g["start3"], all);
+        Assert.True((480, 800, moved.X, moved.Y) == g["start4"], all);
     }
+
+    private static Dictionary<string, (int W, int H, int X, int Y)> Geometry(string stdout) =>
+        stdout.Split('\n')
+            .Where(l => l.StartsWith("geometry ", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split(' '))
+            .Where(p => p.Length == 6)
+            .ToDictionary(p => p[1], p => (int.Parse(p[2]), int.Parse(p[3]), int.Parse(p[4]), int.Parse(p[5])));
 }

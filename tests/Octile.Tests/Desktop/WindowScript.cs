@@ -105,19 +105,46 @@ internal static class WindowScript
     }
 
     /// <summary>
+    /// Starts a window manager that frames the windows (openbox, as on a desktop) and waits up to 60 s
+    /// until it manages the screen (it has set _NET_SUPPORTING_WM_CHECK on the root window); without
+    /// one the script ends with code 8. It is stopped when the script ends.
+    /// </summary>
+    public const string StartWindowManager = """
+        openbox --sm-disable >/dev/null 2>&1 & wm=$!
+        trap 'kill $wm 2>/dev/null' EXIT
+        for i in $(seq 1 600); do
+          xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1
+        done
+        xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' || { echo 'no window manager' >&2; exit 8; }
+
+        """;
+
+    /// <summary>Skips the test when a window manager is asked for and openbox or xprop is not installed.</summary>
+    public static void SkipWithoutWindowManager(bool windowManager)
+    {
+        if (!windowManager) return;
+        Skip.IfNot(DesktopProcess.OnPath("openbox"), "openbox is not installed (apt-get install openbox); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xprop"), "xprop is not installed (apt-get install x11-utils); .ci/run installs it");
+    }
+
+    /// <summary>
     /// Runs <see cref="Launch"/> followed by <paramref name="body"/> under a new Xvfb screen of 1280x1024,
     /// with the game (the desktop executable and <paramref name="gameArgs"/>) as the script's arguments
-    /// and $DATA set to <paramref name="dataDir"/>.
+    /// and $DATA set to <paramref name="dataDir"/>; with <paramref name="windowManager"/>, under a
+    /// window manager started first (<see cref="StartWindowManager"/>), else on the bare X server.
+    /// The whole script is stopped after <paramref name="timeout"/> (<see cref="DesktopProcess.Timeout"/> by default).
     /// </summary>
     public static DesktopProcess.Result Run(string name, string body, string dataDir, IEnumerable<string> gameArgs,
-                                            IDictionary<string, string?>? env = null)
+                                            IDictionary<string, string?>? env = null, bool windowManager = false,
+                                            TimeSpan? timeout = null)
     {
         var environment = new Dictionary<string, string?> { ["DATA"] = dataDir };
         if (env is not null)
             foreach (var (k, v) in env) environment[k] = v;
+        string script = (windowManager ? StartWindowManager : "") + Launch + body;
         return DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Launch + body, name,
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, name,
              "dotnet", DesktopProcess.ExecutablePath(), .. gameArgs],
-            environment);
+            environment, timeout);
     }
 }

@@ -133,6 +133,7 @@ public sealed class MovementController : Component
     // The press's log lines, made once per name (a handful of slots and panels).
     private readonly Dictionary<string, string> _foundLines = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _beginLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _backLines = new(StringComparer.Ordinal);
 
     private static string LogLine(Dictionary<string, string> lines, string prefix, string name)
     {
@@ -216,7 +217,11 @@ public sealed class MovementController : Component
         // The placement test runs here, at the release position, and the drop takes the cells it
         // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
         var cells = _manager.FindPlace(figure);
-        if (cells is null || !_manager.Move(_current, cells)) ReturnToSlot(figure);
+        if (cells is null || !_manager.Move(_current, cells))
+        {
+            World.Log.Info(LogLine(_backLines, "Back: ", _current.Name));
+            ReturnToSlot(figure);
+        }
         EndState();
     }
 

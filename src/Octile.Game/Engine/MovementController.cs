@@ -113,7 +113,13 @@ public sealed class MovementController : Component
 
     protected override void OnFrame()
     {
-        if (IsMouseReleased() && _dragging && !_keyDrag) OnEndDrag();
+        if (IsMouseReleased() && _dragging && !_keyDrag)
+        {
+            // The drop is decided where the figure is headed under the pointer at the release.
+            var p = GetMousePosition();
+            _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
+            OnEndDrag();
+        }
         if (IsMouseMoving() && _dragging && !_keyDrag) OnDrag();
         if (IsMousePressed() && !_dragging && !_frozen)
         {
@@ -185,14 +191,38 @@ public sealed class MovementController : Component
         var current = _rect!.Position;
         var next = new Vector3(current.X + (_nextPosition.X - current.X) * t, current.Y + (_nextPosition.Y - current.Y) * t, 0f);
         _rect.Position = next;
+        // The ghost shows where the figure is headed, not where the easing has drawn it so far.
+        var drawn = PutAtTarget();
         UpdatePreview();
+        PutBack(drawn);
+        _current!.Group!.UpdateShadowsPosition();
+    }
+
+    /// <summary>
+    /// Puts the held figure where it comes to rest under a still pointer: at its target, at its
+    /// board size (where the lift ends). The held figure eases toward its target for the look, so
+    /// after a quick move it is drawn well behind it (a cell or more); the placement test, the ghost
+    /// and the drop look at the target, so the figure lands where the player let go. Gives back
+    /// where and at what scale the figure was drawn.
+    /// </summary>
+    private (Vector3 Position, Vector3 Scale) PutAtTarget()
+    {
+        var drawn = (_rect!.Position, _rect.LocalScale);
+        _rect.Position = new Vector3(_nextPosition, 0f);
+        _rect.LocalScale = Vector3.One;
+        return drawn;
+    }
+
+    private void PutBack((Vector3 Position, Vector3 Scale) drawn)
+    {
+        _rect!.Position = drawn.Position;
+        _rect.LocalScale = drawn.Scale;
     }
 
     /// <summary>The placement test at the figure's position, and the ghost and the line highlight that follow it.</summary>
     private void UpdatePreview()
     {
         var figure = _current!.Group!;
-        figure.UpdateShadowsPosition();
         if (_manager!.IsValid(figure))
         {
             if (!active)
@@ -210,15 +240,21 @@ public sealed class MovementController : Component
         }
     }
 
+    /// <summary>
+    /// Ends the drag with the figure headed for <see cref="_nextPosition"/>: the placement test runs
+    /// there, at the figure's board size, and the drop takes the cells it found (the last drag step
+    /// looked before this frame's pointer and tweens moved on). A placed figure lands from there; one
+    /// that does not fit goes back to its slot from where it is drawn.
+    /// </summary>
     private void OnEndDrag()
     {
         var figure = _current!.Group!;
         _manager!.DestroyTemp();
-        // The placement test runs here, at the release position, and the drop takes the cells it
-        // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
+        var drawn = PutAtTarget();
         var cells = _manager.FindPlace(figure);
         if (cells is null || !_manager.Move(_current, cells))
         {
+            PutBack(drawn);
             World.Log.Info(LogLine(_backLines, "Back: ", _current.Name));
             ReturnToSlot(figure);
         }
@@ -312,6 +348,7 @@ public sealed class MovementController : Component
         World.Tweens.KillAll(figure.Transform, complete: true);
         _nextPosition = position;
         _rect!.Position = new Vector3(position, 0f);
+        figure.UpdateShadowsPosition();
         UpdatePreview();
         OnEndDrag();
     }

@@ -261,7 +261,7 @@ public sealed class MovementController : Component
         EndState();
     }
 
-    /// <summary>The figure goes back to its resting place in the slot, at tray scale, with its shadows.</summary>
+    /// <summary>The figure goes back to its resting place in the slot, at the scale it was dealt at, with its shadows.</summary>
     private void ReturnToSlot(BlockGroup figure)
     {
         figure.ShowShadows();
@@ -270,7 +270,7 @@ public sealed class MovementController : Component
         tweens.KillAll(figure.Transform, complete: true);
         var seq = tweens.Sequence();
         seq.Pause();
-        float s = _manager!.blockScale;
+        float s = _manager!.TrayScale(figure.blockLocations);
         seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
         seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
         // Marked with the figure, so a drag that takes the figure up again can stop it.

@@ -108,8 +108,11 @@ public sealed class MovementController : Component
         return null;
     }
 
-    /// <summary>Stops taking drags (a lost game keeps its board as it is).</summary>
+    /// <summary>Stops taking drags (a lost game keeps its board and its tray as they are).</summary>
     public void Freeze() => _frozen = true;
+
+    /// <summary>Takes drags again (a revived game plays on).</summary>
+    public void Unfreeze() => _frozen = false;
 
     protected override void OnFrame()
     {

@@ -249,19 +249,34 @@ public sealed class MovementController : Component
     /// looked before this frame's pointer and tweens moved on). A placed figure lands from there; one
     /// that does not fit goes back to its slot from where it is drawn.
     /// </summary>
+    /// <remarks>
+    /// A fault in the turn (a callback of the drop that throws) still ends the drag: the world logs
+    /// the fault and goes on, and the hand must not stay dragging with the figure in the air. A
+    /// figure the turn has not taken out of its slot goes back to it; one it took is on the board.
+    /// </remarks>
     private void OnEndDrag()
     {
-        var figure = _current!.Group!;
-        _manager!.DestroyTemp();
-        var drawn = PutAtTarget();
-        var cells = _manager.FindPlace(figure);
-        if (cells is null || !_manager.Move(_current, cells))
+        var slot = _current!;
+        var figure = slot.Group!;
+        var drawn = (_rect!.Position, _rect.LocalScale);
+        bool settled = false;
+        try
         {
-            PutBack(drawn);
-            World.Log.Info(LogLine(_backLines, "Back: ", _current.Name));
-            ReturnToSlot(figure);
+            _manager!.DestroyTemp();
+            drawn = PutAtTarget();
+            var cells = _manager.FindPlace(figure);
+            if (cells is not null && _manager.Move(slot, cells)) settled = true;
         }
-        EndState();
+        finally
+        {
+            if (!settled && slot.Group == figure && !figure.IsDestroyed && figure.Owner.Parent == slot.Owner)
+            {
+                PutBack(drawn);
+                World.Log.Info(LogLine(_backLines, "Back: ", slot.Name));
+                ReturnToSlot(figure);
+            }
+            EndState();
+        }
     }
 
     /// <summary>The figure goes back to its resting place in the slot, at the scale it was dealt at, with its shadows.</summary>

@@ -167,11 +167,11 @@ public sealed class WindowDragTests : IDisposable
         # lift SLOT X Y: presses on the slot until the game lifts its figure; the tray is dealt after
         # the intro, and a press before that starts nothing (it is let go and tried again)
         lift() {
-          for attempt in $(seq 1 120); do
+          for attempt in $(seq 1 30); do
             n=$(count "Begin: Slot $1")
             at $2 $3
             xdotool mousedown 1
-            for i in $(seq 1 20); do [ "$(count "Begin: Slot $1")" -gt "$n" ] && return 0; sleep 0.1; done
+            for i in $(seq 1 40); do [ "$(count "Begin: Slot $1")" -gt "$n" ] && return 0; sleep 0.1; done
             xdotool mouseup 1
           done
           fail "slot $1 was never lifted"

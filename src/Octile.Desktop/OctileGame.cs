@@ -262,7 +262,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             world.Pointer.BeginFrame();
             world.Pointer.SetMouse(at, held);
         }
-        else _pointer.Fill(world.Pointer, size.Y);
+        else _pointer.Fill(world.Pointer, size.Y, Window.Handle);
         _keys?.Fill(world.Keys);
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);

@@ -10,7 +10,9 @@ namespace Octile.Desktop;
 /// <summary>
 /// Turns the window's mouse and touches into the world's pointer snapshot, once a frame: positions
 /// flipped to y up, a click that came and went between two frames stretched over two, touch phases
-/// worked out from the last frame's positions.
+/// worked out from the last frame's positions. The mouse's position is the one the window's own
+/// motion events gave (see <see cref="SdlPointer"/>), so a pointer that was warped there is followed
+/// as one that was moved.
 /// </summary>
 internal sealed class PointerFeed
 {
@@ -20,7 +22,8 @@ internal sealed class PointerFeed
     private bool _leftReported;
     private bool _releaseNext;
 
-    public void Fill(PointerSnapshot p, int height)
+    /// <param name="window">The SDL window whose motion events place the mouse; without one, MonoGame's reading.</param>
+    public void Fill(PointerSnapshot p, int height, IntPtr window = default)
     {
         p.BeginFrame();
         // Read whether or not the window has the focus: under a bare X server (no window manager,
@@ -43,7 +46,8 @@ internal sealed class PointerFeed
         }
         else left = held;
         _leftReported = left;
-        p.SetMouse(new NVector2(m.X, height - m.Y), left,
+        if (!SdlPointer.TryWindowPosition(window, out int mx, out int my)) (mx, my) = (m.X, m.Y);
+        p.SetMouse(new NVector2(mx, height - my), left,
                    m.RightButton == ButtonState.Pressed, m.MiddleButton == ButtonState.Pressed);
 
         var touches = TouchPanel.GetState();

@@ -64,9 +64,7 @@ public sealed partial class BlockManager
         var group = World.Instantiate(groupPrefab!, container.Owner);
         group.blockLocations = data.blockLocations;
         group.Owner.Name = data.name;
-        float scale = blockScale;
-        var first = data.blockLocations[0];
-        if (data.blockLocations.All(p => p.X == first.X)) scale = bigScales;
+        float scale = TrayScale(data.blockLocations);
         group.Transform.LocalScale = Vector3.Zero;
         group.mark = mark;
         group.GenerateBlocks(blockShadow!, shadowOffset, alpha, blockPrefab);
@@ -79,6 +77,20 @@ public sealed partial class BlockManager
             glow.Play();
         }
         return group;
+    }
+
+    /// <summary>
+    /// The scale a figure of this shape rests at in its slot: <see cref="bigScales"/> for a single
+    /// column of tiles (a single tile included), which would stand too tall at the others'
+    /// <see cref="blockScale"/>. A figure is dealt at it and goes back to it.
+    /// </summary>
+    public float TrayScale(Point[] blockLocations)
+    {
+        if (blockLocations.Length == 0) return blockScale;
+        int x = blockLocations[0].X;
+        foreach (var p in blockLocations)
+            if (p.X != x) return blockScale;
+        return bigScales;
     }
 
     private void HideGlowes()

@@ -108,12 +108,21 @@ public sealed class MovementController : Component
         return null;
     }
 
-    /// <summary>Stops taking drags (a lost game keeps its board as it is).</summary>
+    /// <summary>Stops taking drags (a lost game keeps its board and its tray as they are).</summary>
     public void Freeze() => _frozen = true;
+
+    /// <summary>Takes drags again (a revived game plays on).</summary>
+    public void Unfreeze() => _frozen = false;
 
     protected override void OnFrame()
     {
-        if (IsMouseReleased() && _dragging && !_keyDrag) OnEndDrag();
+        if (IsMouseReleased() && _dragging && !_keyDrag)
+        {
+            // The drop is decided where the figure is headed under the pointer at the release.
+            var p = GetMousePosition();
+            _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
+            OnEndDrag();
+        }
         if (IsMouseMoving() && _dragging && !_keyDrag) OnDrag();
         if (IsMousePressed() && !_dragging && !_frozen)
         {
@@ -133,6 +142,7 @@ public sealed class MovementController : Component
     // The press's log lines, made once per name (a handful of slots and panels).
     private readonly Dictionary<string, string> _foundLines = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _beginLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _backLines = new(StringComparer.Ordinal);
 
     private static string LogLine(Dictionary<string, string> lines, string prefix, string name)
     {
@@ -184,14 +194,38 @@ public sealed class MovementController : Component
         var current = _rect!.Position;
         var next = new Vector3(current.X + (_nextPosition.X - current.X) * t, current.Y + (_nextPosition.Y - current.Y) * t, 0f);
         _rect.Position = next;
+        // The ghost shows where the figure is headed, not where the easing has drawn it so far.
+        var drawn = PutAtTarget();
         UpdatePreview();
+        PutBack(drawn);
+        _current!.Group!.UpdateShadowsPosition();
+    }
+
+    /// <summary>
+    /// Puts the held figure where it comes to rest under a still pointer: at its target, at its
+    /// board size (where the lift ends). The held figure eases toward its target for the look, so
+    /// after a quick move it is drawn well behind it (a cell or more); the placement test, the ghost
+    /// and the drop look at the target, so the figure lands where the player let go. Gives back
+    /// where and at what scale the figure was drawn.
+    /// </summary>
+    private (Vector3 Position, Vector3 Scale) PutAtTarget()
+    {
+        var drawn = (_rect!.Position, _rect.LocalScale);
+        _rect.Position = new Vector3(_nextPosition, 0f);
+        _rect.LocalScale = Vector3.One;
+        return drawn;
+    }
+
+    private void PutBack((Vector3 Position, Vector3 Scale) drawn)
+    {
+        _rect!.Position = drawn.Position;
+        _rect.LocalScale = drawn.Scale;
     }
 
     /// <summary>The placement test at the figure's position, and the ghost and the line highlight that follow it.</summary>
     private void UpdatePreview()
     {
         var figure = _current!.Group!;
-        figure.UpdateShadowsPosition();
         if (_manager!.IsValid(figure))
         {
             if (!active)
@@ -209,18 +243,43 @@ public sealed class MovementController : Component
         }
     }
 
+    /// <summary>
+    /// Ends the drag with the figure headed for <see cref="_nextPosition"/>: the placement test runs
+    /// there, at the figure's board size, and the drop takes the cells it found (the last drag step
+    /// looked before this frame's pointer and tweens moved on). A placed figure lands from there; one
+    /// that does not fit goes back to its slot from where it is drawn.
+    /// </summary>
+    /// <remarks>
+    /// A fault in the turn (a callback of the drop that throws) still ends the drag: the world logs
+    /// the fault and goes on, and the hand must not stay dragging with the figure in the air. A
+    /// figure the turn has not taken out of its slot goes back to it; one it took is on the board.
+    /// </remarks>
     private void OnEndDrag()
     {
-        var figure = _current!.Group!;
-        _manager!.DestroyTemp();
-        // The placement test runs here, at the release position, and the drop takes the cells it
-        // found: the last drag step looked at the figure before this frame's tweens moved its tiles.
-        var cells = _manager.FindPlace(figure);
-        if (cells is null || !_manager.Move(_current, cells)) ReturnToSlot(figure);
-        EndState();
+        var slot = _current!;
+        var figure = slot.Group!;
+        var drawn = (_rect!.Position, _rect.LocalScale);
+        bool settled = false;
+        try
+        {
+            _manager!.DestroyTemp();
+            drawn = PutAtTarget();
+            var cells = _manager.FindPlace(figure);
+            if (cells is not null && _manager.Move(slot, cells)) settled = true;
+        }
+        finally
+        {
+            if (!settled && slot.Group == figure && !figure.IsDestroyed && figure.Owner.Parent == slot.Owner)
+            {
+                PutBack(drawn);
+                World.Log.Info(LogLine(_backLines, "Back: ", slot.Name));
+                ReturnToSlot(figure);
+            }
+            EndState();
+        }
     }
 
-    /// <summary>The figure goes back to its resting place in the slot, at tray scale, with its shadows.</summary>
+    /// <summary>The figure goes back to its resting place in the slot, at the scale it was dealt at, with its shadows.</summary>
     private void ReturnToSlot(BlockGroup figure)
     {
         figure.ShowShadows();
@@ -229,7 +288,7 @@ public sealed class MovementController : Component
         tweens.KillAll(figure.Transform, complete: true);
         var seq = tweens.Sequence();
         seq.Pause();
-        float s = _manager!.blockScale;
+        float s = _manager!.TrayScale(figure.blockLocations);
         seq.Append(tweens.Scale(figure.Transform, new Vector3(s, s, s), 0.3f));
         seq.Join(tweens.AnchoredMove(figure.Transform, Vector2.Zero, 0.3f, snapping: false));
         // Marked with the figure, so a drag that takes the figure up again can stop it.
@@ -307,6 +366,7 @@ public sealed class MovementController : Component
         World.Tweens.KillAll(figure.Transform, complete: true);
         _nextPosition = position;
         _rect!.Position = new Vector3(position, 0f);
+        figure.UpdateShadowsPosition();
         UpdatePreview();
         OnEndDrag();
     }

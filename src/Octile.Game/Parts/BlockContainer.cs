@@ -105,7 +105,7 @@ public sealed class BlockContainer : Component
         var rect = group.Transform;
         var seq = tweens.Sequence();
         seq.Pause();
-        float s = bm.blockScale;
+        float s = bm.TrayScale(group.blockLocations);
         seq.Append(tweens.Scale(rect, new Vector3(s, s, s), 0.3f));
         seq.Join(tweens.LocalMove(rect, oldPosition, 0.3f, snapping: false));
         _sequence = seq;

@@ -50,6 +50,15 @@ public sealed class Settings : Component
     /// <summary>The lose panel has been opened in this game.</summary>
     public bool LosePanelShown { get; private set; }
 
+    /// <summary>
+    /// The game is ending: from the loss (the revive offer, its advertisement, the no-space image)
+    /// to the lose panel and beyond, unless a revive gives play back. Nothing of the game screen
+    /// takes input then (the tray, the gear, their keys); only what the ending offers does.
+    /// </summary>
+    public bool Ending => _ending || LosePanelShown;
+
+    private bool _ending;
+
     protected override void OnCreated() => Preferences = this;
 
     protected override void OnDestroyed()
@@ -116,8 +125,7 @@ public sealed class Settings : Component
             return;
         }
         // On the game screen: not while the game is ending, nor while a figure is being dragged.
-        bool ending = revivePanel!.Owner.ActiveSelf || noSpace!.Owner.Parent!.ActiveSelf;
-        if (!ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(Key.Escape))
+        if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(Key.Escape))
             ShowSettings();
     }
 
@@ -158,8 +166,12 @@ public sealed class Settings : Component
         toggle.OnOff!.IsOn = v;
     }
 
-    /// <summary>The settings control: opens the panel.</summary>
-    public void ShowSettings() => settingsPanel?.SetActive(true);
+    /// <summary>The settings control: opens the panel, except while the game is ending.</summary>
+    public void ShowSettings()
+    {
+        if (Ending) return;
+        settingsPanel?.SetActive(true);
+    }
 
     /// <summary>The panel's close control.</summary>
     public void HideSettings() => settingsPanel?.SetActive(false);
@@ -171,6 +183,9 @@ public sealed class Settings : Component
     /// <summary>No tray figure fits: offer a revive while a rewarded advertisement is ready, else no space.</summary>
     public void ShowLose()
     {
+        // From here the tray and the gear take nothing until a revive gives play back.
+        _ending = true;
+        GameEngine.Engine?.MovementController?.Freeze();
         RemoveSaving();
         KeepBeatenBest();
         if (reviveCount <= 1 && GoogleAdsManager.Instance?.IsRewardedAwaible() == true)
@@ -243,6 +258,8 @@ public sealed class Settings : Component
         _seconds = _defaultSeconds;
         World.Log.Info("Regenerating");
         GameEngine.Engine!.BlockManager!.RegenerateRandomGroups();
+        _ending = false;
+        GameEngine.Engine.MovementController?.Unfreeze();
         // The stored game went at the loss; the revived one is stored at once, so that a window
         // closed before the next move does not lose the revive the player has watched for.
         DataSaver.SaveBlocks();

@@ -32,17 +32,31 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!CanPlay() || Clip is null) return;
-        if (_voice != 0) World.Audio.Stop(_voice);
-        _voice = World.Audio.Play(Clip, Volume, Loop, Name);
+        try
+        {
+            if (_voice != 0) World.Audio.Stop(_voice);
+            _voice = 0;
+            _voice = World.Audio.Play(Clip, Volume, Loop, Name);
+        }
+        catch (Exception e) when (World.KeepsRunningAfterFaults) { World.ReportFault(e, this, "sound"); }
     }
 
+    /// <remarks>
+    /// Where a world keeps running after faults, a device that fails to start the sound is logged
+    /// (once) and the sound goes unheard: the caller, often in the middle of a turn, goes on as if
+    /// it had played, instead of being abandoned halfway.
+    /// </remarks>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (!CanPlay() || clip is null) return;
         var audio = World.Audio;
-        for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!audio.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
-        _oneShots.Add(audio.Play(clip, Volume * volumeScale, false, Name));
+        try
+        {
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+                if (!audio.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+            _oneShots.Add(audio.Play(clip, Volume * volumeScale, false, Name));
+        }
+        catch (Exception e) when (World.KeepsRunningAfterFaults) { World.ReportFault(e, this, "sound"); }
     }
 
     /// <summary>Stops everything this source plays: the main voice and the one-shots.</summary>

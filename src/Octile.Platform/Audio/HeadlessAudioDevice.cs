@@ -18,8 +18,15 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 
     public void Clear() => _events.Clear();
 
+    /// <summary>
+    /// When set, starting a clip it answers true for throws, as a failing audio device does: for
+    /// tests of what such a fault leaves behind. Nothing is recorded for the failed start.
+    /// </summary>
+    public Predicate<AudioClip>? FailsToPlay { get; set; }
+
     public int Play(AudioClip clip, float volume, bool loop, string source)
     {
+        if (FailsToPlay?.Invoke(clip) == true) throw new InvalidOperationException($"The audio device failed to play '{clip.Name}'.");
         int h = ++_next;
         _voices[h] = (_now + clip.Length, loop);
         _events.Add(new AudioEvent(_now, "play", clip.Name, source, loop, volume, h));

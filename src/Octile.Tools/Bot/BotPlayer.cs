@@ -205,7 +205,16 @@ public sealed class BotPlayer
         return Drag(board, hub, mc, move, lastOfTray: inTray == 1);
     }
 
-    /// <summary>Press on the slot, drag so that the figure's first tile comes over the target cell, release.</summary>
+    /// <summary>The ghost is shown with its tiles on exactly these cells, in tile order.</summary>
+    private static bool GhostOn(BlockManager board, BlockKeeper[] cells)
+    {
+        if (board.tempGroup is not { } ghost || !ghost.Owner.ActiveSelf || board.lastRaycasts.Count != cells.Length) return false;
+        for (int k = 0; k < cells.Length; k++)
+            if (board.lastRaycasts[k] != cells[k].Owner) return false;
+        return true;
+    }
+
+    /// <summary>Press on the slot, drag so that the figure's tiles are headed for the target cells, release.</summary>
     private bool Drag(BlockManager board, GameEngine hub, MovementController mc, Placement move, bool lastOfTray)
     {
         var slot = board.containers[move.Slot];
@@ -222,17 +231,16 @@ public sealed class BotPlayer
             Host.Release();
             return false;
         }
-        // A quick hand: each frame the pointer goes where the figure's easing towards it brings the
-        // middle of the figure's tiles onto the middle of the target cells in one step, as far as
-        // the window reaches; the figure moves only as the game moves it, and the release comes once
-        // every tile is well inside its cell, where the game's own test will find it.
+        // A quick hand: each frame the pointer goes where the figure, grown and at rest, holds the
+        // middle of its tiles on the middle of the target cells, and lets go once the ghost shows on
+        // those cells with every tile headed well inside its cell (a shake of the board may be
+        // moving them): the game decides the drop where the figure is headed, however far behind
+        // its easing still draws it. The cells are looked at afresh each frame, as a player's eye
+        // follows the board: the layout may move it meanwhile (a banner arriving, a resize).
         var hold = mc.HoldOffset(touch: Host.PointerIsTouch);
-        float t = Math.Clamp(mc.lerpPower * Host.Step, 0.01f, 1f);
         var max = new Vector2(World.ScreenWidth - 1, World.ScreenHeight - 1);
         for (int i = 0; i < 300; i++)
         {
-            // The cells are looked at afresh each frame, as a player's eye follows the board: the
-            // layout may move it meanwhile (a banner arriving, a resize).
             var goal = Vector2.Zero;
             float size = float.MaxValue;
             for (int k = 0; k < shape.Length; k++)
@@ -243,18 +251,22 @@ public sealed class BotPlayer
                 size = Math.Min(size, Math.Min(rect.Width, rect.Height));
             }
             float near = size * 0.3f;
+            var at = figure.Transform.Position;
+            var pivot = new Vector2(at.X, at.Y);
+            float scale = Math.Max(figure.Transform.LocalScale.X, 0.01f);
+            // Where each tile comes to rest under the pointer as it is: the figure at pointer + hold, at scale 1.
+            var headed = Host.PointerPosition + hold;
             var middle = Vector2.Zero;
             bool inside = true;
             for (int k = 0; k < shape.Length; k++)
             {
-                var tile = TilePosition(figure, k);
-                middle += tile / shape.Length;
-                inside &= Math.Abs(tile.X - cells[k].X) <= near && Math.Abs(tile.Y - cells[k].Y) <= near;
+                var offset = (TilePosition(figure, k) - pivot) / scale;
+                middle += offset / shape.Length;
+                var rest = headed + offset;
+                inside &= Math.Abs(rest.X - cells[k].X) <= near && Math.Abs(rest.Y - cells[k].Y) <= near;
             }
-            if (inside) break;
-            var at = figure.Transform.Position;
-            var pointer = new Vector2(at.X, at.Y) + (goal - middle) / t - hold;
-            Host.MoveTo(Vector2.Clamp(pointer, Vector2.Zero, max), 1);
+            if (inside && GhostOn(board, targets)) break;
+            Host.MoveTo(Vector2.Clamp(goal - middle - hold, Vector2.Zero, max), 1);
         }
         string aim = $"{figure.Name} to ({move.X}, {move.Y}): tiles [{string.Join(" ", Enumerable.Range(0, shape.Length).Select(k => TilePosition(figure, k)))}] " +
                      $"over cells [{string.Join(" ", cells)}], scale {figure.Transform.LocalScale.X}, pointer {Host.PointerPosition}";

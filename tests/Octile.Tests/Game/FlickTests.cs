@@ -73,7 +73,14 @@ public class FlickTests
         g.Host.Press(g.Slots[1].Transform.WorldRect.Center);
         g.Host.RunFrames(8);
         Assert.InRange(figure.Transform.LocalScale.X, 0.6f, 0.95f); // still growing
-        if (overTheBoard) BoardPlacementTests.MoveTileTo(figure, 0, g.CellCentre(3, 3));
+        if (overTheBoard)
+        {
+            // The pointer goes to where the figure, grown and at rest, holds tile 0 over cell (3, 3);
+            // released in the next frame, while the lift still grows the figure.
+            var tileOffset = figure.blocks[0].Transform.AnchoredPosition / g.Hub.scaler;
+            g.Host.MoveTo(g.CellCentre(3, 3) - tileOffset - g.Hub.MovementController!.HoldOffset(touch: false), 1);
+            Assert.True(figure.Transform.LocalScale.X < 0.99f, "the lift has ended before the release");
+        }
         g.Host.Release();
         g.Host.RunSeconds(0.5f);
         if (overTheBoard)

@@ -211,10 +211,13 @@ public sealed class WindowDragTests : IDisposable
         """;
 
     [SkippableTheory]
-    [InlineData("relative")]
-    [InlineData("motion")]
-    [InlineData("warp")]
-    public void Figures_dragged_patiently_or_let_go_right_after_a_fast_move_land_on_the_cells_under_the_pointer(string way)
+    [InlineData("relative", false)]
+    [InlineData("motion", false)]
+    [InlineData("warp", false)]
+    [InlineData("relative", true)]
+    [InlineData("motion", true)]
+    [InlineData("warp", true)]
+    public void Figures_dragged_patiently_or_let_go_right_after_a_fast_move_land_on_the_cells_under_the_pointer(string way, bool windowManager)
     {
         WindowScript.SkipWithoutTools();
         Skip.IfNot(DesktopProcess.OnPath("python3"), "python3 is not installed; .ci/run installs it");
@@ -239,14 +242,14 @@ public sealed class WindowDragTests : IDisposable
         };
         for (int i = 0; i < Drops.Length; i++)
             env[$"D{i}"] = $"{Drops[i].Slot} {I(plan.From[i].X)} {I(plan.From[i].Y)} {I(plan.To[i].X)} {I(plan.To[i].Y)} {(Drops[i].Patient ? 1 : 0)}";
-        var r = WindowScript.Run("drag", Script, _dir, ["--data-dir", _dir], env);
+        var r = WindowScript.Run("drag", Script, _dir, ["--data-dir", _dir], env, windowManager);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
 
         // Each drop covers exactly its figure's cells, added to what the drops before it left.
         var before = new HashSet<(int, int)>();
         for (int i = 0; i < Drops.Length; i++)
         {
-            string how = $"{way} drag of slot {Drops[i].Slot}, let go {(Drops[i].Patient ? "at rest" : "right after the move")}";
+            string how = $"{way} drag{(windowManager ? " under a window manager" : "")} of slot {Drops[i].Slot}, let go {(Drops[i].Patient ? "at rest" : "right after the move")}";
             string file = Path.Combine(_dir, $"drop-{i}.json");
             Assert.True(File.Exists(file), $"{how}: the figure went back to its slot\n{r.Stdout}");
             var now = Occupied(file);

@@ -37,6 +37,7 @@ public static partial class GameSceneLayout
                         new Vector2(art.SettingsButton.Width, art.SettingsButton.Height));
         AddImage(gear, art.SettingsButton, hitTestable: true);
         gear.AddComponent<Button>().Clicked += settings.ShowSettings;
+        if (scoreDisplay.GetComponent<ScoreHeaderFit>() is { } fit) fit.gear = gear.Transform;
 
         // ---- No space: the image over the board, shown when the game is lost without a revive --------
         var noSpaceHolder = Fill(world, "NoSpace", panels);

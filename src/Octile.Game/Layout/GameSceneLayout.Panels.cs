@@ -140,14 +140,16 @@ public static partial class GameSceneLayout
         return o;
     }
 
-    /// <summary>A number label and, behind it, its soft copy (named with "blur", shown faint).</summary>
+    /// <summary>How far a lose-panel number's glow spreads round its glyphs, per unit of font size.</summary>
+    public const float NumberGlowSpread = 0.2f;
+
+    /// <summary>A number label and, behind it, its soft copy (named with "blur", shown faint): a blurred copy of the digits, a glow.</summary>
     private static (TextLabel Number, TextLabel Blur) NumberWithBlur(World world, SceneObject parent, string name,
                                                                      Vector2 position, float fontSize, Color ink)
     {
         var size = new Vector2(640, fontSize * 1.2f);
         var blur = AddText(Rect(world, name + " blur", parent, Centre, position, size), "0", fontSize, ink);
-        blur.OutlineColor = ink;
-        blur.OutlineWidth = fontSize * 0.14f;
+        blur.Blur = fontSize * NumberGlowSpread;
         var number = AddText(Rect(world, name, parent, Centre, position, size), "0", fontSize, ink);
         number.OutlineColor = new Color(20, 16, 48, 220);
         number.OutlineWidth = fontSize * 0.04f;

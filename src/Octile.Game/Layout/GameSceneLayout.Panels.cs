@@ -55,6 +55,27 @@ public static partial class GameSceneLayout
         BuildRevivePanel(world, art, panels, settings);
         BuildLosePanel(world, art, panels, settings);
         BuildSettingsPanel(world, art, panels, settings);
+        BuildSaveNotice(world, art, panels);
+    }
+
+    /// <summary>
+    /// The notice that progress is not being saved: a small card at the top of the play area, over
+    /// the best score (between the column's edge and the gear), clear of the board and the tray,
+    /// above every panel; shown once a run
+    /// when the preference store cannot write its file, gone after a while or at a click.
+    /// </summary>
+    private static void BuildSaveNotice(World world, GameArt art, SceneObject panels)
+    {
+        var holder = Fill(world, "SaveNotice", panels);
+        var card = Rect(world, "Card", holder, Top, new Vector2(0, -24), new Vector2(640, 150), Top);
+        var back = AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
+        var title = AddText(Rect(world, "Title", card, Centre, new Vector2(0, 22), new Vector2(600, 60)), "Progress is not being saved", 42f, Ink);
+        var hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -32), new Vector2(600, 44)), "The data folder cannot be written", 30f, SoftInk);
+        var notice = holder.AddComponent<SaveNotice>();
+        notice.card = card;
+        notice.graphics = [back, title, hint];
+        card.SetActive(false);
+        card.AddComponent<Button>().Clicked += notice.Dismiss;
     }
 
     /// <summary>

@@ -55,6 +55,9 @@ public static partial class GameSceneLayout
         fit.scoreGlow = runningCounter.Owner.Children.FirstOrDefault(c => c.Name == "Glow")?.Transform;
         fit.bestFont = 72f;
         fit.scoreFont = 150f;
+        // A new number is fitted in the frame it is shown, not one frame later.
+        bestCounter.TextShown += () => fit.Fit();
+        runningCounter.TextShown += () => fit.Fit();
 
         // ---- The new-best badge, hidden until the stored best is reached; stamped over the score ---------
         var badge = Rect(world, "NewBest", scoreDisplay, Centre, new Vector2(0, -70),

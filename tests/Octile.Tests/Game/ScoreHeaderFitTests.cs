@@ -41,9 +41,8 @@ public sealed class ScoreHeaderFitTests
             if (measured) o.TextMeasure = font;
         });
         g.RunToFirstTray();
+        // Fitted as the numbers are shown: the frame drawn next already has them apart.
         g.Hub.ScoreManager!.SetScore(score, best);
-        g.Host.RunFrame();
-        g.Host.RunFrame();
 
         var scores = g.Hub.ScoreManager!;
         var scoreLabel = scores.GetComponent<CounterText>()!.scoreGui!;

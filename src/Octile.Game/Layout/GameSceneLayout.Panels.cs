@@ -118,7 +118,7 @@ public static partial class GameSceneLayout
         var lose = Veil(world, "LosePanel", panels);
         AddImage(lose, art.ReviveBackdrop, hitTestable: true).Color = LoseBackdrop;
 
-        AddImage(Rect(world, "Card", lose, Centre, new Vector2(0, -40), new Vector2(680, 1040)), art.LosePanel, kind: ImageKind.Sliced);
+        AddImage(Rect(world, "Card", lose, Centre, new Vector2(0, -40), new Vector2(LoseCardWidth, 1040)), art.LosePanel, kind: ImageKind.Sliced);
         float titleScale = 660f / art.GameOverTitle.Width;
         AddImage(Rect(world, "Title", lose, Centre, new Vector2(0, 600),
                       new Vector2(art.GameOverTitle.Width, art.GameOverTitle.Height) * titleScale), art.GameOverTitle);
@@ -143,6 +143,9 @@ public static partial class GameSceneLayout
         var counter = lose.AddComponent<CounterText>();
         counter.scoreGui = score;
         counter.scoreGuiBlur = scoreBlur;
+        // Each number of the count is fitted in the frame it is shown.
+        var scoreFit = score.Owner.GetComponent<NumberFit>()!;
+        counter.TextShown += scoreFit.Fit;
         // The count starts once the numbers have faded in (0.6 s delay, 0.3 s fade).
         counter.delay = 0.9f;
         counter.countAudio = true;
@@ -152,6 +155,9 @@ public static partial class GameSceneLayout
     }
 
     public static readonly Color LoseBackdrop = new(20, 18, 56);
+
+    /// <summary>The lose panel's card is this wide; its numbers keep within it.</summary>
+    private const float LoseCardWidth = 680f;
 
     /// <summary>A rectangle round the play area's centre reaching far past its edges: a veil over the whole window.</summary>
     private static SceneObject Veil(World world, string name, SceneObject parent)
@@ -174,6 +180,12 @@ public static partial class GameSceneLayout
         var number = AddText(Rect(world, name, parent, Centre, position, size), "0", fontSize, ink);
         number.OutlineColor = new Color(20, 16, 48, 220);
         number.OutlineWidth = fontSize * 0.04f;
+        // A long number shrinks to stay on the card (its width, less a margin at each side).
+        var fit = number.Owner.AddComponent<NumberFit>();
+        fit.number = number;
+        fit.copy = blur;
+        fit.fullFont = fontSize;
+        fit.maxWidth = LoseCardWidth - 40f;
         return (number, blur);
     }
 

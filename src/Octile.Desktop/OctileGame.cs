@@ -130,6 +130,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             // One failing callback must not end the game: it is logged and the frame goes on.
             CallbackFaults = CallbackFaultPolicy.LogAndContinue,
             Ads = _settings.Ads,
+            // The sink (made in LoadContent, within base.Initialize) measures text as it draws it.
+            TextMeasure = _sink,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
         _bench?.BeforeBoot(_settings.Preferences);

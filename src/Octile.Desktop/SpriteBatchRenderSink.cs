@@ -28,6 +28,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
     private readonly SpriteBatch _batch;
     private readonly TextureCache _textures;
     private readonly FontSystem _fonts;
+    private readonly SoftGlyphs _soft;
     private readonly BasicEffect _pieEffect;
     private readonly VertexPositionColorTexture[] _pie = new VertexPositionColorTexture[8];
     private readonly short[] _pieIndices = new short[18];
@@ -53,6 +54,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         _textures = new TextureCache(device);
         _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
         _fonts.AddFont(trueTypeFont);
+        _soft = new SoftGlyphs(device, trueTypeFont);
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         for (int i = 0; i < 6; i++)
         {
@@ -307,6 +309,11 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         var font = cache.Font!;
         var scaleV = new XVector2(scale, scale);
         SetMode(BatchMode.Alpha);
+        if (label.Blur > 0f)
+        {
+            DrawSoft(cache.Text!, pos, px, scale, label.Blur * pixelsPerUnit, color);
+            return;
+        }
 
         float outline = label.OutlineWidth * pixelsPerUnit;
         if (outline > 0f && label.OutlineColor.A > 0)
@@ -322,6 +329,30 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
             }
         }
         font.DrawText(_batch, cache.Text, pos, Premultiplied(color), 0f, XVector2.Zero, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+    }
+
+    /// <summary>
+    /// A soft copy of a text: its glyphs blurred over about <paramref name="softness"/> window pixels,
+    /// laid out along the line as the font spaces them, from the line's top-left at <paramref name="pos"/>.
+    /// </summary>
+    private void DrawSoft(string text, XVector2 pos, int px, float scale, float softness, GameColor color)
+    {
+        // Three box blurs of a third of the softness each reach about as far as the softness.
+        int radius = Math.Max(1, (int)MathF.Round(softness / scale / 3f));
+        var tint = Premultiplied(color);
+        var scaleV = new XVector2(scale, scale);
+        float pen = 0f;
+        int previous = -1;
+        foreach (char c in text)
+        {
+            if (previous >= 0) pen += _soft.Kerning(previous, c, px);
+            var glyph = _soft.Get(c, px, radius);
+            if (glyph.Texture is { } texture)
+                _batch.Draw(texture, pos + new XVector2((pen + glyph.OffsetX) * scale, glyph.OffsetY * scale), null, tint,
+                            0f, XVector2.Zero, scaleV, SpriteEffects.None, 0f);
+            pen += glyph.Advance;
+            previous = c;
+        }
     }
 
     // ---- Particles ---------------------------------------------------------------------------
@@ -349,6 +380,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
     {
         if (_mode != BatchMode.None) { _batch.End(); _mode = BatchMode.None; }
         _pieEffect.Dispose();
+        _soft.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _batch.Dispose();

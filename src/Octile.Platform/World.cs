@@ -52,6 +52,7 @@ public sealed partial class World
         Keys = new KeyboardSnapshot();
         CallbackFaults = options.CallbackFaults;
         Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
+        TextMeasure = options.TextMeasure;
     }
 
     public FrameClock Time { get; }
@@ -66,6 +67,9 @@ public sealed partial class World
     public GameRandom Random { get; }
     public ResourceFolder Resources { get; }
     public DataFetcher Fetcher { get; }
+
+    /// <summary>How the host measures a label's text (window pixels); null where the host draws no text.</summary>
+    public Rendering.ITextMeasure? TextMeasure { get; }
 
     /// <summary>The advertising network (off unless the host gives one).</summary>
     public IAdNetwork Ads { get; }

@@ -20,6 +20,9 @@ public sealed class WorldOptions
     /// <summary>Makes the advertising network for the world; advertising is off without one.</summary>
     public Func<World, IAdNetwork>? Ads;
 
+    /// <summary>Measures labels as the host draws them; without one the game estimates text sizes.</summary>
+    public Rendering.ITextMeasure? TextMeasure;
+
     /// <summary>Folder of read-only game data (shape records, tutorial boards); the binaries' folder by default.</summary>
     public string ContentRoot = AppContext.BaseDirectory;
 }

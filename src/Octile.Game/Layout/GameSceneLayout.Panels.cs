@@ -37,6 +37,7 @@ public static partial class GameSceneLayout
                         new Vector2(art.SettingsButton.Width, art.SettingsButton.Height));
         AddImage(gear, art.SettingsButton, hitTestable: true);
         gear.AddComponent<Button>().Clicked += settings.ShowSettings;
+        if (scoreDisplay.GetComponent<ScoreHeaderFit>() is { } fit) fit.gear = gear.Transform;
 
         // ---- No space: the image over the board, shown when the game is lost without a revive --------
         var noSpaceHolder = Fill(world, "NoSpace", panels);
@@ -54,6 +55,27 @@ public static partial class GameSceneLayout
         BuildRevivePanel(world, art, panels, settings);
         BuildLosePanel(world, art, panels, settings);
         BuildSettingsPanel(world, art, panels, settings);
+        BuildSaveNotice(world, art, panels);
+    }
+
+    /// <summary>
+    /// The notice that progress is not being saved: a small card at the top of the play area, over
+    /// the best score (between the column's edge and the gear), clear of the board and the tray,
+    /// above every panel; shown once a run
+    /// when the preference store cannot write its file, gone after a while or at a click.
+    /// </summary>
+    private static void BuildSaveNotice(World world, GameArt art, SceneObject panels)
+    {
+        var holder = Fill(world, "SaveNotice", panels);
+        var card = Rect(world, "Card", holder, Top, new Vector2(0, -24), new Vector2(640, 150), Top);
+        var back = AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
+        var title = AddText(Rect(world, "Title", card, Centre, new Vector2(0, 22), new Vector2(600, 60)), "Progress is not being saved", 42f, Ink);
+        var hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -32), new Vector2(600, 44)), "The data folder cannot be written", 30f, SoftInk);
+        var notice = holder.AddComponent<SaveNotice>();
+        notice.card = card;
+        notice.graphics = [back, title, hint];
+        card.SetActive(false);
+        card.AddComponent<Button>().Clicked += notice.Dismiss;
     }
 
     /// <summary>
@@ -96,7 +118,7 @@ public static partial class GameSceneLayout
         var lose = Veil(world, "LosePanel", panels);
         AddImage(lose, art.ReviveBackdrop, hitTestable: true).Color = LoseBackdrop;
 
-        AddImage(Rect(world, "Card", lose, Centre, new Vector2(0, -40), new Vector2(680, 1040)), art.LosePanel, kind: ImageKind.Sliced);
+        AddImage(Rect(world, "Card", lose, Centre, new Vector2(0, -40), new Vector2(LoseCardWidth, 1040)), art.LosePanel, kind: ImageKind.Sliced);
         float titleScale = 660f / art.GameOverTitle.Width;
         AddImage(Rect(world, "Title", lose, Centre, new Vector2(0, 600),
                       new Vector2(art.GameOverTitle.Width, art.GameOverTitle.Height) * titleScale), art.GameOverTitle);
@@ -121,6 +143,9 @@ public static partial class GameSceneLayout
         var counter = lose.AddComponent<CounterText>();
         counter.scoreGui = score;
         counter.scoreGuiBlur = scoreBlur;
+        // Each number of the count is fitted in the frame it is shown.
+        var scoreFit = score.Owner.GetComponent<NumberFit>()!;
+        counter.TextShown += scoreFit.Fit;
         // The count starts once the numbers have faded in (0.6 s delay, 0.3 s fade).
         counter.delay = 0.9f;
         counter.countAudio = true;
@@ -131,6 +156,9 @@ public static partial class GameSceneLayout
 
     public static readonly Color LoseBackdrop = new(20, 18, 56);
 
+    /// <summary>The lose panel's card is this wide; its numbers keep within it.</summary>
+    private const float LoseCardWidth = 680f;
+
     /// <summary>A rectangle round the play area's centre reaching far past its edges: a veil over the whole window.</summary>
     private static SceneObject Veil(World world, string name, SceneObject parent)
     {
@@ -139,17 +167,25 @@ public static partial class GameSceneLayout
         return o;
     }
 
-    /// <summary>A number label and, behind it, its soft copy (named with "blur", shown faint).</summary>
+    /// <summary>How far a lose-panel number's glow spreads round its glyphs, per unit of font size.</summary>
+    public const float NumberGlowSpread = 0.2f;
+
+    /// <summary>A number label and, behind it, its soft copy (named with "blur", shown faint): a blurred copy of the digits, a glow.</summary>
     private static (TextLabel Number, TextLabel Blur) NumberWithBlur(World world, SceneObject parent, string name,
                                                                      Vector2 position, float fontSize, Color ink)
     {
         var size = new Vector2(640, fontSize * 1.2f);
         var blur = AddText(Rect(world, name + " blur", parent, Centre, position, size), "0", fontSize, ink);
-        blur.OutlineColor = ink;
-        blur.OutlineWidth = fontSize * 0.14f;
+        blur.Blur = fontSize * NumberGlowSpread;
         var number = AddText(Rect(world, name, parent, Centre, position, size), "0", fontSize, ink);
         number.OutlineColor = new Color(20, 16, 48, 220);
         number.OutlineWidth = fontSize * 0.04f;
+        // A long number shrinks to stay on the card (its width, less a margin at each side).
+        var fit = number.Owner.AddComponent<NumberFit>();
+        fit.number = number;
+        fit.copy = blur;
+        fit.fullFont = fontSize;
+        fit.maxWidth = LoseCardWidth - 40f;
         return (number, blur);
     }
 

@@ -29,20 +29,38 @@ public static partial class GameSceneLayout
                                       SceneObject scoreDisplay, SceneObject effects, GameEngine hub)
     {
         // ---- Best score: crown and number at the top left ------------------------------------------
-        var best = Rect(world, "Best", scoreDisplay, TopLeft, new Vector2(20, -10), new Vector2(360, 90));
+        var best = Rect(world, "Best", scoreDisplay, TopLeft, new Vector2(20, 0), new Vector2(360, 90));
         var crown = Rect(world, "Crown", best, new Vector2(0f, 0.5f), Vector2.Zero,
                          new Vector2(art.CrownIcon.Width * 0.6f, art.CrownIcon.Height * 0.6f));
         AddImage(crown, art.CrownIcon).PreserveAspect = true;
         var bestCounter = CounterLabels(world, best, null, 72f, BestInk,
                                         new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(260, 90));
 
-        // ---- Running score: big, in the middle -------------------------------------------------------
-        var running = Rect(world, "Score", scoreDisplay, Bottom, new Vector2(0, 10), new Vector2(600, 170));
+        // ---- Running score: big, in the middle, below the best's row -----------------------------------
+        // It reaches a little below the display, into the room above the board, so that its line
+        // stands clear of the best's.
+        var running = Rect(world, "Score", scoreDisplay, Bottom, new Vector2(0, -30), new Vector2(600, 170));
         var runningCounter = CounterLabels(world, running, art.ScoreGlow, 150f, ScoreInk, Centre, Vector2.Zero, new Vector2(600, 170));
         runningCounter.countAudio = true;
 
+        // ---- Long numbers are fitted between the best, the score and the gear ------------------------
+        var fit = scoreDisplay.AddComponent<ScoreHeaderFit>();
+        fit.display = scoreDisplay.Transform;
+        fit.best = bestCounter.scoreGui;
+        fit.bestBlur = bestCounter.scoreGuiBlur;
+        fit.crown = crown.Transform;
+        fit.score = runningCounter.scoreGui;
+        fit.scoreBlur = runningCounter.scoreGuiBlur;
+        fit.scoreHolder = running.Transform;
+        fit.scoreGlow = runningCounter.Owner.Children.FirstOrDefault(c => c.Name == "Glow")?.Transform;
+        fit.bestFont = 72f;
+        fit.scoreFont = 150f;
+        // A new number is fitted in the frame it is shown, not one frame later.
+        bestCounter.TextShown += () => fit.Fit();
+        runningCounter.TextShown += () => fit.Fit();
+
         // ---- The new-best badge, hidden until the stored best is reached; stamped over the score ---------
-        var badge = Rect(world, "NewBest", scoreDisplay, Centre, new Vector2(0, -30),
+        var badge = Rect(world, "NewBest", scoreDisplay, Centre, new Vector2(0, -70),
                          new Vector2(art.NewBestBadge.Width, art.NewBestBadge.Height));
         AddImage(badge, art.NewBestBadge);
         badge.SetActive(false);

@@ -25,6 +25,9 @@ public sealed class CounterText : Component
     public TextLabel? scoreGuiBlur;
     public Action afterFinish = static () => { };
 
+    /// <summary>Run each time the labels get a new text (the score display fits its numbers then, before the frame is drawn).</summary>
+    public event Action? TextShown;
+
     // The labels get a new string only when the whole number shown changes.
     private int _shown = int.MinValue;
 
@@ -134,5 +137,6 @@ public sealed class CounterText : Component
         string text = NumberText.Of(n);
         if (scoreGui is not null) scoreGui.Text = text;
         if (scoreGuiBlur is not null) scoreGuiBlur.Text = text;
+        TextShown?.Invoke();
     }
 }

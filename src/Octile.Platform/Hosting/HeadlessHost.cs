@@ -27,6 +27,9 @@ public sealed class HeadlessOptions
     /// <summary>Makes the advertising network; null: advertising off.</summary>
     public Func<World, Ads.IAdNetwork>? Ads;
 
+    /// <summary>Measures labels as a window would draw them; the game estimates text sizes without one.</summary>
+    public Rendering.ITextMeasure? TextMeasure;
+
     /// <summary>Also print log lines to the console.</summary>
     public bool ConsoleLog;
 
@@ -68,6 +71,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             ContentRoot = options.ContentRoot,
             Ads = options.Ads,
+            TextMeasure = options.TextMeasure,
         });
     }
 

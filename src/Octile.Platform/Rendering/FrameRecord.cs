@@ -25,7 +25,7 @@ public sealed class FrameRecord : IRenderSink
         public RectF Rect;
         public Color Color;
         // Image: sprite, kind, fill amount, clockwise, aspect, scale (read by nine-slicing).
-        // Text: text, font size, align, outline width and colour, pixels per unit.
+        // Text: text, font size, align, outline width and colour, softness (in Scale.Y), pixels per unit.
         // Particles: texture, stretch, and a range of the particle buffer.
         public object? Asset;
         public float A, B;
@@ -109,7 +109,7 @@ public sealed class FrameRecord : IRenderSink
         d.A = label.FontSize;
         d.B = pixelsPerUnit;
         d.C = (int)label.Align;
-        d.Scale = new Vector3(label.OutlineWidth, 0f, 0f);
+        d.Scale = new Vector3(label.OutlineWidth, label.Blur, 0f);
         d.Color2 = label.OutlineColor;
         d.Bounds = TextBounds(label, worldRect, pixelsPerUnit);
     }
@@ -135,7 +135,8 @@ public sealed class FrameRecord : IRenderSink
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + size.Y,
             _ => rect.YMax - (rect.Height - size.Y) * 0.5f,
         };
-        float pad = MathF.Abs(label.OutlineWidth * pixelsPerUnit) + 0.35f * MathF.Abs(label.FontSize * pixelsPerUnit) + 1f;
+        float spread = label.Blur > 0f ? label.Blur : label.OutlineWidth;
+        float pad = MathF.Abs(spread * pixelsPerUnit) + 0.35f * MathF.Abs(label.FontSize * pixelsPerUnit) + 1f;
         return new RectF(x - pad, top - size.Y - pad, size.X + 2f * pad, size.Y + 2f * pad);
     }
 

@@ -80,6 +80,9 @@ public sealed class PreferenceStore
         Load();
     }
 
+    /// <summary>True from a flush that could not write the file until one that could: progress is not being saved.</summary>
+    public bool WritesFailing => _failing;
+
     public string FilePath { get; }
     public string TempPath { get; }
     public string BackupPath { get; }

@@ -23,4 +23,10 @@ public sealed class TextLabel : Graphic
 
     /// <summary>Outline thickness in canvas units; 0 draws none.</summary>
     public float OutlineWidth;
+
+    /// <summary>
+    /// Softness in canvas units: above 0 the label is drawn as a blurred copy of its text, each
+    /// glyph spread over about this distance (a glow), instead of sharp glyphs; its outline is not drawn.
+    /// </summary>
+    public float Blur;
 }

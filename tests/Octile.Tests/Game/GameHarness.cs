@@ -23,10 +23,13 @@ public sealed class GameHarness : IDisposable
     /// <param name="ads">The advertising network; advertising is off without one.</param>
     /// <param name="dataDir">The user data folder; a fresh temporary one when null.</param>
     public GameHarness(int seed = 7, Action<HeadlessHost>? beforeLoad = null, string? contentRoot = null,
-                       Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false)
+                       Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false,
+                       Action<HeadlessOptions>? options = null)
     {
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir });
+        var o = new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir };
+        options?.Invoke(o);
+        Host = new HeadlessHost(o);
         if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);

@@ -374,7 +374,7 @@ public class LocalAdNetworkTests
         using var dir = new TempFolder("octile-ads");
         string path = Path.Combine(dir.Path, "local-network.json");
         File.WriteAllText(path, $$"""{ "fillRate": 0.5, "{{key}}": {{value}} }""");
-        using var log = new GameLog(null, console: false);
+        using var log = new GameLog(null, console: false, keepLines: 100);
         var s = LocalAdSettings.ForMode(AdMode.Local, path, log);
         var line = Assert.Single(log.Lines);
         Assert.Equal(accepted, s.Serving);

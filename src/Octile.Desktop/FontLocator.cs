@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Octile.Platform.Resources;
 
 namespace Octile.Desktop;
 
@@ -51,27 +52,14 @@ public static class FontLocator
     /// </summary>
     internal static byte[]? ReadFont(string path, out string? why)
     {
-        why = null;
-        try
+        var read = OutsideFile.ReadBytes(path, (int)MaxFontBytes, out var buffer, out int count);
+        if (read.Succeeded)
         {
-            switch (FileKind.Of(path, out long size))
-            {
-                case FileKind.Kind.Missing: why = "not there"; return null;
-                case FileKind.Kind.Other: why = "not a regular file"; return null;
-            }
-            if (size > MaxFontBytes) { why = $"{size} bytes, more than a font file can be"; return null; }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            var buffer = new byte[(int)Math.Min(size, MaxFontBytes) + 1];
-            int n = 0, got;
-            while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            if (n > MaxFontBytes || n != size) { why = "changed while it was read"; return null; }
-            return buffer[..n];
+            why = null;
+            return buffer!.Length == count ? buffer : buffer[..count];
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = "cannot be read: " + e.Message;
-            return null;
-        }
+        why = read.Missing ? "not there" : read.Reason;
+        return null;
     }
 
     private static List<string> DefaultFolders()

@@ -380,7 +380,7 @@ public class LocalAdNetworkTests
         Assert.Equal(accepted, s.Serving);
         if (accepted)
         {
-            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Equal(LogLevel.Notice, line.Level);
             Assert.Equal(0.5f, s.FillRate);
         }
         else

@@ -193,7 +193,7 @@ public sealed class FontCheckTests : IDisposable
         File.CreateSymbolicLink(link, "/dev/zero");
         using (var s = File.Create(huge)) s.SetLength(FontLocator.MaxFontBytes + 1);
 
-        foreach (var (path, why) in new[] { (fifo, "not a regular file"), (link, "not a regular file"), ("/dev/zero", "not a regular file"), (huge, "more than a font file can be") })
+        foreach (var (path, why) in new[] { (fifo, "not a regular file"), (link, "not a regular file"), ("/dev/zero", "not a regular file"), (huge, "bytes such a file may have") })
         {
             var read = Task.Run(() => (FontLocator.ReadFont(path, out string? reason), reason));
             Assert.True(read.Wait(TimeSpan.FromSeconds(30)), path + " blocked the read");

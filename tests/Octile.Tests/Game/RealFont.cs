@@ -9,7 +9,7 @@ namespace Octile.Tests.Game;
 /// <summary>The machine's font measured as the window measures it: at whole (above 32, even) pixel sizes, scaled to the size asked.</summary>
 internal sealed class RealFont : ITextMeasure
 {
-    public static readonly RealFont? Shared = FontLocator.Find() is { } path ? new RealFont(File.ReadAllBytes(path)) : null;
+    public static readonly RealFont? Shared = FontLocator.Choose().Data is { } ttf ? new RealFont(ttf) : null;
 
     private readonly FontSystem _fonts = new();
     private readonly Lock _lock = new();

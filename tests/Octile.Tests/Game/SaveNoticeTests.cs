@@ -22,7 +22,9 @@ public sealed class SaveNoticeTests : IDisposable
 
     private GameHarness Game(bool writable)
     {
-        if (!writable) Directory.CreateDirectory(Path.Combine(_dir, "preferences.json.tmp"));
+        // A folder where the store writes this process's temporary file makes every write fail, as a
+        // read-only folder or a full disk would.
+        if (!writable) Directory.CreateDirectory(Path.Combine(_dir, $"preferences.json.{Environment.ProcessId}.tmp"));
         var g = new GameHarness(7, dataDir: _dir);
         g.RunToFirstTray();
         g.Host.RunSeconds(0.5f);

@@ -143,6 +143,7 @@ public sealed class IntroManager : Component
     {
         var hub = GameEngine.Engine!;
         hub.IntroShowed = true;
+        World.Log.Info("Intro over");
         if (!hub.generateGroups)
         {
             hub.blockDrop?.SetActive(true);

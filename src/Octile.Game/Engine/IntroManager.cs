@@ -106,6 +106,7 @@ public sealed class IntroManager : Component
         _showing = seq;
         seq.OnComplete(() =>
         {
+            World.Log.Info("Intro: the board is lit");
             if (AutoHide) StartRoutine(WaitAndHide(tiles, 0f));
         });
         for (int i = 0; i < tiles.Count; i++)

@@ -41,6 +41,23 @@ public sealed class WindowResumeTests : IDisposable
 
         """;
 
+    /// <summary>The window's bands compared (pixel rows, top to bottom).</summary>
+    private static readonly (string Name, int Top, int Bottom)[] Regions = [("score", 20, 150), ("board", 160, 650), ("tray", 660, 860)];
+
+    /// <summary>Pixels (every second one each way) of the rows <paramref name="top"/> to <paramref name="bottom"/> that differ clearly, of those looked at.</summary>
+    private static (int Differ, int Total) Differ(PngImage a, PngImage b, int top, int bottom)
+    {
+        int differ = 0, total = 0;
+        for (int y = top; y < bottom; y += 2)
+            for (int x = 0; x < 540; x += 2)
+            {
+                total++;
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) differ++;
+            }
+        return (differ, total);
+    }
+
     /// <summary>The window's pixel geometry, measured on the same layout in the headless host.</summary>
     private sealed record Geometry(Vector2[] Slots, Func<int, int, Vector2> Cell, Vector2 Hold, Vector2 CellSize, Vector2[] TutorialTile0);
 
@@ -145,11 +162,19 @@ public sealed class WindowResumeTests : IDisposable
         // ---- Second start: the same game on screen, then one more move --------------------------------
         File.Delete(Path.Combine(Data, "exits"));
         // The resumed game's board is laid ("Occupied"), the intro lights the free cells, holds them lit
-        // for a moment (a still picture, but not the game's) and darkens them again: the picture to
-        // compare is the one at rest after the intro is over. (This start's waits read only the lines
-        // it logs; the log goes on from the first start.)
-        var second = "wait_log '^Occupied$' 1\nwait_log '^Intro over$' 1\nwait_settled \"$DATA/../after.png\"\n"
-                     + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "wait_log '^Placed from Slot 1$' 1\nclose\n";
+        // for a moment and darkens them again: the picture to compare is the one at rest after the
+        // intro is over. A loaded machine holds the game up now and then; here it is held up (stopped)
+        // while the board is lit, until its window has looked the same for a while, as a window at
+        // rest does: a wait on a still picture alone would take that one. (This start's waits read
+        // only the lines it logs; the log goes on from the first start.)
+        var second = """
+            wait_log '^Occupied$' 1
+            wait_log '^Intro: the board is lit$' 1
+            kill -STOP $pid; wait_settled "$DATA/../stalled.png"; kill -CONT $pid
+            wait_log '^Intro over$' 1
+            wait_settled "$DATA/../after.png"
+
+            """ + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "wait_log '^Placed from Slot 1$' 1\nclose\n";
         var r2 = RunWindow(second, "resumed");
         Assert.True(r2.ExitCode == 0, $"exit code {r2.ExitCode}\n{r2.Stdout}\n{r2.Stderr}");
 
@@ -157,18 +182,15 @@ public sealed class WindowResumeTests : IDisposable
         var after = PngImage.Read(Path.Combine(_dir, "after.png"));
         Assert.Equal((540, 960), (after.Width, after.Height));
         // The score display, the board and the tray, each compared pixel by pixel.
-        foreach (var (name, top, bottom) in new[] { ("score", 20, 150), ("board", 160, 650), ("tray", 660, 860) })
+        foreach (var (name, top, bottom) in Regions)
         {
-            int differ = 0, total = 0;
-            for (int y = top; y < bottom; y += 2)
-                for (int x = 0; x < 540; x += 2)
-                {
-                    total++;
-                    var (a, b) = (before.Pixel(x, y), after.Pixel(x, y));
-                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differ++;
-                }
+            var (differ, total) = Differ(before, after, top, bottom);
             Assert.True(differ < total / 100, $"{differ} of {total} pixels of the {name} differ between the closed and the resumed game");
         }
+        // The held-up window showed the lit board, not the game: the wait above had a still picture to be fooled by.
+        var stalled = PngImage.Read(Path.Combine(_dir, "stalled.png"));
+        var (lit, cells) = Differ(before, stalled, Regions[1].Top, Regions[1].Bottom);
+        Assert.True(lit > cells / 4, $"only {lit} of {cells} pixels of the board differ while the intro held it lit");
         var resumed = new PreferenceStore(Path.Combine(Data, "preferences.json"));
         Assert.Equal(expected, resumed.GetInt("lastScore"));
         Assert.Equal(stored.GetInt("level") + 1, resumed.GetInt("level"));

@@ -42,9 +42,11 @@ internal static class WindowScript
     /// <item><c>wait_file_has FILE REGEX [TIMEOUT]</c>: until FILE (the stored preferences.json, say) holds REGEX; 90 s.</item>
     /// <item><c>wait_settled OUT [LEFT TOP RIGHT BOTTOM]...</c>: grabs window $w until $CALM (3) grabs in a row
     /// each differ from the one before in fewer than 30 pixels and show the game (hundreds of colours, not a
-    /// black window), the rectangles given blacked out (a countdown, the tutorial's hand); keeps the last
-    /// grab as OUT; 120 s. Wait first on the log line of what ends the motion: a game held up by the load
+    /// black window), the rectangles given blacked out (a countdown, the tutorial's hand), or with
+    /// $ONLY="LEFT TOP RIGHT BOTTOM" only that part of the window looked at; keeps the last grab as OUT; 120 s. Wait first on the log line of what ends the motion: a game held up by the load
     /// draws nothing for a while, and two grabs of a stalled window agree.</item>
+    /// <item><c>grab OUT</c>: one grab of window $w as OUT, for a moment the log has named that lasts (the
+    /// offer counting down, the no-space words before the lose panel) but never comes to rest.</item>
     /// <item><c>click X Y</c>: presses and releases the left button at window point (X, Y) of $w, each
     /// once the game has logged the one before ("Pointer down", "Pointer up").</item>
     /// <item><c>key_in KEY...</c>: types the keys into the window and waits until the game has logged each going down.</item>
@@ -79,6 +81,10 @@ internal static class WindowScript
           shift
           local draw=()
           while [ $# -ge 4 ]; do draw+=(-fill black -draw "rectangle $1,$2,$3,$4"); shift 4; done
+          if [ -n "${ONLY:-}" ]; then
+            set -- $ONLY
+            draw+=(-crop "$(( $3 - $1 ))x$(( $4 - $2 ))+$1+$2" +repage)
+          fi
           import -window "$w" "$out" && convert "$out" "${draw[@]}" "$prev"
           while [ $SECONDS -lt $end ]; do
             kill -0 $pid 2>/dev/null || fail "the game ended while its window was awaited to come to rest for $out"
@@ -92,6 +98,7 @@ internal static class WindowScript
           done
           fail "waited 120 s for the window to come to rest for $out (last: $n pixels changed)" 7
         }
+        grab() { import -window "$w" "$1" || fail "could not grab the window as $1"; }
         click() {
           local down=$(log_count '^Pointer down$') up=$(log_count '^Pointer up$')
           xdotool mousemove $((X + $1)) $((Y + $2)) mousedown 1

@@ -238,7 +238,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             world.Pointer.BeginFrame();
             world.Pointer.SetMouse(at, held);
         }
-        else _pointer.Fill(world.Pointer, size.Y);
+        else
+        {
+            _pointer.Fill(world.Pointer, size.Y);
+            // Said in the log, so that a script driving the window knows its press and release arrived.
+            world.Pointer.GetPrimary(out _, out bool pressed, out _, out bool released);
+            if (pressed) world.Log.Info("Pointer down");
+            if (released) world.Log.Info("Pointer up");
+        }
         _keys?.Fill(world.Keys, world.Log);
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);

@@ -17,9 +17,6 @@ public sealed partial class World
         Pointer.GetPrimary(out var pos, out bool pressed, out _, out bool released);
         var e = _pointerEvent;
         e.Position = pos;
-        // Said in the log, so that a script driving the window knows its press and release arrived.
-        if (pressed) Log.Info("Pointer down");
-        if (released) Log.Info("Pointer up");
         if (pressed)
         {
             e.PressPosition = pos;

@@ -43,12 +43,13 @@ internal static class WindowScript
     /// <item><c>wait_settled OUT [LEFT TOP RIGHT BOTTOM]...</c>: grabs window $w until $CALM (3) grabs in a row
     /// each differ from the one before in fewer than 30 pixels and show the game (hundreds of colours, not a
     /// black window), the rectangles given blacked out (a countdown, the tutorial's hand), or with
-    /// $ONLY="LEFT TOP RIGHT BOTTOM" only that part of the window looked at; keeps the last grab as OUT; 120 s. Wait first on the log line of what ends the motion: a game held up by the load
-    /// draws nothing for a while, and two grabs of a stalled window agree.</item>
+    /// $ONLY="LEFT TOP RIGHT BOTTOM" only that part of the window looked at; keeps the last grab as OUT;
+    /// 120 s. Wait first on the log line of what ends the motion: a game held up by the load draws
+    /// nothing for a while, and grabs of a stalled window agree.</item>
     /// <item><c>grab OUT</c>: one grab of window $w as OUT, for a moment the log has named that lasts (the
     /// offer counting down, the no-space words before the lose panel) but never comes to rest.</item>
-    /// <item><c>click X Y</c>: presses and releases the left button at window point (X, Y) of $w, each
-    /// once the game has logged the one before ("Pointer down", "Pointer up").</item>
+    /// <item><c>click X Y</c>: presses the left button at window point (X, Y) of $w, releases it once the
+    /// game has logged the press ("Pointer down") and returns once it has logged the release ("Pointer up").</item>
     /// <item><c>key_in KEY...</c>: types the keys into the window and waits until the game has logged each going down.</item>
     /// <item><c>wait_exit [TIMEOUT]</c>: until the game has ended (120 s); its exit code in $status.</item>
     /// </list>

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Octile.Platform.Input;
+using Octile.Platform.Logging;
 using GameKey = Octile.Platform.Input.Key;
 
 namespace Octile.Desktop;
@@ -28,8 +29,15 @@ internal sealed class KeyboardFeed
         if (k != GameKey.None) _events.Add((k, down));
     }
 
-    /// <summary>Starts the snapshot's frame and applies the events received since the last one.</summary>
-    public void Fill(KeyboardSnapshot keys)
+    // "Key down: Right" and so on, made once per key: the log says which keys reached the game.
+    private static readonly Dictionary<GameKey, string> s_downLines =
+        Enum.GetValues<GameKey>().ToDictionary(k => k, k => "Key down: " + k);
+
+    /// <summary>
+    /// Starts the snapshot's frame and applies the events received since the last one; each key
+    /// going down is logged (when a log is given), so a script driving the window can tell its keys arrived.
+    /// </summary>
+    public void Fill(KeyboardSnapshot keys, GameLog? log = null)
     {
         keys.BeginFrame();
         if (_focusLost)
@@ -39,7 +47,11 @@ internal sealed class KeyboardFeed
         }
         foreach (var (key, down) in _events)
         {
-            if (down) keys.KeyDown(key);
+            if (down)
+            {
+                keys.KeyDown(key);
+                log?.Info(s_downLines[key]);
+            }
             else keys.KeyUp(key);
         }
         _events.Clear();

@@ -264,8 +264,15 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             world.Pointer.BeginFrame();
             world.Pointer.SetMouse(at, held);
         }
-        else _pointer.Fill(world.Pointer, size.Y, Window.Handle);
-        _keys?.Fill(world.Keys);
+        else
+        {
+            _pointer.Fill(world.Pointer, size.Y, Window.Handle);
+            // Said in the log, so that a script driving the window knows its press and release arrived.
+            world.Pointer.GetPrimary(out _, out bool pressed, out _, out bool released);
+            if (pressed) world.Log.Info("Pointer down");
+            if (released) world.Log.Info("Pointer up");
+        }
+        _keys?.Fill(world.Keys, world.Log);
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
         world.RunFrame(step);
@@ -302,6 +309,18 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         if (_presenter?.Present(BackBufferSize().Y) != true) base.EndDraw();
+        if (_drawScene) NoteShownSize();
+    }
+
+    private Point _shownSize;
+
+    /// <summary>Logs the first scene put on screen at each new size: a script waiting for the window to show a size reads it.</summary>
+    private void NoteShownSize()
+    {
+        var size = BackBufferSize();
+        if (size == _shownSize || _world is null) return;
+        _shownSize = size;
+        _world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window: showing the scene at {size.X}x{size.Y}"));
     }
 
     protected override void Draw(GameTime gameTime)

@@ -69,6 +69,7 @@ public sealed partial class BlockManager
         group.mark = mark;
         group.GenerateBlocks(blockShadow!, shadowOffset, alpha, blockPrefab);
         container.Group = group;
+        World.Log.Info(DealtLine(container.Name));
         World.Tweens.Scale(group.Transform, new Vector3(scale, scale, scale), delayToShow);
         if (index >= 0 && index < glowParticles.Length)
         {

@@ -76,7 +76,25 @@ public sealed partial class BlockManager
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
         DataSaver.SaveBlocks();
+        World.Log.Info(PlacedLine(container.Name));
         CheckFreeSpace(regenerate, shownTutorial);
         return true;
+    }
+
+    // "Placed from Slot 1", "Dealt to Slot 0" and so on, made once per slot: the log says each
+    // figure dealt and each turn played and stored.
+    private readonly Dictionary<string, string> _placedLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _dealtLines = new(StringComparer.Ordinal);
+
+    private string PlacedLine(string slot) => SlotLine(_placedLines, "Placed from ", slot);
+
+    private string DealtLine(string slot) => SlotLine(_dealtLines, "Dealt to ", slot);
+
+    private static string SlotLine(Dictionary<string, string> lines, string prefix, string slot)
+    {
+        if (lines.TryGetValue(slot, out var line)) return line;
+        line = prefix + slot;
+        if (lines.Count < 16) lines[slot] = line;
+        return line;
     }
 }

@@ -106,6 +106,7 @@ public sealed class IntroManager : Component
         _showing = seq;
         seq.OnComplete(() =>
         {
+            World.Log.Info("Intro: the board is lit");
             if (AutoHide) StartRoutine(WaitAndHide(tiles, 0f));
         });
         for (int i = 0; i < tiles.Count; i++)
@@ -143,6 +144,7 @@ public sealed class IntroManager : Component
     {
         var hub = GameEngine.Engine!;
         hub.IntroShowed = true;
+        World.Log.Info("Intro over");
         if (!hub.generateGroups)
         {
             hub.blockDrop?.SetActive(true);

@@ -220,7 +220,11 @@ public sealed class Settings : Component
         var seq = tweens.Sequence();
         reviveSequence = seq;
         seq.Pause();
-        seq.OnComplete(afterFade);
+        seq.OnComplete(() =>
+        {
+            World.Log.Info(revivePanelAlpha > 0f ? "Revive offer shown" : "Revive offer gone");
+            afterFade();
+        });
         seq.Append(tweens.Fade(revivePanel!, revivePanelAlpha, 0.3f));
         TransformHelper.ApplyToChildren(revivePanel!.Owner, child =>
         {
@@ -287,7 +291,11 @@ public sealed class Settings : Component
     {
         noSpace!.Color = new Octile.Platform.Graphics.Color(255, 255, 255, 0);
         noSpace.Owner.Parent!.SetActive(true);
-        World.Tweens.Fade(noSpace, 1f, 0.4f).OnComplete(() => Invoke(nameof(ShowLosePanel), 2.1f));
+        World.Tweens.Fade(noSpace, 1f, 0.4f).OnComplete(() =>
+        {
+            World.Log.Info("No space shown");
+            Invoke(nameof(ShowLosePanel), 2.1f);
+        });
         var hub = GameEngine.Engine!;
         hub.IntroManager!.AutoHide = false;
         hub.IntroShowed = false;

@@ -155,7 +155,10 @@ public static class DemoScene
                 tweens.Scale(Title, new Vector3(1f, 1f, 1f), 0.6f).SetEase(Ease.OutBack);
             }
             for (int i = 0; i < Tiles.Count; i++)
-                tweens.Fade(Tiles[i], 1f, 0.35f).SetDelay(0.3f + 0.05f * i).SetEase(Ease.OutQuad);
+            {
+                var fade = tweens.Fade(Tiles[i], 1f, 0.35f).SetDelay(0.3f + 0.05f * i).SetEase(Ease.OutQuad);
+                if (i == Tiles.Count - 1) fade.OnComplete(() => World.Log.Info("Demo: the tiles are in"));
+            }
             GetComponent<Platform.Audio.AudioSource>()?.Play();
         }
     }
@@ -167,6 +170,7 @@ public static class DemoScene
         {
             var img = GetComponent<Image>();
             if (img is not null) img.Color = new Color(255, 255, 255, img.Color.A);
+            World.Log.Info("Demo: a tile turned white");
         }
     }
 

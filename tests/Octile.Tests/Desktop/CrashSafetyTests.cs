@@ -30,15 +30,18 @@ public class CrashSafetyTests
         {
             for (int k = 0; k < Kills; k++)
             {
-                int turnsBefore = JournalLines(dir).Count;
+                // This run's lines are those after its mark: a count of the moves in the two files would
+                // drop when the log is rotated (the older copy goes), and wait for hundreds more moves.
+                string mark = string.Create(CultureInfo.InvariantCulture, $"Test: run {k} starts");
+                File.AppendAllText(Path.Combine(dir, "octile.log"), mark + "\n");
                 using var p = Start(dir, seed: k);
                 try
                 {
                     // Wait for this run's first finished move, then a random while longer, and kill.
                     var deadline = Stopwatch.StartNew();
-                    while (JournalLines(dir).Count <= turnsBefore && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(20);
+                    while (!MovedSince(dir, mark) && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(20);
                     if (p.HasExited) Assert.Fail($"run {k} ended by itself with {p.ExitCode}: {Stderr}");
-                    Assert.True(JournalLines(dir).Count > turnsBefore, $"run {k} made no move within 90 s");
+                    Assert.True(MovedSince(dir, mark), $"run {k} made no move within 120 s");
                     Thread.Sleep(random.Next(0, 400));
                 }
                 finally
@@ -93,7 +96,14 @@ public class CrashSafetyTests
         return lines;
     }
 
-    private static List<string> JournalLines(string dir) => Log(dir).Where(l => l.StartsWith("Bot turn ", StringComparison.Ordinal)).ToList();
+    /// <summary>Whether the log holds a finished move after the line <paramref name="mark"/>.</summary>
+    private static bool MovedSince(string dir, string mark)
+    {
+        var log = Log(dir);
+        int from = log.LastIndexOf(mark);
+        Assert.True(from >= 0, $"the log lost the line \"{mark}\"");
+        return log.Skip(from + 1).Any(l => l.StartsWith("Bot turn ", StringComparison.Ordinal));
+    }
 
     /// <summary>Checks the folder after a kill; true when it holds the game of the move that was being made.</summary>
     private static bool Check(string dir, int run)

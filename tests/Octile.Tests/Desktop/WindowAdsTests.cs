@@ -78,38 +78,38 @@ public sealed class WindowAdsTests : IDisposable
         File.WriteAllText(Path.Combine(dataDir, "preferences.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
     }
 
-    // Waits for the window, gives it the keyboard, drops the single with 1 and Enter (repeated until
-    // the board takes it), takes the revive with Enter once it is offered, and then, as $MODE says,
-    // either waits for the reward and clicks the close control where it is drawn (540x960 window:
-    // the card's top right, 472,153), or ends the game with SIGTERM, as closing the window does,
-    // while the advertisement is still counting down.
+    // Waits for the window, gives it the keyboard, drops the single with 1 and Enter once the stored
+    // game is back (the intro over), takes the revive with Enter once it is offered, and then, as
+    // $MODE says, either waits for the reward and clicks the close control where it is drawn
+    // (540x960 window: the card's top right, 472,153), or ends the game with SIGTERM, as closing the
+    // window does, while the advertisement is still counting down. The advertisement's pictures are
+    // taken once the band across its card, which the test measures, has come to rest (the countdown
+    // ring elsewhere on it never does).
     private const string Script = WindowScript.Launch + """
-        waitlog() { for i in $(seq 1 $2); do grep -qF "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; echo "never logged: $1" >&2; kill $pid; exit 8; }
+        card() { ONLY="40 380 500 420" CALM=2 wait_settled "$1"; }
         xdotool mousemove 1200 1000
         xdotool windowfocus --sync "$w" 2>/dev/null || true
-        waitlog 'Rewarded ad loaded' 200
-        for attempt in $(seq 1 60); do
-          xdotool key 1; sleep 0.3; xdotool key Return; sleep 0.5
-          grep -q '^.*Lost' "$log" && break
-        done
-        waitlog 'Fading revive to: 0.16' 50
-        sleep 0.5
-        xdotool key Return
-        waitlog 'Rewarded ad full screen content opened.' 50
-        sleep 0.3
-        import -window "$w" "$DATA/ad.png"
+        wait_log 'Rewarded ad loaded'
+        wait_log '^Intro over$'
+        key_in 1
+        wait_log '^Begin: Slot 0$'
+        key_in Return
+        wait_log '^Lost$'
+        wait_log '^Revive offer shown$'
+        key_in Return
+        wait_log 'Rewarded ad full screen content opened.'
+        card "$DATA/ad.png"
         if [ "$MODE" = kill ]; then
           kill -TERM $pid; wait $pid; echo "game ended with $?"; exit 0
         fi
         # The close control is not there yet: a click where it will be does nothing.
-        xdotool mousemove $((X + 472)) $((Y + 153)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
-        waitlog 'Rewarded ad rewarded the user.' 60
-        sleep 0.4
-        import -window "$w" "$DATA/closable.png"
-        xdotool mousemove $((X + 472)) $((Y + 153)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1
-        waitlog 'Regenerating' 30
-        sleep 0.8
-        import -window "$w" "$DATA/after.png"
+        click 472 153
+        wait_log 'Rewarded ad rewarded the user.'
+        card "$DATA/closable.png"
+        click 472 153
+        wait_log '^Regenerating$'
+        wait_log '^Revive offer gone$'
+        wait_settled "$DATA/after.png"
         kill -TERM $pid; wait $pid
         exit 0
         """;
@@ -123,7 +123,7 @@ public sealed class WindowAdsTests : IDisposable
         var env = new Dictionary<string, string?> { ["DATA"] = data, ["MODE"] = mode };
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "ads",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", data, "--ads-config", config], env);
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", data, "--ads-config", config], env, WindowScript.ScriptTimeout);
         Assert.False(r.TimedOut, "the game did not end:\n" + r.Stderr);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         return (r, data, File.ReadAllText(Path.Combine(data, "octile.log")));

@@ -13,23 +13,23 @@ public sealed class WindowKeyboardTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Starts the game, waits for its window, gives it the keyboard, and taps 1 until the first
-    // tray is there (the game logs "Begin: Slot 0" when the key takes the figure up). Then the
-    // arrows move it, a picture is taken, Enter drops it, and another picture is taken. The mouse
-    // is parked outside the window, so nothing but keys reaches the game.
+    // Starts the game, waits for its window, gives it the keyboard, and once the first tray is dealt
+    // (at the intro's end) taps 1, which takes the figure up (the game logs "Begin: Slot 0"). Then
+    // the arrows move it, a picture is taken once the figure has come to rest, Enter drops it, and
+    // another picture is taken once the drop is stored and the window at rest. The mouse is parked
+    // outside the window, so nothing but keys reaches the game.
     private const string Script = """
         xdotool mousemove 1200 1000
         xdotool windowfocus --sync "$w" 2>/dev/null || true
-        ok=0
-        for attempt in $(seq 1 80); do
-          xdotool key 1; sleep 0.5
-          if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
-        done
-        [ $ok = 1 ] || { echo 'no tray was dealt, or the key did not arrive' >&2; kill $pid; exit 8; }
-        xdotool key Right Right Up; sleep 1
-        import -window "$w" "$DATA/held.png"
-        xdotool key Return; sleep 2
-        import -window "$w" "$DATA/after.png"
+        wait_log '^Intro over$'
+        wait_log '^Dealt to Slot 2$'
+        key_in 1
+        wait_log '^Begin: Slot 0$'
+        key_in Right Right Up
+        wait_settled "$DATA/held.png"
+        key_in Return
+        wait_log '^Placed from Slot 0$'
+        wait_settled "$DATA/after.png"
         kill $pid; wait $pid 2>/dev/null
         exit 0
         """;

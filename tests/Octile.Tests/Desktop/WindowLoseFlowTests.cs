@@ -27,7 +27,7 @@ public sealed class WindowLoseFlowTests : IDisposable
     }
 
     /// <summary>Window pixels (origin top-left) of the points the script presses, measured in the headless host at the same size.</summary>
-    private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Third, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf);
+    private sealed record Points(Vector2 Slot, Vector2 First, Vector2 Second, Vector2 Third, Vector2 Revive, Vector2 Restart, Vector2 NoSpace, Vector2 Board, float BoardHalf, string Ring);
 
     private static Points Measure()
     {
@@ -44,64 +44,73 @@ public sealed class WindowLoseFlowTests : IDisposable
         var noSpace = s.noSpace!.Transform.WorldRect.Center;
         var board = (g.CellCentre(0, 0) + g.CellCentre(7, 7)) / 2f;
         float half = (g.CellCentre(7, 7).X - g.CellCentre(0, 0).X) / 2f;
+        // The offer's countdown ring, never still: left out of the wait for a picture at rest.
+        var ring = s.revivePanel!.Owner.Children.Single(c => c.Name == "Ring").Transform.WorldRect;
+        string ringBox = FormattableString.Invariant($"{(int)ring.X - 4} {(int)(h - ring.Y - ring.Height) - 4} {(int)(ring.X + ring.Width) + 4} {(int)(h - ring.Y) + 4}");
         return new Points(Window(g.Slots[0].Transform.WorldRect.Center), Window(Target(0, 0)), Window(Target(1, 1)), Window(Target(2, 2)),
-                          Window(revive), Window(restart), Window(noSpace), Window(board), half);
+                          Window(revive), Window(restart), Window(noSpace), Window(board), half, ringBox);
     }
 
+    // The waits are the shared ones (WindowScript.Waits); shot NAME grabs the window at rest as
+    // $DATA/NAME.png, the rectangle given (the offer's countdown ring) left out; the advertisement,
+    // whose countdown never rests, is grabbed once the part looked at (where the revive control was)
+    // has; the no-space words once the log says they are shown, before the lose panel comes.
     private const string Script = """
-        fail() { echo "$1" >&2; kill $pid; exit ${2:-8}; }
-        count() { grep -c -F -- "$1" "$log" 2>/dev/null || true; }
-        # waitfor TEXT N SECONDS: until the log holds TEXT at least N times
-        waitfor() { for i in $(seq 1 $(( $3 * 10 ))); do [ "$(count "$1")" -ge "$2" ] && return 0; sleep 0.1; done; return 1; }
-        shot() { import -window "$w" "$DATA/$1.png"; }
-        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
+        shot() { local name=$1; shift; wait_settled "$DATA/$name.png" "$@"; }
         # drag TX TY: from slot 0 to the pointer target in small relative moves, as a hand does
         drag() {
-          xdotool mousemove $((X + SX)) $((Y + SY)); sleep 0.2
-          xdotool mousedown 1; sleep 0.3
+          local down=$(log_count '^Pointer down$') up=$(log_count '^Pointer up$')
+          xdotool mousemove $((X + SX)) $((Y + SY)) mousedown 1
+          wait_log '^Pointer down$' $((down + 1))
           dx=$(( $1 - SX )); dy=$(( $2 - SY ))
-          for i in $(seq 1 20); do xdotool mousemove_relative -- $(( dx / 20 )) $(( dy / 20 )); sleep 0.04; done
+          for i in $(seq 1 20); do xdotool mousemove_relative -- $(( dx / 20 )) $(( dy / 20 )); done
           xdotool mousemove_relative -- $(( dx - dx / 20 * 20 )) $(( dy - dy / 20 * 20 ))
-          sleep 1.5
-          xdotool mouseup 1; sleep 0.3
+          wait_settled "$DATA/held.png"
+          xdotool mouseup 1
+          wait_log '^Pointer up$' $((up + 1))
         }
-        waitfor 'Rewarded ad loaded with response' 1 30 || fail 'no rewarded advertisement loaded'
-        # The stored tray is back once a short press on slot 0 lifts its figure.
-        ok=0
-        for attempt in $(seq 1 60); do
-          click $SX $SY; sleep 0.3
-          [ "$(count 'Begin: Slot 0')" -ge 1 ] && { ok=1; break; }
-        done
-        [ $ok = 1 ] || fail 'the stored tray did not come back'
-        sleep 1; shot board
+        wait_log 'Rewarded ad loaded with response'
+        # The stored tray is back once the intro is over.
+        wait_log '^Intro over$'
+        shot board
         drag $AX $AY
-        waitfor 'Fading revive to: 0.16' 1 10 || fail 'no revive offer after the first drop'
-        sleep 0.8; shot offer
+        wait_log '^Placed from Slot 0$' 1
+        wait_log '^Revive offer shown$'
+        CALM=1 shot offer $RING
         click $RX $RY
-        waitfor 'Reviving' 1 10 || fail 'the revive control took no press'
-        sleep 0.8; shot advert
-        waitfor 'Regenerating' 1 30 || fail 'the rewarded advertisement never ended in a revive'
-        sleep 1.5; shot revived
-        n=$(count 'Begin: Slot 0')
+        wait_log '^Reviving$'
+        wait_log 'Rewarded ad full screen content opened'
+        ONLY="$((RX - 100)) $((RY - 30)) $((RX + 100)) $((RY + 30))" CALM=2 shot advert
+        wait_log '^Regenerating$'
+        wait_log '^Revive offer gone$'
+        shot revived
+        n=$(log_count '^Begin: Slot 0$')
         drag $BX $BY
-        [ "$(count 'Begin: Slot 0')" -gt "$n" ] || fail 'the help single was not lifted'
-        waitfor 'Lost' 2 10 || fail 'the second drop did not lose the game'
-        waitfor 'Fading revive to: 0.16' 2 10 || fail 'no second revive offer'
-        sleep 0.8
+        [ "$(log_count '^Begin: Slot 0$')" -gt "$n" ] || fail 'the help single was not lifted'
+        wait_log '^Placed from Slot 0$' 2
+        wait_log '^Lost$' 2
+        # The next rewarded advertisement is loaded after the first revive: a second offer.
+        wait_log '^Revive offer shown$' 2
         click $RX $RY
-        waitfor 'Reviving' 2 10 || fail 'the revive control took no second press'
-        waitfor 'Regenerating' 2 30 || fail 'the second rewarded advertisement never ended in a revive'
-        sleep 1.5
-        n=$(count 'Begin: Slot 0')
+        wait_log '^Reviving$' 2
+        wait_log '^Regenerating$' 2
+        wait_log '^Revive offer gone$' 2
+        shot revived-again
+        n=$(log_count '^Begin: Slot 0$')
         drag $CX $CY
-        [ "$(count 'Begin: Slot 0')" -gt "$n" ] || fail 'the second help single was not lifted'
-        waitfor 'Lost' 3 10 || fail 'the third drop did not lose the game'
-        sleep 1; shot nospace
-        sleep 4; shot lose
+        [ "$(log_count '^Begin: Slot 0$')" -gt "$n" ] || fail 'the second help single was not lifted'
+        wait_log '^Placed from Slot 0$' 3
+        wait_log '^Lost$' 3
+        wait_log '^No space shown$'
+        grab "$DATA/nospace.png"
+        wait_log 'Showing the lose panel'
+        shot lose
         click $QX $QY
         # The first request, one after each revive, and the new game scene's.
-        waitfor 'Loading the rewarded ad.' 4 30 || fail 'the restart did not reload the game'
-        sleep 5; shot restarted
+        wait_log 'Loading the rewarded ad.' 4
+        wait_log '^Intro over$' 2
+        wait_log '^Dealt to Slot 2$' 4
+        shot restarted
         kill $pid; wait $pid 2>/dev/null
         exit 0
         """;
@@ -128,7 +137,7 @@ public sealed class WindowLoseFlowTests : IDisposable
             ["DATA"] = _dir,
             ["SX"] = I(p.Slot.X), ["SY"] = I(p.Slot.Y), ["AX"] = I(p.First.X), ["AY"] = I(p.First.Y),
             ["BX"] = I(p.Second.X), ["BY"] = I(p.Second.Y), ["CX"] = I(p.Third.X), ["CY"] = I(p.Third.Y), ["RX"] = I(p.Revive.X), ["RY"] = I(p.Revive.Y),
-            ["QX"] = I(p.Restart.X), ["QY"] = I(p.Restart.Y),
+            ["QX"] = I(p.Restart.X), ["QY"] = I(p.Restart.Y), ["RING"] = p.Ring,
         };
         var r = WindowScript.Run("lose", Script, _dir, ["--data-dir", _dir, "--seed", "4", "--ads-config", config], env);
         string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";

@@ -105,65 +105,30 @@ public sealed class WindowPlayerRunTests : IDisposable
     /// <paramref name="tile0"/> from the figure's origin, y up) comes to <paramref name="at"/> (window
     /// pixels), and release. With a zero offset the figure's origin goes there.
     /// </summary>
-    private static string Drag(Geometry geo, int slot, Vector2 at, Vector2 tile0)
-    {
-        var press = geo.Slots[slot];
-        var pointer = at - new Vector2(tile0.X, -tile0.Y) - geo.Hold;
-        int dx = (int)MathF.Round(pointer.X - press.X), dy = (int)MathF.Round(pointer.Y - press.Y);
-        // Steps of at most 4 pixels: X applies no pointer acceleration to those, so the sum arrives exactly.
-        int n = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 3) / 4);
-        var steps = new StringBuilder();
-        for (int i = 1; i <= n; i++)
-            steps.Append(CultureInfo.InvariantCulture, $" \"{dx * i / n - dx * (i - 1) / n} {dy * i / n - dy * (i - 1) / n}\"");
-        return $"""
-            find_window
-            xdotool mousemove $((X + {(int)press.X})) $((Y + {(int)press.Y})); sleep 0.2
-            xdotool mousedown 1; sleep 0.3
-            for s in{steps}; do xdotool mousemove_relative -- $s; sleep 0.01; done
-            sleep 1; xdotool mouseup 1; sleep 0.3
-
-            """;
-    }
+    private static string Drag(Geometry geo, int slot, Vector2 at, Vector2 tile0) =>
+        "find_window\n" + WindowScript.Drag(geo.Slots[slot], at - new Vector2(tile0.X, -tile0.Y) - geo.Hold);
 
     private static string Click(Vector2 at) =>
-        $"find_window; xdotool mousemove $((X + {(int)at.X})) $((Y + {(int)at.Y})); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2\n";
+        $"find_window; click {(int)at.X} {(int)at.Y}\n";
 
+    /// <summary>Escape typed into the window, awaited in the log.</summary>
+    private const string Escape =
+        "find_window; n=$(log_count '^Key down: Escape$'); xdotool key --window \"$w\" Escape; wait_log '^Key down: Escape$' $((n + 1))\n";
+
+    // The waits of every window script (this start's log lines only: the log goes on from the earlier
+    // starts); still NAME [LEFT TOP RIGHT BOTTOM]: the window at rest, the region given left out (a
+    // countdown, the tutorial's hand), kept as $SHOTS/NAME.png; the close, awaited.
     private const string Header = """
         set -u
         log="$DATA/octile.log"; prefs="$DATA/preferences.json"
-        # The log goes on from the earlier starts: this start's lines are those after the ones it holds now.
-        from=$(( $(cat "$log" 2>/dev/null | wc -l) + 1 ))
+
+        """ + WindowScript.Waits + """
         "$@" & pid=$!
-        fail() { echo "$1" >&2; kill $pid 2>/dev/null; exit ${2:-8}; }
 
         """ + WindowScript.FindWindow + """
         find_window
-        # seen FILE REGEX N: waits up to 60 s for the file to hold a line matching REGEX N times (the
-        # log: N of this start's lines, so that an earlier start's line never meets the wait).
-        lines() { if [ "$1" = "$log" ]; then tail -n +"$from" "$1"; else cat "$1"; fi; }
-        seen() { for i in $(seq 1 600); do [ "$(lines "$1" 2>/dev/null | grep -c -E -- "$2")" -ge "$3" ] && return 0; sleep 0.1; done; fail "never saw '$2' $3 times in $1"; }
-        # still NAME [LEFT TOP RIGHT BOTTOM]: grabs the window until $CALM (default 3) grabs in a row
-        # each differ from the one before in fewer than 30 pixels (the region given left out: a
-        # countdown, the tutorial's hand) and show the game (hundreds of colours, not a window still
-        # black), then keeps the last as $SHOTS/NAME.png: every tween on the screen has come to rest.
-        # Up to 60 s.
-        still() {
-          find_window
-          local out="$SHOTS/$1.png" prev="$SHOTS/$1.prev.png" cur="$SHOTS/$1.cur.png" calm=0 n k
-          local draw=()
-          [ $# -ge 5 ] && draw=(-fill black -draw "rectangle $2,$3,$4,$5")
-          import -window "$w" "$out"; convert "$out" "${draw[@]}" "$prev"
-          for i in $(seq 1 200); do
-            sleep 0.25; import -window "$w" "$out"; convert "$out" "${draw[@]}" "$cur"
-            n=$(compare -metric AE -fuzz 4% "$prev" "$cur" null: 2>&1 | cut -d' ' -f1)
-            k=$(identify -format %k "$out" 2>/dev/null)
-            if [ "${n%.*}" -lt 30 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null; then calm=$((calm + 1)); else calm=0; fi
-            [ $calm -ge "${CALM:-3}" ] && { rm -f "$prev" "$cur"; echo "$1 after $i grabs" >> "$SHOTS/grabs"; return 0; }
-            mv "$cur" "$prev"
-          done
-          fail "the window never came to rest for $1 (last: $n pixels changed)" 7
-        }
-        close() { find_window; python3 "$CLOSE" "$w"; for i in $(seq 1 300); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done; wait $pid; echo "exit $?" >> "$DATA/exits"; }
+        still() { find_window; local name=$1; shift; wait_settled "$SHOTS/$name.png" "$@"; }
+        close() { find_window; python3 "$CLOSE" "$w"; wait_exit; echo "exit $status" >> "$DATA/exits"; }
 
         """;
 
@@ -179,7 +144,7 @@ public sealed class WindowPlayerRunTests : IDisposable
                 ["DATA"] = Data, ["SHOTS"] = Shots, ["CLOSE"] = Path.Combine(_dir, "close.py"),
                 ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave",
             },
-            TimeSpan.FromSeconds(240));
+            WindowScript.ScriptTimeout);
     }
 
     private void AssertRan(DesktopProcess.Result r, string what)
@@ -212,15 +177,17 @@ public sealed class WindowPlayerRunTests : IDisposable
         }
 
         // ---- First start, a fresh data folder: the three tutorial steps, then the first dealt tray --------
-        var first = new StringBuilder();
+        // Each step's board is laid ("Occupied") and its figure dealt to slot 1; the first start's
+        // intro plays over the first step's board.
+        var first = new StringBuilder("wait_log '^Intro over$' 1\n");
         for (int step = 0; step < 3; step++)
         {
             var (tx, ty) = TutorialTargets[step];
-            first.Append(CultureInfo.InvariantCulture, $"seen \"$log\" '^Occupied' {step + 1}\nstill tutorial-{step + 1} {Box(geo.TutorialHand[step])}\n");
+            first.Append(CultureInfo.InvariantCulture, $"wait_log '^Occupied$' {step + 1}\nwait_log '^Dealt to Slot 1$' {step + 1}\nstill tutorial-{step + 1} {Box(geo.TutorialHand[step])}\n");
             first.Append(Drag(geo, 1, geo.Cell(tx, ty), geo.TutorialTile0[step]));
-            first.Append(CultureInfo.InvariantCulture, $"seen \"$prefs\" '\"tutorial\":{step + 1}' 1\n");
+            first.Append(CultureInfo.InvariantCulture, $"wait_log '^Placed from Slot 1$' {step + 1}\nwait_file_has \"$prefs\" '\"tutorial\":{step + 1}'\n");
         }
-        first.Append("still taught\nclose\n");
+        first.Append("wait_log '^Dealt to Slot 2$' 1\nstill taught\nclose\n");
         string wav1 = Path.Combine(_dir, "taught.wav");
         AssertRan(Start(first.ToString(), "taught", wav1), "the tutorial");
         for (int step = 0; step < 3; step++) Check($"tutorial-{step + 1}", geo.TutorialHand[step]);
@@ -238,29 +205,29 @@ public sealed class WindowPlayerRunTests : IDisposable
 
         var r = geo.Ring;
         var second = new StringBuilder();
-        second.Append("seen \"$log\" 'Rewarded ad loaded with response' 1\nseen \"$log\" '^Occupied' 1\nstill stored\n");
+        second.Append("wait_log 'Rewarded ad loaded with response' 1\nwait_log '^Occupied$' 1\nwait_log '^Intro over$' 1\nstill stored\n");
         second.Append(Drag(geo, 0, geo.Cell(0, 0), geo.SingleTile0));
         // The offer counts down five seconds: one calm grab once it has faded in, and the press at once.
-        second.Append(CultureInfo.InvariantCulture, $"seen \"$log\" 'Fading revive to: 0.16' 1\nCALM=1 still offer {Box(r)}\n");
+        second.Append(CultureInfo.InvariantCulture, $"wait_log '^Placed from Slot 0$' 1\nwait_log '^Revive offer shown$' 1\nCALM=1 still offer {Box(r)}\n");
         second.Append(Click(geo.Revive));
-        second.Append("seen \"$log\" 'Reviving' 1\nseen \"$log\" '^Regenerating' 1\nstill revived\n");
+        second.Append("wait_log '^Reviving$' 1\nwait_log '^Regenerating$' 1\nwait_log '^Revive offer gone$' 1\nwait_log '^Dealt to Slot 2$' 2\nstill revived\n");
         second.Append(Drag(geo, 0, geo.Cell(1, 1), geo.SingleTile0));
-        second.Append("seen \"$log\" '^Lost' 2\nseen \"$log\" 'Showing the lose panel' 1\nstill lose\n");
+        second.Append("wait_log '^Placed from Slot 0$' 2\nwait_log '^Lost$' 2\nwait_log 'Showing the lose panel' 1\nstill lose\n");
         second.Append(Click(geo.Restart));
         // The revive's advertisement came less than 100 s ago: the restart shows none and reloads at
         // once. The new game scene asks for a rewarded advertisement, the third request after the
-        // first and the one after the revive.
-        second.Append("seen \"$log\" 'Loading the rewarded ad' 3\nstill restarted\n");
+        // first and the one after the revive; its intro, and its tray dealt at the intro's end.
+        second.Append("wait_log 'Loading the rewarded ad' 3\nwait_log '^Intro over$' 2\nwait_log '^Dealt to Slot 2$' 3\nstill restarted\n");
         second.Append(Drag(geo, 0, geo.Cell(2, 2) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));
-        second.Append("still move-1\n");
+        second.Append("wait_log '^Placed from Slot 0$' 3\nstill move-1\n");
         second.Append(Drag(geo, 2, geo.Cell(5, 5) + new Vector2(quarter.X, -quarter.Y), Vector2.Zero));
-        second.Append("still move-2\n");
+        second.Append("wait_log '^Placed from Slot 2$' 1\nstill move-2\n");
         // Escape with nothing held opens the settings; both switches are tapped off; Escape closes them.
-        second.Append("find_window; xdotool key --window \"$w\" Escape; still settings\n");
+        second.Append(Escape + "still settings\n");
         second.Append(Click(geo.Sound));
         second.Append(Click(geo.Music));
-        second.Append("seen \"$prefs\" '\"sound\":0' 1\nseen \"$prefs\" '\"music\":0' 1\nstill switched-off\n");
-        second.Append("find_window; xdotool key --window \"$w\" Escape; still closed\nclose\n");
+        second.Append("wait_file_has \"$prefs\" '\"sound\":0'\nwait_file_has \"$prefs\" '\"music\":0'\nstill switched-off\n");
+        second.Append(Escape + "still closed\nclose\n");
         string wav2 = Path.Combine(_dir, "played.wav");
         AssertRan(Start(second.ToString(), "played", wav2), "the lost, revived and restarted game");
         foreach (var name in new[] { "stored" }) Check(name);
@@ -269,7 +236,7 @@ public sealed class WindowPlayerRunTests : IDisposable
 
         // ---- Third start: the same board, in silence ---------------------------------------------------
         string wav3 = Path.Combine(_dir, "silent.wav");
-        AssertRan(Start("seen \"$log\" '^Occupied' 1\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
+        AssertRan(Start("wait_log '^Occupied$' 1\nwait_log '^Intro over$' 1\nstill resumed\nclose\n", "resumed", wav3), "the game started again");
         Check("resumed");
 
         // The game started again shows what the closed window showed, whatever the references say.

@@ -31,44 +31,36 @@ public sealed class WindowResizeTests : IDisposable
         wait
         """;
 
-    // One game, started at 540x960: wait for its window and its first tray (a press on slot 0 lifts
-    // a figure only once the tray holds one; the pointer goes down, below the tray, before letting
-    // go, so that the figure, which floats above the pointer, goes back), grab it, then give the
-    // window each shape in turn, wait until it has it, and grab it again.
+    // One game, started at 540x960: wait for its window and its first tray (dealt at the intro's
+    // end), move the window to the corner and grab it once at rest, then give the window each shape in
+    // turn, wait until it has it and the game says it shows the scene at that size, and grab it again
+    // once at rest.
     private const string Resizes = WindowScript.Launch + """
         log="$DATA/game/octile.log"
-        # Grabs the window once two grabs a moment apart agree: the window has drawn its new shape.
-        settle() {
-          for i in $(seq 1 40); do
-            import -window "$w" "$DATA/a.png"; sleep 0.3; import -window "$w" "$DATA/b.png"
-            n=$(compare -metric AE -fuzz 4% "$DATA/a.png" "$DATA/b.png" null: 2>&1 | awk '{ printf "%d", $1 }')
-            [ "${n:-99}" -lt 20 ] && break
+        # geometry_is W H X Y: waits up to 90 s for the window's geometry (X and Y may be '*').
+        geometry_is() {
+          local end=$((SECONDS + 90)) got
+          while :; do
+            eval $(xdotool getwindowgeometry --shell "$w")
+            got="${WIDTH}x${HEIGHT}+${X}+${Y}"
+            case "$got" in $1x$2+$3+$4) return 0 ;; esac
+            [ $SECONDS -lt $end ] || fail "the window is $got, not $1x$2+$3+$4" 7
+            sleep 0.1
           done
-          mv "$DATA/b.png" "$1"
         }
-        ok=0
-        for attempt in $(seq 1 60); do
-          sleep 0.5
-          xdotool mousemove $((X + 110)) $((Y + 748)); sleep 0.1
-          xdotool mousedown 1; sleep 0.1; xdotool mousemove_relative -- 0 150; sleep 0.6; xdotool mouseup 1; sleep 0.5
-          if grep -q 'Begin: Slot 0' "$log" 2>/dev/null; then ok=1; break; fi
-        done
-        [ $ok = 1 ] || { echo 'no tray was dealt' >&2; kill $pid; exit 8; }
+        wait_log '^Intro over$'
+        wait_log '^Dealt to Slot 2$'
         # The pointer out of the way of the pictures, the window in the corner so that every shape fits the screen.
         xdotool mousemove 1399 1999
         xdotool windowmove "$w" 0 0
-        sleep 1
-        settle "$DATA/start.png"
+        geometry_is 540 960 0 0
+        wait_settled "$DATA/start.png"
         for s in $SHAPES 540x960; do
+          shown=$(log_count "^Window: showing the scene at $s\$")
           xdotool windowsize "$w" "${s%x*}" "${s#*x}"
-          got=
-          for i in $(seq 1 50); do
-            eval $(xdotool getwindowgeometry --shell "$w")
-            got="${WIDTH}x${HEIGHT}"; [ "$got" = "$s" ] && break; sleep 0.1
-          done
-          [ "$got" = "$s" ] || { echo "the window is $got, not $s" >&2; kill $pid; exit 7; }
-          sleep 0.5
-          settle "$DATA/resized-$s.png"
+          geometry_is "${s%x*}" "${s#*x}" '*' '*'
+          wait_log "^Window: showing the scene at $s\$" $((shown + 1))
+          wait_settled "$DATA/resized-$s.png"
         done
         kill $pid; wait $pid 2>/dev/null
         exit 0
@@ -91,9 +83,9 @@ public sealed class WindowResizeTests : IDisposable
         foreach (var (w, h) in Shapes) DesktopProcess.WriteTaughtPreferences(Path.Combine(_dir, $"ref-{w}x{h}"));
         // Both X servers at once: the references draw off screen, the resized window is grabbed from the screen.
         var references = Task.Run(() => DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", References, "references", .. game], env));
+            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", References, "references", .. game], env, WindowScript.ScriptTimeout));
         var resizes = Task.Run(() => DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", Resizes, "resizes", .. game, "--data-dir", Path.Combine(_dir, "game")], env));
+            ["-a", "-s", "-screen 0 1400x2000x24", "bash", "-c", Resizes, "resizes", .. game, "--data-dir", Path.Combine(_dir, "game")], env, WindowScript.ScriptTimeout));
         var r = resizes.Result;
         var f = references.Result;
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

@@ -26,33 +26,37 @@ public sealed class WindowResumeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    // The game's window found again before each use; the waits of every window script; and the
+    // close: the window manager's close request, then the game's end awaited and its code noted.
     private const string Header = """
         set -u
+        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
+
+        """ + WindowScript.Waits + """
         "$@" & pid=$!
 
         """ + WindowScript.FindWindow + """
         find_window
-        log="$DATA/octile.log"; prefs="$DATA/preferences.json"
-        # Waits up to 30 s for a text to appear N times in a file.
-        until_seen() { for i in $(seq 1 300); do [ "$(grep -c -- "$2" "$1" 2>/dev/null)" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 in $1" >&2; kill $pid; exit 8; }
-        # Waits (up to 30 s) until two grabs of the window 0.3 s apart differ in fewer than 40 pixels
-        # and show the game (hundreds of colours, not a window still black before its first drawing),
-        # then keeps the last as $1: the intro and the counting numbers have come to rest.
-        until_still() {
-          find_window
-          import -window "$w" "$1.prev.png"
-          for i in $(seq 1 100); do
-            sleep 0.3; import -window "$w" "$1"
-            n=$(compare -metric AE -fuzz 6% "$1.prev.png" "$1" null: 2>&1 | cut -d' ' -f1)
-            k=$(identify -format %k "$1" 2>/dev/null)
-            [ "${n%.*}" -lt 40 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null && return 0
-            mv "$1" "$1.prev.png"
-          done
-          echo "the window never came to rest" >&2; kill $pid; exit 7
-        }
-        close() { find_window; python3 "$CLOSE" "$w"; for i in $(seq 1 200); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done; wait $pid; echo "exit $?" >> "$DATA/exits"; }
+        close() { find_window; python3 "$CLOSE" "$w"; wait_exit; echo "exit $status" >> "$DATA/exits"; }
 
         """;
+
+    /// <summary>The window's bands compared (pixel rows, top to bottom).</summary>
+    private static readonly (string Name, int Top, int Bottom)[] Regions = [("score", 20, 150), ("board", 160, 650), ("tray", 660, 860)];
+
+    /// <summary>Pixels (every second one each way) of the rows <paramref name="top"/> to <paramref name="bottom"/> that differ clearly, of those looked at.</summary>
+    private static (int Differ, int Total) Differ(PngImage a, PngImage b, int top, int bottom)
+    {
+        int differ = 0, total = 0;
+        for (int y = top; y < bottom; y += 2)
+            for (int x = 0; x < 540; x += 2)
+            {
+                total++;
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) differ++;
+            }
+        return (differ, total);
+    }
 
     /// <summary>The window's pixel geometry, measured on the same layout in the headless host.</summary>
     private sealed record Geometry(Vector2[] Slots, Func<int, int, Vector2> Cell, Vector2 Hold, Vector2 CellSize, Vector2[] TutorialTile0);
@@ -80,24 +84,8 @@ public sealed class WindowResumeTests : IDisposable
     {
         var press = geo.Slots[slot];
         var pointer = at - tileOffset - geo.Hold;
-        int dx = (int)MathF.Round(pointer.X - press.X), dy = -(int)MathF.Round(pointer.Y - press.Y);
-        // Steps of at most 4 pixels: X applies no pointer acceleration to those, so the sum arrives exactly.
-        int n = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 3) / 4);
-        var steps = new StringBuilder();
-        for (int i = 1; i <= n; i++)
-        {
-            int sx = dx * i / n - dx * (i - 1) / n, sy = dy * i / n - dy * (i - 1) / n;
-            steps.Append(CultureInfo.InvariantCulture, $" \"{sx} {sy}\"");
-        }
-        int x = (int)MathF.Round(press.X), y = Height - (int)MathF.Round(press.Y);
-        return $"""
-            find_window
-            xdotool mousemove $((X + {x})) $((Y + {y})); sleep 0.2
-            xdotool mousedown 1; sleep 0.3
-            for s in{steps}; do xdotool mousemove_relative -- $s; sleep 0.01; done
-            sleep 1.5; xdotool mouseup 1; sleep 0.3
-
-            """;
+        // The geometry's y counts up from the bottom of the window; the pointer's counts down.
+        return "find_window\n" + WindowScript.Drag(new Vector2(press.X, Height - press.Y), new Vector2(pointer.X, Height - pointer.Y));
     }
 
     private DesktopProcess.Result RunWindow(string script, string name)
@@ -106,7 +94,7 @@ public sealed class WindowResumeTests : IDisposable
         return DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Header + script, name,
              "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", Data, "--seed", "4", "--ads", "none"],
-            new Dictionary<string, string?> { ["DATA"] = Data, ["CLOSE"] = Path.Combine(_dir, "close.py") });
+            new Dictionary<string, string?> { ["DATA"] = Data, ["CLOSE"] = Path.Combine(_dir, "close.py") }, WindowScript.ScriptTimeout);
     }
 
     [SkippableFact]
@@ -119,20 +107,23 @@ public sealed class WindowResumeTests : IDisposable
         var taughtTargets = new[] { (5, 3), (4, 5), (6, 1) };
 
         // ---- First start: the tutorial, two more figures, the window closed ------------------------
+        // Each step's board is laid ("Occupied"), its figure dealt to slot 1, and the drop stores the
+        // next step. The picture to compare is taken once the last drop is stored and the window has
+        // come to rest.
         var first = new StringBuilder();
         for (int step = 0; step < 3; step++)
         {
             var (tx, ty) = taughtTargets[step];
-            first.Append($"until_seen \"$log\" '^Occupied' {step + 1}; sleep {(step == 0 ? "1" : "2")}\n");
+            first.Append(CultureInfo.InvariantCulture, $"wait_log '^Occupied$' {step + 1}\nwait_log '^Dealt to Slot 1$' {step + 1}\n");
             first.Append(Drag(geo, 1, geo.Cell(tx, ty), geo.TutorialTile0[step]));
-            first.Append($"until_seen \"$prefs\" '\"tutorial\":{step + 1}' 1\n");
+            first.Append(CultureInfo.InvariantCulture, $"wait_log '^Placed from Slot 1$' {step + 1}\nwait_file_has \"$prefs\" '\"tutorial\":{step + 1}'\n");
         }
-        first.Append("sleep 1.5\n");
         // The board is empty now: the figures of slots 0 and 2 go to two corners of it that no two figures share.
+        first.Append("wait_log '^Dealt to Slot 2$' 1\n");
         first.Append(Drag(geo, 0, geo.Cell(2, 2) + quarter, Vector2.Zero));
-        first.Append("sleep 2\n");
+        first.Append("wait_log '^Placed from Slot 0$' 1\n");
         first.Append(Drag(geo, 2, geo.Cell(5, 5) + quarter, Vector2.Zero));
-        first.Append("until_still \"$DATA/../before.png\"\nclose\n");
+        first.Append("wait_log '^Placed from Slot 2$' 1\nwait_settled \"$DATA/../before.png\"\nclose\n");
         var r1 = RunWindow(first.ToString(), "taught");
         Assert.True(r1.ExitCode == 0, $"exit code {r1.ExitCode}\n{r1.Stdout}\n{r1.Stderr}");
         Assert.Equal("exit 0", File.ReadAllText(Path.Combine(Data, "exits")).Trim());
@@ -170,10 +161,20 @@ public sealed class WindowResumeTests : IDisposable
 
         // ---- Second start: the same game on screen, then one more move --------------------------------
         File.Delete(Path.Combine(Data, "exits"));
-        // The log goes on from the first start: the resumed game's board is seen after the lines already there.
-        int occupied = File.ReadLines(Path.Combine(Data, "octile.log")).Count(l => l.StartsWith("Occupied", StringComparison.Ordinal));
-        var second = $"until_seen \"$log\" '^Occupied' {occupied + 1}; sleep 1\nuntil_still \"$DATA/../after.png\"\n"
-                     + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "sleep 2.5\nclose\n";
+        // The resumed game's board is laid ("Occupied"), the intro lights the free cells, holds them lit
+        // for a moment and darkens them again: the picture to compare is the one at rest after the
+        // intro is over. A loaded machine holds the game up now and then; here it is held up (stopped)
+        // while the board is lit, until its window has looked the same for a while, as a window at
+        // rest does: a wait on a still picture alone would take that one. (This start's waits read
+        // only the lines it logs; the log goes on from the first start.)
+        var second = """
+            wait_log '^Occupied$' 1
+            wait_log '^Intro: the board is lit$' 1
+            kill -STOP $pid; wait_settled "$DATA/../stalled.png"; kill -CONT $pid
+            wait_log '^Intro over$' 1
+            wait_settled "$DATA/../after.png"
+
+            """ + Drag(geo, 1, geo.Cell(spot.X, spot.Y), tile0) + "wait_log '^Placed from Slot 1$' 1\nclose\n";
         var r2 = RunWindow(second, "resumed");
         Assert.True(r2.ExitCode == 0, $"exit code {r2.ExitCode}\n{r2.Stdout}\n{r2.Stderr}");
 
@@ -181,18 +182,15 @@ public sealed class WindowResumeTests : IDisposable
         var after = PngImage.Read(Path.Combine(_dir, "after.png"));
         Assert.Equal((540, 960), (after.Width, after.Height));
         // The score display, the board and the tray, each compared pixel by pixel.
-        foreach (var (name, top, bottom) in new[] { ("score", 20, 150), ("board", 160, 650), ("tray", 660, 860) })
+        foreach (var (name, top, bottom) in Regions)
         {
-            int differ = 0, total = 0;
-            for (int y = top; y < bottom; y += 2)
-                for (int x = 0; x < 540; x += 2)
-                {
-                    total++;
-                    var (a, b) = (before.Pixel(x, y), after.Pixel(x, y));
-                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60) differ++;
-                }
+            var (differ, total) = Differ(before, after, top, bottom);
             Assert.True(differ < total / 100, $"{differ} of {total} pixels of the {name} differ between the closed and the resumed game");
         }
+        // The held-up window showed the lit board, not the game: the wait above had a still picture to be fooled by.
+        var stalled = PngImage.Read(Path.Combine(_dir, "stalled.png"));
+        var (lit, cells) = Differ(before, stalled, Regions[1].Top, Regions[1].Bottom);
+        Assert.True(lit > cells / 4, $"only {lit} of {cells} pixels of the board differ while the intro held it lit");
         var resumed = new PreferenceStore(Path.Combine(Data, "preferences.json"));
         Assert.Equal(expected, resumed.GetInt("lastScore"));
         Assert.Equal(stored.GetInt("level") + 1, resumed.GetInt("level"));

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
 namespace Octile.Tests.Desktop;
 
 /// <summary>
@@ -7,30 +11,131 @@ namespace Octile.Tests.Desktop;
 internal static class WindowScript
 {
     /// <summary>
-    /// The opening of every script: runs "$@" in the background as $pid and waits up to 60 s for its
-    /// window, visible at the size it asked for (540 wide) and at rest, leaving the window in $w with
-    /// $X, $Y, $WIDTH and $HEIGHT, and the log in $log (from $DATA). Without a window the script ends
-    /// with code 9.
+    /// The opening of every script: the <see cref="Waits"/>, then runs "$@" in the background as $pid
+    /// and waits up to 120 s for its window, visible at the size it asked for (540 wide) and at rest,
+    /// leaving the window in $w with $X, $Y, $WIDTH and $HEIGHT, and the log in $log (from $DATA).
+    /// Without a window the script ends with code 9.
     /// </summary>
     public const string Launch = """
         set -u
+        log="$DATA/octile.log"
+
+        """ + Waits + """
         "$@" & pid=$!
 
-        """ + WaitAtRest + """
-        log="$DATA/octile.log"
+        """ + WaitAtRest;
+
+    /// <summary>
+    /// Shell functions that wait on what the game says, never on the clock: its log, its stored
+    /// preferences, the picture it shows. Each polls with a generous time-out (so a loaded machine
+    /// slows a script but does not fail it), ends the script through <c>fail</c> with a line naming
+    /// what was awaited when it runs out or when the game ($pid) has ended meanwhile, and returns as
+    /// soon as the game has said it. Include it before the game is started, with $log set: the
+    /// lines of the log already there (an earlier start on the same data folder) are left out, so a
+    /// wait is met only by what this start says.
+    /// <list type="bullet">
+    /// <item><c>fail MESSAGE [CODE]</c>: says MESSAGE on stderr, stops the game and ends the script (code 8).</item>
+    /// <item><c>log_count REGEX</c>: how many of this start's log lines match REGEX (grep -E).</item>
+    /// <item><c>wait_log REGEX [COUNT [TIMEOUT]]</c>: until COUNT (1) of this start's lines match; 90 s.</item>
+    /// <item><c>poll_log REGEX COUNT TIMEOUT</c>: the same, returning 1 at the time-out instead of failing
+    /// (for an input repeated until the game takes it).</item>
+    /// <item><c>wait_file_has FILE REGEX [TIMEOUT]</c>: until FILE (the stored preferences.json, say) holds REGEX; 90 s.</item>
+    /// <item><c>wait_settled OUT [LEFT TOP RIGHT BOTTOM]...</c>: grabs window $w until $CALM (3) grabs in a row
+    /// each differ from the one before in fewer than 30 pixels and show the game (hundreds of colours, not a
+    /// black window), the rectangles given blacked out (a countdown, the tutorial's hand), or with
+    /// $ONLY="LEFT TOP RIGHT BOTTOM" only that part of the window looked at; keeps the last grab as OUT;
+    /// 120 s. Wait first on the log line of what ends the motion: a game held up by the load draws
+    /// nothing for a while, and grabs of a stalled window agree.</item>
+    /// <item><c>grab OUT</c>: one grab of window $w as OUT, for a moment the log has named that lasts (the
+    /// offer counting down, the no-space words before the lose panel) but never comes to rest.</item>
+    /// <item><c>click X Y</c>: presses the left button at window point (X, Y) of $w, releases it once the
+    /// game has logged the press ("Pointer down") and returns once it has logged the release ("Pointer up").</item>
+    /// <item><c>key_in KEY...</c>: types the keys into the window and waits until the game has logged each going down.</item>
+    /// <item><c>wait_exit [TIMEOUT]</c>: until the game has ended (120 s); its exit code in $status.</item>
+    /// </list>
+    /// </summary>
+    public const string Waits = """
+        from=$(( $(wc -l 2>/dev/null < "$log" || echo 0) + 1 ))
+        fail() { echo "$1" >&2; [ -n "${pid:-}" ] && kill $pid 2>/dev/null; exit ${2:-8}; }
+        log_count() { tail -n +"$from" "$log" 2>/dev/null | grep -c -E -- "$1"; }
+        poll_log() {
+          local end=$((SECONDS + $3))
+          while [ "$(log_count "$1")" -lt "$2" ]; do
+            kill -0 $pid 2>/dev/null || fail "the game ended while the log was awaited to say '$1' $2 times (it said it $(log_count "$1") times)"
+            [ $SECONDS -lt $end ] || return 1
+            sleep 0.1
+          done
+        }
+        wait_log() {
+          poll_log "$1" "${2:-1}" "${3:-90}" || fail "waited ${3:-90} s for the log to say '$1' ${2:-1} times; it said it $(log_count "$1") times"
+        }
+        wait_file_has() {
+          local end=$((SECONDS + ${3:-90}))
+          until grep -q -E -- "$2" "$1" 2>/dev/null; do
+            kill -0 $pid 2>/dev/null || fail "the game ended while $1 was awaited to hold '$2'"
+            [ $SECONDS -lt $end ] || fail "waited ${3:-90} s for $1 to hold '$2'"
+            sleep 0.1
+          done
+        }
+        wait_settled() {
+          local out="$1" prev="$1.prev.png" cur="$1.cur.png" calm=0 n=unknown k end=$((SECONDS + 120)) i=0
+          shift
+          local draw=()
+          while [ $# -ge 4 ]; do draw+=(-fill black -draw "rectangle $1,$2,$3,$4"); shift 4; done
+          if [ -n "${ONLY:-}" ]; then
+            set -- $ONLY
+            draw+=(-crop "$(( $3 - $1 ))x$(( $4 - $2 ))+$1+$2" +repage)
+          fi
+          import -window "$w" "$out" && convert "$out" "${draw[@]}" "$prev"
+          while [ $SECONDS -lt $end ]; do
+            kill -0 $pid 2>/dev/null || fail "the game ended while its window was awaited to come to rest for $out"
+            sleep 0.25; i=$((i + 1))
+            import -window "$w" "$out" && convert "$out" "${draw[@]}" "$cur" || { calm=0; continue; }
+            n=$(compare -metric AE -fuzz 4% "$prev" "$cur" null: 2>&1 | cut -d' ' -f1)
+            k=$(identify -format %k "$out" 2>/dev/null)
+            if [ "${n%.*}" -lt 30 ] 2>/dev/null && [ "${k:-0}" -gt 200 ] 2>/dev/null; then calm=$((calm + 1)); else calm=0; fi
+            [ $calm -ge "${CALM:-3}" ] && { rm -f "$prev" "$cur"; return 0; }
+            mv "$cur" "$prev"
+          done
+          fail "waited 120 s for the window to come to rest for $out (last: $n pixels changed)" 7
+        }
+        grab() { import -window "$w" "$1" || fail "could not grab the window as $1"; }
+        click() {
+          local down=$(log_count '^Pointer down$') up=$(log_count '^Pointer up$')
+          xdotool mousemove $((X + $1)) $((Y + $2)) mousedown 1
+          wait_log '^Pointer down$' $((down + 1))
+          xdotool mouseup 1
+          wait_log '^Pointer up$' $((up + 1))
+        }
+        key_in() {
+          local k n
+          for k in "$@"; do
+            n=$(log_count "^Key down: ")
+            xdotool key "$k"
+            wait_log "^Key down: " $((n + 1))
+          done
+        }
+        wait_exit() {
+          local end=$((SECONDS + ${1:-120}))
+          while kill -0 $pid 2>/dev/null; do
+            [ $SECONDS -lt $end ] || fail "waited ${1:-120} s for the game to end"
+            sleep 0.1
+          done
+          wait $pid; status=$?
+        }
 
         """;
 
     /// <summary>
-    /// Waits up to 60 s for the game's window (the script's $pid) to be visible, 540 wide and at rest,
+    /// Waits up to 120 s for the game's window (the script's $pid) to be visible, 540 wide and at rest,
     /// leaving it in $w with $X, $Y, $WIDTH and $HEIGHT; without one the script ends with code 9.
     /// </summary>
     public const string WaitAtRest = """
         # The window opens at a default size and place and is mapped once it has its own; wait until
         # it is visible, 540 wide and at the same place on two looks in a row (under load it may be
         # seen between its resize and its move, and a press would land at the old place's offsets).
-        w=; WIDTH=0; seen=
-        for i in $(seq 1 300); do
+        w=; WIDTH=0; seen=; end=$((SECONDS + 120))
+        while [ $SECONDS -lt $end ]; do
           for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
             eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
             if [ "$WIDTH" = 540 ]; then
@@ -46,7 +151,7 @@ internal static class WindowScript
 
     /// <summary>
     /// Defines find_window, for scripts that ask for the window again before each use: it sets $w,
-    /// $X, $Y, $WIDTH and $HEIGHT for the game's visible 540-wide window, waiting up to 60 s, and
+    /// $X, $Y, $WIDTH and $HEIGHT for the game's visible 540-wide window, waiting up to 120 s, and
     /// ends the script with code 9 (the game killed) without one.
     /// </summary>
     public const string FindWindow = """
@@ -55,7 +160,8 @@ internal static class WindowScript
         # press meant for the game would land at that window's offsets.
         find_window() {
           w=; WIDTH=0
-          for i in $(seq 1 600); do
+          local end=$((SECONDS + 120))
+          while [ $SECONDS -lt $end ]; do
             for c in $(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null); do
               eval $(xdotool getwindowgeometry --shell "$c" 2>/dev/null) || continue
               [ "$WIDTH" = 540 ] && { w=$c; break; }
@@ -66,6 +172,34 @@ internal static class WindowScript
         }
 
         """;
+
+    /// <summary>
+    /// Shell lines (with <see cref="Waits"/> and $w, $X, $Y of the window) of a drag as a hand on a mouse
+    /// makes it: the press at <paramref name="press"/>, once the game has logged it the pointer moved in
+    /// relative steps to <paramref name="to"/> (window pixels, y down), and, once the window has come to
+    /// rest (the figure eased to the pointer), the release, awaited in the log. What the drop did is for
+    /// the caller to await ("Placed from Slot N", the store).
+    /// </summary>
+    public static string Drag(Vector2 press, Vector2 to)
+    {
+        int x = (int)MathF.Round(press.X), y = (int)MathF.Round(press.Y);
+        int dx = (int)MathF.Round(to.X) - x, dy = (int)MathF.Round(to.Y) - y;
+        // Steps of at most 4 pixels: X applies no pointer acceleration to those, so the sum arrives exactly.
+        int n = Math.Max(1, (Math.Max(Math.Abs(dx), Math.Abs(dy)) + 3) / 4);
+        var steps = new StringBuilder();
+        for (int i = 1; i <= n; i++)
+            steps.Append(CultureInfo.InvariantCulture, $" \"{dx * i / n - dx * (i - 1) / n} {dy * i / n - dy * (i - 1) / n}\"");
+        return string.Create(CultureInfo.InvariantCulture, $"""
+            down=$(log_count '^Pointer down$'); up=$(log_count '^Pointer up$')
+            xdotool mousemove $((X + {x})) $((Y + {y})) mousedown 1
+            wait_log '^Pointer down$' $((down + 1))
+            for s in{steps}; do xdotool mousemove_relative -- $s; done
+            wait_settled "$DATA/held.png"
+            xdotool mouseup 1
+            wait_log '^Pointer up$' $((up + 1))
+
+            """);
+    }
 
     /// <summary>Sends the window the window manager's close request, as its close button would (Xvfb runs no window manager).</summary>
     public const string ClosePy = """
@@ -128,11 +262,18 @@ internal static class WindowScript
     }
 
     /// <summary>
+    /// How long a window script may take before it is stopped: its waits time out long before, so this
+    /// only ends a script that hangs; a loaded machine may take several times the minute a script
+    /// takes on an idle one.
+    /// </summary>
+    public static readonly TimeSpan ScriptTimeout = TimeSpan.FromMinutes(10);
+
+    /// <summary>
     /// Runs <see cref="Launch"/> followed by <paramref name="body"/> under a new Xvfb screen of 1280x1024,
     /// with the game (the desktop executable and <paramref name="gameArgs"/>) as the script's arguments
     /// and $DATA set to <paramref name="dataDir"/>; with <paramref name="windowManager"/>, under a
     /// window manager started first (<see cref="StartWindowManager"/>), else on the bare X server.
-    /// The whole script is stopped after <paramref name="timeout"/> (<see cref="DesktopProcess.Timeout"/> by default).
+    /// The whole script is stopped after <paramref name="timeout"/> (<see cref="ScriptTimeout"/> by default).
     /// </summary>
     public static DesktopProcess.Result Run(string name, string body, string dataDir, IEnumerable<string> gameArgs,
                                             IDictionary<string, string?>? env = null, bool windowManager = false,
@@ -145,6 +286,6 @@ internal static class WindowScript
         return DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, name,
              "dotnet", DesktopProcess.ExecutablePath(), .. gameArgs],
-            environment, timeout);
+            environment, timeout ?? ScriptTimeout);
     }
 }

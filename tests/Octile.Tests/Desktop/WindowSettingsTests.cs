@@ -17,58 +17,49 @@ public sealed class WindowSettingsTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window
-    // and for three seconds of captured audio, presses the settings control (top right, 470,65)
-    // until the game logs the press on it, then presses the panel's title (270,350) until the game
-    // logs that the press found the card (the panel is open: under load the window may take a while
-    // to answer), takes a picture of the open panel, taps the music switch (380,525), takes another
-    // once the knob has slid, and once the store says the music is off notes how far the capture has
-    // got ($DATA/tap-bytes) and ends the game when four more seconds of audio have been captured.
-    // The audio is measured by what the capture holds, not by the clock: under load the writer
-    // may fall behind the wall clock.
+    // Advertising is off, so that no banner strip moves the game up. Waits for the 540x960 window,
+    // for the game scene (the intro over) and for three seconds of captured audio, presses the
+    // settings control (top right, 470,65), then the panel's title (270,350), where the press must
+    // find the card (the panel is open), takes a picture of the open panel at rest, taps the music
+    // switch (380,525), takes another once the store says the music is off and the knob has come to
+    // rest, notes how far the capture has got ($DATA/tap-bytes) and ends the game when four more
+    // seconds of audio have been captured. The audio is measured by what the capture holds, not by
+    // the clock: under load the writer may fall behind the wall clock.
     private const string Script = """
         set -u
+        log="$DATA/octile.log"
+
+        """ + WindowScript.Waits + """
         "$@" & pid=$!
 
         """ + WindowScript.FindWindow + """
         find_window
-        log="$DATA/octile.log"
-        click() { find_window; xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.3; }
+        press() { find_window; click "$@"; }
         found() { grep 'Found: ' "$log" 2>/dev/null | tail -1; }
         # The capture's size in bytes, and its bytes per second of audio from the header.
         wavsize() { stat -c %s "$WAV" 2>/dev/null || echo 0; }
         persec() { od -An -tu4 -j28 -N4 "$WAV" 2>/dev/null | tr -d ' '; }
-        # captured SECONDS FROM: waits up to 60 s for the capture to hold SECONDS of audio past byte FROM.
+        # captured SECONDS FROM: waits up to 90 s for the capture to hold SECONDS of audio past byte FROM.
         captured() {
-          for i in $(seq 1 600); do
+          local end=$((SECONDS + 90))
+          while [ $SECONDS -lt $end ]; do
             bps=$(persec); [ -n "$bps" ] && [ "$bps" -gt 0 ] && [ "$(wavsize)" -ge $(( $2 + $1 * bps )) ] && return 0
             sleep 0.1
           done
-          echo "the capture did not grow by $1 s" >&2; kill $pid; exit 6
+          fail "waited 90 s for the capture to grow by $1 s" 6
         }
+        wait_log '^Intro over$'
         captured 3 0
-        ok=0
-        for attempt in $(seq 1 40); do
-          click 470 65
-          if [ "$(found)" = 'Found: SettingsButton' ]; then
-            for probe in $(seq 1 20); do
-              sleep 0.3; click 270 350
-              [ "$(found)" = 'Found: Card' ] && { ok=1; break; }
-              [ "$(found)" = 'Found: SettingsButton' ] || [ -z "$(found)" ] || break
-            done
-          fi
-          [ $ok = 1 ] && break
-          sleep 0.3
-        done
-        [ $ok = 1 ] || { echo 'the settings panel did not open' >&2; kill $pid; exit 8; }
-        sleep 0.5
-        find_window; import -window "$w" "$DATA/open.png"
-        click 380 525
-        sleep 0.6
-        find_window; import -window "$w" "$DATA/off.png"
-        [ "$(found)" = 'Found: MusicSwitch' ] || { echo "the music switch took no press: $(found)" >&2; kill $pid; exit 7; }
-        for i in $(seq 1 300); do grep -q '"music":0' "$DATA/preferences.json" 2>/dev/null && break; sleep 0.1; done
+        press 470 65
+        [ "$(found)" = 'Found: SettingsButton' ] || fail "the press on the settings control found '$(found)'"
+        press 270 350
+        [ "$(found)" = 'Found: Card' ] || fail "the settings panel did not open: the press on its title found '$(found)'"
+        find_window; wait_settled "$DATA/open.png"
+        press 380 525
+        [ "$(found)" = 'Found: MusicSwitch' ] || fail "the music switch took no press: $(found)" 7
+        wait_file_has "$DATA/preferences.json" '"music":0'
         tap=$(wavsize); echo "$tap" > "$DATA/tap-bytes"
+        find_window; wait_settled "$DATA/off.png"
         # Four seconds of what follows, then the game ends as a closed window does (SIGTERM).
         captured 4 "$tap"
         kill -TERM $pid
@@ -90,7 +81,7 @@ public sealed class WindowSettingsTests : IDisposable
 
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "settings",
-             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none"], env);
+             "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--seed", "4", "--ads", "none"], env, WindowScript.ScriptTimeout);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.DoesNotContain("running silent", r.Stdout);
         Assert.Contains("\"music\":0", File.ReadAllText(Path.Combine(_dir, "preferences.json")));

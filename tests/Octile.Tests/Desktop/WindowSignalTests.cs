@@ -22,11 +22,15 @@ public sealed class WindowSignalTests : IDisposable
     // Job control on, so the game in the background keeps the default Ctrl+C handling a terminal gives
     // it; and Ctrl+C's default put back for the game, since a test run started in the background (a CI
     // job, `dotnet test &`) hands every child an ignored SIGINT, which the runtime then leaves ignored.
+    // The signal comes once the game scene runs (its board laid, its intro over).
     private const string Script = """
         set -m
+        log="$DATA/octile.log"
+
+        """ + WindowScript.Waits + """
         env --default-signal=INT "$@" & pid=$!
-        for i in $(seq 1 600); do grep -q '^Occupied' "$DATA/octile.log" 2>/dev/null && break; sleep 0.1; done
-        sleep 0.5
+        wait_log '^Occupied$'
+        wait_log '^Intro over$'
         kill -"$SIG" $pid
         wait $pid; echo "exit $?" > "$DATA/exit"
         """;
@@ -40,7 +44,7 @@ public sealed class WindowSignalTests : IDisposable
         var r = DesktopProcess.Run("xvfb-run",
             ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", Script, "signal",
              "dotnet", DesktopProcess.ExecutablePath(), "--data-dir", _dir, "--ads", "none"],
-            new Dictionary<string, string?> { ["DATA"] = _dir, ["SIG"] = signal });
+            new Dictionary<string, string?> { ["DATA"] = _dir, ["SIG"] = signal }, WindowScript.ScriptTimeout);
         Assert.False(r.TimedOut, r.Stderr);
 
         Assert.Equal($"exit {exitCode}", File.ReadAllText(Path.Combine(_dir, "exit")).Trim());

@@ -68,34 +68,61 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// Shell lines that wait for the game's visible window and put its id in $w. Asked again right
-    /// before use: while it sets up its graphics, SDL briefly makes a window of the same title and
-    /// destroys it, and an id found that early may be gone.
+    /// The opening of the demo scene's scripts: the waits of every window script, the game started,
+    /// and find_demo, which waits for the game's visible window and puts its id in $w. Asked again
+    /// right before use: while it sets up its graphics, SDL briefly makes a window of the same title
+    /// and destroys it, and an id found that early may be gone.
     /// </summary>
-    private const string FindWindow =
-        "w=\n" +
-        "for i in $(seq 1 300); do w=$(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null | tail -1); [ -n \"$w\" ] && break; sleep 0.1; done\n" +
-        "[ -n \"$w\" ] || { echo 'no window' >&2; kill $pid; exit 9; }\n";
+    private const string DemoOpening = """
+        set -u
+        log="$DATA/octile.log"
+
+        """ + WindowScript.Waits + """
+        "$@" & pid=$!
+        find_demo() {
+          w=; local end=$((SECONDS + 120))
+          while [ $SECONDS -lt $end ]; do w=$(xdotool search --onlyvisible --name '^Octile$' 2>/dev/null | tail -1); [ -n "$w" ] && break; sleep 0.1; done
+          [ -n "$w" ] || fail 'no window' 9
+        }
+
+        """;
+
+    private DesktopProcess.Result RunDemo(string name, string script) =>
+        DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", DemoOpening + script, name,
+             "dotnet", DesktopProcess.ExecutablePath(), "--demo", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["DATA"] = _dir }, WindowScript.ScriptTimeout);
 
     [SkippableFact]
     public void A_quick_click_reaches_the_tile_under_the_pointer()
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
         string shot = Path.Combine(_dir, "click.png");
-        // In the demo scene a tile turns white when pressed. Click (press and release at once, well
-        // inside one frame) the top-left tile at window point (150, 330), y counted down from the top.
-        string script =
-            "\"$@\" & pid=$!\n" +
-            FindWindow +
-            "sleep 1.5\n" +   // the tiles have faded in by now
-            FindWindow +
-            "xdotool mousemove --window \"$w\" 150 330 click 1\n" +
-            "wait $pid\n";
+        // In the demo scene a tile turns white when pressed. Once its tiles are in, click (press and
+        // release at once, well inside one frame) the top-left tile at window point (150, 330), y
+        // counted down from the top; once the game says a tile turned white, grab the window until
+        // that point shows it (the grab may come before the frame is on screen), up to 60 s.
+        const string script = """
+            wait_log '^Demo: the tiles are in$'
+            find_demo
+            xdotool mousemove --window "$w" 150 330 click 1
+            wait_log '^Demo: a tile turned white$'
+            end=$((SECONDS + 60))
+            while :; do
+              grab "$DATA/click.png"
+              rgb=$(convert "$DATA/click.png" -crop 1x1+150+330 -format '%[fx:int(255*r)] %[fx:int(255*g)] %[fx:int(255*b)]' info:)
+              set -- $rgb
+              [ "${1:-0}" -gt 190 ] && [ "${2:-0}" -gt 190 ] && [ "${3:-0}" -gt 190 ] && break
+              [ $SECONDS -lt $end ] || break
+              sleep 0.1
+            done
+            kill $pid; wait $pid 2>/dev/null
+            exit 0
+            """;
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "click",
-             "dotnet", DesktopProcess.ExecutablePath(), "--demo", "--data-dir", _dir, "--screenshot", shot, "--after", "3.5"]);
+        var r = RunDemo("click", script);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Read(shot);
@@ -111,19 +138,21 @@ public sealed class WindowTests : IDisposable
     {
         Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
         Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("import"), "ImageMagick's import is not installed (apt-get install imagemagick); .ci/run installs it");
         string shot = Path.Combine(_dir, "wide.png");
-        // Start the game, wait for its window and a second of frames, make it a landscape 900x600, take the shot.
-        string script =
-            "\"$@\" & pid=$!\n" +
-            FindWindow +
-            "sleep 1\n" +   // the world is running at the old size by now
-            FindWindow +
-            "xdotool windowsize \"$w\" 900 600\n" +
-            "wait $pid\n";
+        // Once the demo's tiles are in (the world running at the old size), make the window a
+        // landscape 900x600 and grab it once the game says it has put the scene on screen at that size.
+        const string script = """
+            wait_log '^Demo: the tiles are in$'
+            find_demo
+            xdotool windowsize "$w" 900 600
+            wait_log '^Window: showing the scene at 900x600$'
+            grab "$DATA/wide.png"
+            kill $pid; wait $pid 2>/dev/null
+            exit 0
+            """;
 
-        var r = DesktopProcess.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script, "resize",
-             "dotnet", DesktopProcess.ExecutablePath(), "--demo", "--data-dir", _dir, "--screenshot", shot, "--after", "4"]);
+        var r = RunDemo("resize", script);
 
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         var png = PngImage.Read(shot);

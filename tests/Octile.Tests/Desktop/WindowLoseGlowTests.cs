@@ -53,43 +53,25 @@ public sealed class WindowLoseGlowTests : IDisposable
     }
 
     private const string Script = """
-        fail() { echo "$1" >&2; kill $pid; exit ${2:-8}; }
-        count() { grep -c -F -- "$1" "$log" 2>/dev/null || true; }
-        waitfor() { for i in $(seq 1 $(( $3 * 10 ))); do [ "$(count "$1")" -ge "$2" ] && return 0; sleep 0.1; done; return 1; }
-        click() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
-        ok=0
-        for attempt in $(seq 1 60); do
-          click $SX $SY; sleep 0.3
-          [ "$(count 'Begin: Slot 0')" -ge 1 ] && { ok=1; break; }
-        done
-        [ $ok = 1 ] || fail 'the stored tray did not come back'
-        # The drop onto the free cell loses the game; a drop the game refused (the figure back in
-        # its slot) is made again.
-        lost=0
-        for attempt in 1 2 3 4 5; do
-          xdotool mousemove $((X + SX)) $((Y + SY)); sleep 0.2
-          xdotool mousedown 1; sleep 0.3
-          dx=$(( AX - SX )); dy=$(( AY - SY ))
-          for i in $(seq 1 20); do xdotool mousemove_relative -- $(( dx / 20 )) $(( dy / 20 )); sleep 0.04; done
-          xdotool mousemove_relative -- $(( dx - dx / 20 * 20 )) $(( dy - dy / 20 * 20 ))
-          sleep 1.5
-          xdotool mouseup 1
-          waitfor 'Lost' 1 15 && { lost=1; break; }
-        done
-        [ $lost = 1 ] || fail 'the drop did not lose the game'
-        waitfor 'Showing the lose panel' 1 60 || fail 'no lose panel'
-        # The lose panel settles once it has faded in (its dark screen over the game's blue
-        # background at the window's corner) and its final score has counted up: three grabs in a
-        # row alike.
+        # The stored tray is back once the intro is over; the drop onto the free cell loses the game.
+        wait_log '^Intro over$'
+        down=$(log_count '^Pointer down$'); up=$(log_count '^Pointer up$')
+        xdotool mousemove $((X + SX)) $((Y + SY)) mousedown 1
+        wait_log '^Pointer down$' $((down + 1))
+        dx=$(( AX - SX )); dy=$(( AY - SY ))
+        for i in $(seq 1 20); do xdotool mousemove_relative -- $(( dx / 20 )) $(( dy / 20 )); done
+        xdotool mousemove_relative -- $(( dx - dx / 20 * 20 )) $(( dy - dy / 20 * 20 ))
+        xdotool mouseup 1
+        wait_log '^Pointer up$' $((up + 1))
+        wait_log '^Placed from Slot 0$'
+        wait_log '^Lost$'
+        wait_log 'Showing the lose panel'
+        # The lose panel is at rest once it has faded in (its dark screen over the game's blue
+        # background at the window's corner) and its final score has counted up.
         veiled() { [ "$(convert "$1" -crop 30x30+5+5 -resize '1x1!' -format '%[fx:int(255*b)]' info:)" -lt 50 ]; }
-        prev=; same=0
-        for i in $(seq 1 600); do
-          sleep 0.3
-          import -window "$w" "$DATA/now.png" || continue
-          sum=$(convert "$DATA/now.png" rgb:- | md5sum)
-          if [ "$sum" = "$prev" ]; then same=$((same + 1)); else same=0; fi
-          prev=$sum
-          [ $same -ge 2 ] && veiled "$DATA/now.png" && { cp "$DATA/now.png" "$DATA/lose.png"; break; }
+        for attempt in $(seq 1 40); do
+          wait_settled "$DATA/now.png"
+          veiled "$DATA/now.png" && { cp "$DATA/now.png" "$DATA/lose.png"; break; }
         done
         [ -f "$DATA/lose.png" ] || fail 'the lose panel never settled'
         kill $pid; wait $pid 2>/dev/null

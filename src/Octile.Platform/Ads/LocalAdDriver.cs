@@ -18,7 +18,7 @@ public sealed class LocalAdDriver : Component
 
     private SceneObject? _banners, _overlay, _card, _close, _ring;
     private Image? _picture, _emblem, _ringImage;
-    private TextLabel? _countdown, _caption;
+    private TextLabel? _countdown, _caption, _tagline;
     private Canvas? _canvas;
     private Vector2 _cardSize;
 
@@ -87,10 +87,10 @@ public sealed class LocalAdDriver : Component
         tagline.Transform.Pivot = new Vector2(0.5f, 1f);
         tagline.Transform.AnchoredPosition = new Vector2(0f, -760f);
         tagline.Transform.SizeDelta = new Vector2(0f, 80f);
-        AddText(tagline, house.Tagline, 48f, house.TextColor);
+        _tagline = AddText(tagline, house.Tagline, TaglineSize, house.TextColor);
 
         var caption = Rect(world, "Caption", _card, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(900f, 90f));
-        _caption = AddText(caption, string.Empty, 56f, house.TextColor);
+        _caption = AddText(caption, string.Empty, CaptionSize, house.TextColor);
 
         _ring = Rect(world, "Countdown", _card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(160f, 160f));
         _ringImage = AddImage(_ring, house.Ring, house.Ring is null ? Color.Clear : Color.White);
@@ -176,6 +176,8 @@ public sealed class LocalAdDriver : Component
             float scale = MathF.Min(1f, room / size.X);
             _card.Transform.SizeDelta = size;
             _card.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            FitLine(_tagline, TaglineSize);
+            FitLine(_caption, CaptionSize);
         }
         float length = ad.CountdownLength;
         _ringImage!.FillAmount = length > 0f ? Math.Clamp(1f - ad.Elapsed / length, 0f, 1f) : 0f;
@@ -185,10 +187,33 @@ public sealed class LocalAdDriver : Component
     private void ShowCountdown(LocalFullScreenAd ad)
     {
         _caption!.Text = ad.CountdownText;
+        FitLine(_caption, CaptionSize);
         _countdown!.Text = ad.Closable ? string.Empty : Digits(ad.SecondsLeft);
         _ring!.SetActive(!ad.Closable);
         _close!.SetActive(ad.Closable);
     }
+
+    /// <summary>
+    /// Sets a line of the card to its full size, or smaller where that would be wider than the card
+    /// less its margins (a narrow window gets the narrowest card), so that no line runs past the card.
+    /// Widths come from the host's measure of the drawn text, else from an estimate of the font's.
+    /// </summary>
+    private void FitLine(TextLabel? label, float fullSize)
+    {
+        if (label is null) return;
+        label.FontSize = fullSize;
+        if (label.Text.Length == 0) return;
+        float room = _cardSize.X - 2f * LineMargin;
+        float width = World.TextMeasure is { } measure
+            ? measure.Measure(label, 1f).X
+            : label.Text.Length * EstimatedCharWidth * fullSize;
+        if (width > room && width > 0f) label.FontSize = fullSize * room / width;
+    }
+
+    private const float TaglineSize = 48f, CaptionSize = 56f, LineMargin = 40f;
+
+    /// <summary>A bold sans-serif character's width for its size, where the host measures no text.</summary>
+    private const float EstimatedCharWidth = 0.62f;
 
     private static readonly string[] s_digits = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 

@@ -146,6 +146,52 @@ public class LocalAdNetworkTests
         Assert.Contains(images, i => i.Owner.Name == "Shade" && i.Color == house.ShadeColor);
     }
 
+    /// <summary>
+    /// Every line of a full-screen advertisement stays on its card, measured with the machine's font
+    /// as the window draws it, from the widest window down to the narrowest card (a narrow window
+    /// scales the whole card down; its lines must fit the card's own width too).
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]
+    [InlineData(300, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    public void The_lines_of_a_full_screen_advertisement_stay_on_its_card(int width, int height)
+    {
+        var font = Octile.Tests.Game.RealFont.Shared;
+        Skip.If(font is null, "no TrueType font on this machine");
+        LocalAdNetwork? made = null;
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Step = 1f / 20f, ScreenWidth = width, ScreenHeight = height, TextMeasure = font,
+            Ads = w => made = new LocalAdNetwork(w, Quick(closeDelay: 5f)),
+        });
+        made!.House = new HouseAdContent { Tagline = "Eight by eight. How far can you go?" };
+        made.RaiseEventsOnMainThread = true;
+        made.Initialize(_ => { });
+        host.RunFrames(2);
+        object? loaded = null;
+        made.LoadInterstitial(made.Settings.InterstitialId, new AdRequest(), (ad, _) => loaded = ad);
+        Assert.True(host.RunUntil(() => loaded is not null, 5f), "no interstitial loaded");
+        ((IInterstitialAd)loaded!).Show();
+        host.RunFrames(3);
+
+        var driver = made.Driver;
+        var card = driver.Overlay!.Children.Single(c => c.Name == "Card").Transform.WorldRect;
+        var labels = new List<TextLabel>();
+        driver.Overlay!.GetComponentsInChildren(labels);
+        var lines = labels.Where(l => l.Owner.Name is "Tagline" or "Caption").ToList();
+        Assert.Equal(2, lines.Count);
+        foreach (var label in lines)
+        {
+            Assert.NotEqual(string.Empty, label.Text);
+            var drawn = font!.Drawn(label);
+            Assert.True(drawn.X >= card.X && drawn.XMax <= card.XMax,
+                $"\"{label.Text}\" is drawn from {drawn.X:0} to {drawn.XMax:0}, the card from {card.X:0} to {card.XMax:0} ({width}x{height})");
+        }
+    }
+
     [Fact]
     public void A_rewarded_advertisement_counts_down_closes_only_after_its_countdown_and_rewards_before_it_closes()
     {

@@ -43,8 +43,8 @@ public sealed class ScoreHeaderFit : Component
     /// <summary>The running score stays in the middle while it needs to shrink to no less than this share of its size.</summary>
     public float centredShare = 0.8f;
 
-    /// <summary>A character's width per unit of font size when the host measures nothing (bold digits are 0.6 wide in the widest of the game's fonts).</summary>
-    public const float EstimatedCharWidth = 0.62f;
+    /// <summary>A character's width per unit of font size when the host measures nothing.</summary>
+    public const float EstimatedCharWidth = TextLabel.EstimatedCharWidth;
 
     /// <summary>A line's measured height per unit of font size when the host measures nothing.</summary>
     public const float EstimatedHeight = 0.82f;

@@ -206,14 +206,11 @@ public sealed class LocalAdDriver : Component
         float room = _cardSize.X - 2f * LineMargin;
         float width = World.TextMeasure is { } measure
             ? measure.Measure(label, 1f).X
-            : label.Text.Length * EstimatedCharWidth * fullSize;
+            : label.Text.Length * TextLabel.EstimatedCharWidth * fullSize;
         if (width > room && width > 0f) label.FontSize = fullSize * room / width;
     }
 
     private const float TaglineSize = 48f, CaptionSize = 56f, LineMargin = 40f;
-
-    /// <summary>A bold sans-serif character's width for its size, where the host measures no text.</summary>
-    private const float EstimatedCharWidth = 0.62f;
 
     private static readonly string[] s_digits = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 

@@ -29,4 +29,10 @@ public sealed class TextLabel : Graphic
     /// glyph spread over about this distance (a glow), instead of sharp glyphs; its outline is not drawn.
     /// </summary>
     public float Blur;
+
+    /// <summary>
+    /// A character's width per unit of font size, for laying out text where the host measures none
+    /// (bold digits are 0.6 wide in the widest of the fonts the game finds).
+    /// </summary>
+    public const float EstimatedCharWidth = 0.62f;
 }

@@ -57,8 +57,16 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => _resized = true;
         _keys = new KeyboardFeed(Window, this);
         _window = new WindowKeeper(this, _graphics, _options, settings.Preferences, settings.Log, remember: !bench);
-        Exiting += (_, _) => _window.Save();
+        Exiting += (_, _) =>
+        {
+            _window.Save();
+            _settings.Log.Info("Window: closing; the game and the window's place are stored");
+            Closing?.Invoke();
+        };
     }
+
+    /// <summary>Raised on the way out, once the game and the window's place are stored.</summary>
+    public event Action? Closing;
 
     /// <summary>
     /// True when another client destroyed the window. Nothing of it is to be torn down then: SDL
@@ -225,6 +233,13 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             // Destroyed by another client (xdotool windowclose, a session ending): the game ends
             // as when the window is closed, its place and the store written on the way out.
             _settings.Log.Info("Window: destroyed from outside; closing");
+            _exitRequested = true;
+        }
+        if (SdlExposeWatch.TakeCloseAsked() && !_exitRequested)
+        {
+            // Seen by the game's own watch on SDL's events, so the log says the request arrived
+            // whatever MonoGame does with it (it asks the game to exit as well).
+            _settings.Log.Info("Window: asked to close");
             _exitRequested = true;
         }
         if (_exitRequested)

@@ -104,6 +104,7 @@ public static class Program
 
         OctileGame? game = null;
         int exitCode = ExitOk;
+        using var deadline = new TeardownDeadline(TeardownLimit, log.Error, Environment.Exit);
         try
         {
             game = new OctileGame(new HostSettings
@@ -120,6 +121,7 @@ public static class Program
                 Ads = options.Demo ? null : AdNetwork(options, log),
             });
             using var stop = StopOnSignals(game, preferences, log);
+            game.Closing += () => deadline.Arm(() => stop.Signal is int s ? 128 + s : ExitOk);
             game.Run();
             if (stop.Signal is int signal) exitCode = 128 + signal;
         }
@@ -144,6 +146,7 @@ public static class Program
             if (game?.WindowDestroyed == false) game.Dispose();
         }
 
+        log.Info("Window: closed");
         game.Bench?.Print(Console.Out);
         return exitCode;
     }
@@ -154,6 +157,9 @@ public static class Program
     /// print their figures there and nothing else). No line is kept in memory: nothing in the window
     /// reads them back, and a long session would hold every one.
     /// </summary>
+    /// <summary>How long the window's teardown may take once everything is stored (see <see cref="TeardownDeadline"/>).</summary>
+    private static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(10);
+
     internal static GameLog OpenLog(string dataDir, CommandLine options) =>
         new(Path.Combine(dataDir, "octile.log"),
             console: options.BenchFrames == 0 && options.BenchPlay is null && !options.BenchStartup,

@@ -6,12 +6,16 @@ namespace Octile.Desktop;
 /// <summary>
 /// Notes when the window system wants the window's picture again: shown, exposed (uncovered),
 /// resized, maximised or restored. A frame whose picture did not change is not presented again,
-/// so after any of these the next frame is drawn whatever it holds.
+/// so after any of these the next frame is drawn whatever it holds. Also notes a request to close
+/// the window (its close button, the window manager's close, a session ending).
 /// </summary>
 internal static unsafe class SdlExposeWatch
 {
+    private const uint QuitEvent = 0x100;
     private const uint WindowEvent = 0x200;
+    private const byte WindowClose = 14;
     private static int s_exposed;
+    private static int s_closeAsked;
 
     public static bool Installed { get; private set; }
 
@@ -29,6 +33,9 @@ internal static unsafe class SdlExposeWatch
     /// <summary>True once after the window was exposed (or shown, resized, restored) since the last call.</summary>
     public static bool TakeExposed() => Interlocked.Exchange(ref s_exposed, 0) != 0;
 
+    /// <summary>True once after the window was asked to close since the last call.</summary>
+    public static bool TakeCloseAsked() => Interlocked.Exchange(ref s_closeAsked, 0) != 0;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userdata, IntPtr e)
     {
@@ -38,6 +45,11 @@ internal static unsafe class SdlExposeWatch
             byte ev = *((byte*)e + 12);
             // 1 shown, 3 exposed, 5 moved, 6 size changed, 8 maximised, 9 restored.
             if (ev is 1 or 3 or 6 or 8 or 9) Interlocked.Exchange(ref s_exposed, 1);
+            else if (ev == WindowClose) Interlocked.Exchange(ref s_closeAsked, 1);
+        }
+        else if (*(uint*)e == QuitEvent)
+        {
+            Interlocked.Exchange(ref s_closeAsked, 1);
         }
         return 0;
     }

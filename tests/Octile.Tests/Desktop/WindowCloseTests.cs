@@ -25,7 +25,9 @@ public sealed class WindowCloseTests : IDisposable
         // window manager, a request sent right after a move went unanswered).
         ["delete request"] = "for n in $(seq 1 20); do python3 -c \"$CLOSE\" \"$w\"; " +
                              "for i in $(seq 1 100); do kill -0 $pid 2>/dev/null || break 2; sleep 0.1; done; " +
-                             "echo \"close request $n unanswered\" >&2; done",
+                             "echo \"close request $n unanswered: $(xwininfo -id \"$w\" 2>&1 | grep -i 'map state'), " +
+                             "the game's main thread $(cut -d' ' -f3 /proc/$pid/stat 2>/dev/null) in $(cat /proc/$pid/wchan 2>/dev/null), " +
+                             "its log ends: $(tail -1 \"$DATA/octile.log\" 2>/dev/null)\" >&2; done",
         // The window destroyed by another client.
         ["windowclose"] = "xdotool windowclose \"$w\"",
         ["SIGTERM"] = "kill -TERM $pid",
@@ -69,6 +71,10 @@ public sealed class WindowCloseTests : IDisposable
         string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
         string all = $"{how}, window manager {windowManager}: exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}";
         Assert.True(r.ExitCode == 0, all);
+
+        // Each way out says on the way that everything is stored; a close request says it arrived.
+        Assert.Contains("Window: closing; the game and the window's place are stored", log);
+        if (how is "delete request" or "Alt+F4") Assert.Contains("Window: asked to close", log);
 
         string expectedExit = how == "SIGTERM" ? "exit 143" : "exit 0";
         Assert.True(r.Stdout.Contains(expectedExit, StringComparison.Ordinal), all);

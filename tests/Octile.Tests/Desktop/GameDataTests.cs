@@ -17,9 +17,6 @@ public sealed class GameDataTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
-
     private static string Record(int x, int y) =>
         $"{{\"name\":\"far\",\"category\":0,\"blockLocations\":[{{\"X\":0,\"Y\":0}},{{\"X\":{x},\"Y\":{y}}}]}}";
 
@@ -38,7 +35,7 @@ public sealed class GameDataTests : IDisposable
             case "only a record with a tile at Y = 9": File.WriteAllText(Path.Combine(data, "far.json"), Record(0, 9)); break;
             case "only a broken record": File.WriteAllText(Path.Combine(data, "broken.json"), "{\"name\":"); break;
             case "only a link to /dev/zero": File.CreateSymbolicLink(Path.Combine(data, "zero.json"), "/dev/zero"); break;
-            case "only a named pipe": Assert.Equal(0, MakeFifo(Path.Combine(data, "pipe.json"), 0x1A4)); break;
+            case "only a named pipe": NamedPipe.Make(Path.Combine(data, "pipe.json")); break;
             default: throw new ArgumentException(what);
         }
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Octile.Platform.Hosting;
 using Octile.Platform.Logging;
@@ -54,9 +53,6 @@ public sealed class ResourceTests : IDisposable
         Assert.Empty(new ResourceFolder(Path.Combine(_root.Path, "no-root")).LoadAll("Data"));
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
-
     [Fact]
     public async Task In_the_headless_host_a_slow_fetch_is_done_by_the_next_frame_however_long_the_disk_takes()
     {
@@ -103,8 +99,8 @@ public sealed class ResourceTests : IDisposable
         {
             case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "a link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
-            case "a named pipe": Assert.Equal(0, MakeFifo(path, 0x1A4)); break;
-            case "a link to a named pipe": Assert.Equal(0, MakeFifo(beside, 0x1A4)); File.CreateSymbolicLink(path, beside); break;
+            case "a named pipe": NamedPipe.Make(path); break;
+            case "a link to a named pipe": NamedPipe.Make(beside); File.CreateSymbolicLink(path, beside); break;
             case "a folder": Directory.CreateDirectory(path); break;
             case "a link to a folder": Directory.CreateDirectory(beside); File.CreateSymbolicLink(path, beside); break;
             case "one byte over the cap": File.WriteAllText(path, "{}" + new string(' ', cap - 1)); break;
@@ -171,7 +167,7 @@ public sealed class ResourceTests : IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "a named pipe made with Linux's mkfifo");
         Directory.CreateDirectory(Path.Combine(_root.Path, "Tutorial"));
-        Assert.Equal(0, MakeFifo(Path.Combine(_root.Path, "Tutorial", "1.json"), 0x1A4));
+        NamedPipe.Make(Path.Combine(_root.Path, "Tutorial", "1.json"));
         var log = new GameLog(null, console: false, keepLines: 1000);
 
         var operation = new DataFetcher(_root.Path, log).Fetch("Tutorial/1.json");

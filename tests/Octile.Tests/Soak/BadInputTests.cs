@@ -94,9 +94,6 @@ public class BadInputTests
         return "{\"blocks\":[" + string.Join(",", cells) + "]}";
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
-
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int OpenFd(string path, int flags);
 
@@ -116,7 +113,7 @@ public class BadInputTests
         Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made with Linux's mkfifo here");
         var text = File.ReadAllBytes(path);
         File.Delete(path);
-        Assert.Equal(0, MakeFifo(path, 0x1A4));
+        NamedPipe.Make(path);
         var watcher = new Thread(() =>
         {
             const int WriteOnlyNonBlocking = 0x1 | 0x800;
@@ -270,7 +267,7 @@ public class BadInputTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "devices and named pipes as Linux has them");
         string file = given == "/dev/zero" ? given : Path.Combine(Path.GetTempPath(), "octile-ads-" + Guid.NewGuid().ToString("N"));
-        if (given == "a named pipe") Assert.Equal(0, MakeFifo(file, 0x1A4));
+        if (given == "a named pipe") NamedPipe.Make(file);
         if (given == "a folder") Directory.CreateDirectory(file);
         try
         {

@@ -531,9 +531,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(9, Open(target).GetInt("score"));
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo(string path, uint mode);
-
     [DllImport("libc", EntryPoint = "mknod", SetLastError = true)]
     private static extern int MakeNode(string path, uint mode, ulong device);
 
@@ -559,7 +556,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         else
         {
-            Assert.Equal(0, MakeFifo(kind == "a named pipe" ? PrefsPath : node, 0x1B6));
+            NamedPipe.Make(kind == "a named pipe" ? PrefsPath : node, 0x1B6);
         }
         if (kind != "a named pipe") File.CreateSymbolicLink(PrefsPath, node);
 

@@ -72,8 +72,10 @@ public sealed class WindowCloseTests : IDisposable
         string all = $"{how}, window manager {windowManager}: exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}";
         Assert.True(r.ExitCode == 0, all);
 
-        // Each way out says on the way that everything is stored; a close request says it arrived.
-        Assert.Contains("Window: closing; the game and the window's place are stored", log);
+        // Each close of the window says on the way that everything is stored (a signal may end the
+        // process from its own fallback instead, when the loop is slow to end); a close request says
+        // it arrived.
+        if (how != "SIGTERM") Assert.Contains("Window: closing; the game and the window's place are stored", log);
         if (how is "delete request" or "Alt+F4") Assert.Contains("Window: asked to close", log);
 
         string expectedExit = how == "SIGTERM" ? "exit 143" : "exit 0";

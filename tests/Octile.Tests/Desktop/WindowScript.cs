@@ -239,17 +239,22 @@ internal static class WindowScript
     }
 
     /// <summary>
-    /// Starts a window manager that frames the windows (openbox, as on a desktop) and waits up to 60 s
-    /// until it manages the screen (it has set _NET_SUPPORTING_WM_CHECK on the root window); without
-    /// one the script ends with code 8. It is stopped when the script ends.
+    /// Starts a window manager that frames the windows (openbox, as on a desktop) and waits, up to
+    /// 300 s on a loaded machine, until it has finished starting: its list of managed windows is on
+    /// the root window, which it writes after its key bindings are taken and before it manages
+    /// anything (the check window it sets first comes before its Alt+F4 is bound). Without one the
+    /// script ends with code 8. It is stopped when the script ends.
     /// </summary>
     public const string StartWindowManager = """
         openbox --sm-disable >/dev/null 2>&1 & wm=$!
         trap 'kill $wm 2>/dev/null' EXIT
-        for i in $(seq 1 600); do
-          xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1
+        wm_up() { xprop -root _NET_SUPPORTING_WM_CHECK _NET_CLIENT_LIST 2>/dev/null | grep -c 'window id' | grep -q 2; }
+        wm_end=$((SECONDS + 300))
+        until wm_up; do
+          kill -0 $wm 2>/dev/null || { echo 'no window manager: openbox ended at start-up' >&2; exit 8; }
+          [ $SECONDS -lt $wm_end ] || { echo 'no window manager: openbox did not finish starting in 300 s' >&2; exit 8; }
+          sleep 0.1
         done
-        xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' || { echo 'no window manager' >&2; exit 8; }
 
         """;
 

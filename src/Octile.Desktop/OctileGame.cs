@@ -219,8 +219,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         return new Point(Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
     }
 
+    private long _updates;
+
+    /// <summary>How many frames the window's loop has begun: read from other threads to tell a slow loop from a stuck one.</summary>
+    public long Updates => Interlocked.Read(ref _updates);
+
     protected override void Update(GameTime gameTime)
     {
+        Interlocked.Increment(ref _updates);
         float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
         if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
         {

@@ -168,8 +168,8 @@ public static class Program
     /// <summary>
     /// Ctrl+C in the terminal, SIGTERM and a closed terminal (SIGHUP) end the game as closing the
     /// window does, so the preference store is flushed on the way out and keys written without a
-    /// flush (such as "level") are kept. Should the window's loop not end within a few seconds, the
-    /// store is flushed from here and the process ends.
+    /// flush (such as "level") are kept. Should the window's loop stop making frames before it ends
+    /// (or still run after a minute), the store is flushed from here and the process ends.
     /// </summary>
     private static SignalStop StopOnSignals(OctileGame game, PreferenceStore preferences, GameLog log)
     {
@@ -183,14 +183,35 @@ public static class Program
                 if (Interlocked.CompareExchange(ref stop.SignalNumber, number, 0) != 0) return;
                 log.Notice($"Stopping on {signal}");
                 game.RequestExit();
-                _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+                _ = Task.Run(async () =>
                 {
-                    if (stop.Finished) return;
-                    FlushAndExit(preferences, log.Error, 128 + number, TimeSpan.FromSeconds(2), Environment.Exit);
-                }, TaskScheduler.Default);
+                    if (await LoopStuck(() => game.Updates, () => stop.Finished, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60), Task.Delay))
+                        FlushAndExit(preferences, log.Error, 128 + number, TimeSpan.FromSeconds(2), Environment.Exit);
+                });
             }));
         }
         return stop;
+    }
+
+    /// <summary>
+    /// Waits for the window's loop to end after a stop was asked for. True when it has stopped
+    /// making frames (a frame did not begin in a whole <paramref name="step"/>) or is still running
+    /// after <paramref name="limit"/>; false once it has finished. A loop that only runs slowly (a
+    /// loaded machine, a software renderer) is given the time to end as a close does, storing the
+    /// window's place with the game, which the last resort cannot.
+    /// </summary>
+    internal static async Task<bool> LoopStuck(Func<long> frames, Func<bool> finished, TimeSpan step, TimeSpan limit, Func<TimeSpan, Task> delay)
+    {
+        long seen = frames();
+        for (var waited = TimeSpan.Zero; waited < limit; waited += step)
+        {
+            await delay(step).ConfigureAwait(false);
+            if (finished()) return false;
+            long now = frames();
+            if (now == seen) return true;
+            seen = now;
+        }
+        return !finished();
     }
 
     /// <summary>

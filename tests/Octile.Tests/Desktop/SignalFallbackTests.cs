@@ -62,4 +62,28 @@ public sealed class SignalFallbackTests : IDisposable
         release.Set();
         loop.Join();
     }
+    // After a stop signal: the loop's frame count at each look (one look a step), whether it has
+    // finished by then, and whether the last resort is taken. A loop that only runs slowly is given
+    // its time to end as a close does (storing the window's place), a stuck one is not waited for.
+    public static TheoryData<long[], int, bool> Loops => new()
+    {
+        { new long[] { 10, 11, 12, 13 }, 3, false },           // slow but going: it ends at the third look
+        { new long[] { 10, 10 }, -1, true },                   // no frame begun in a whole step: stuck
+        { new long[] { 10, 11, 12, 12 }, -1, true },           // stops making frames on the way out
+        { Enumerable.Range(0, 20).Select(i => (long)i).ToArray(), -1, true }, // still going at the limit
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public async Task The_last_resort_waits_for_a_slow_loop_and_not_for_a_stuck_one(long[] frames, int finishedAtLook, bool stuck)
+    {
+        int look = 0;
+        bool result = await Program.LoopStuck(
+            () => frames[Math.Min(look, frames.Length - 1)],
+            () => finishedAtLook >= 0 && look >= finishedAtLook,
+            TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60),
+            _ => { look++; return Task.CompletedTask; });
+        Assert.Equal(stuck, result);
+        Assert.True(look <= 12, $"looked {look} times in a 60 s limit of 5 s steps");
+    }
 }

@@ -169,7 +169,8 @@ public static class Program
     /// Ctrl+C in the terminal, SIGTERM and a closed terminal (SIGHUP) end the game as closing the
     /// window does, so the preference store is flushed on the way out and keys written without a
     /// flush (such as "level") are kept. Should the window's loop stop making frames before it ends
-    /// (or still run after a minute), the store is flushed from here and the process ends.
+    /// (no frame begun in 15 s), or still run after a minute, the store is flushed from here and the
+    /// process ends.
     /// </summary>
     private static SignalStop StopOnSignals(OctileGame game, PreferenceStore preferences, GameLog log)
     {
@@ -185,13 +186,20 @@ public static class Program
                 game.RequestExit();
                 _ = Task.Run(async () =>
                 {
-                    if (await LoopStuck(() => game.Updates, () => stop.Finished, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60), Task.Delay))
+                    if (await LoopStuck(() => game.Updates, () => stop.Finished, LoopStuckAfter, TimeSpan.FromSeconds(60), Task.Delay))
                         FlushAndExit(preferences, log.Error, 128 + number, TimeSpan.FromSeconds(2), Environment.Exit);
                 });
             }));
         }
         return stop;
     }
+
+    /// <summary>
+    /// How long one frame may last before the loop counts as stuck. The start-up's one long frame
+    /// (the art and sounds made after the first screen is up) takes a fraction of a second on an
+    /// idle machine and several on a loaded one; a loop that truly hangs makes no frame at all.
+    /// </summary>
+    private static readonly TimeSpan LoopStuckAfter = TimeSpan.FromSeconds(15);
 
     /// <summary>
     /// Waits for the window's loop to end after a stop was asked for. True when it has stopped

@@ -84,8 +84,9 @@ public sealed class WindowCloseTests : IDisposable
             Assert.False((r.Stdout + r.Stderr).Contains(dump, StringComparison.Ordinal), all);
 
         var moved = r.Stdout.Split('\n').Single(l => l.StartsWith("geometry moved ", StringComparison.Ordinal)).Trim().Split(' ');
-        var ints = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "preferences.json"))).RootElement.GetProperty("ints");
-        Assert.True((moved[4], moved[5]) == (ints.GetProperty("window.x").GetInt32().ToString(), ints.GetProperty("window.y").GetInt32().ToString()), all);
-        Assert.Equal(0, ints.GetProperty("window.fullscreen").GetInt32());
+        string stored = File.ReadAllText(Path.Combine(_dir, "preferences.json"));
+        var ints = System.Text.Json.JsonDocument.Parse(stored).RootElement.GetProperty("ints");
+        string Int(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32().ToString() : "(not stored)";
+        Assert.True((moved[4], moved[5], "0") == (Int("window.x"), Int("window.y"), Int("window.fullscreen")), $"{all}\nstored: {stored}");
     }
 }

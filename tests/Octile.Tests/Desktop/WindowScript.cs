@@ -246,12 +246,12 @@ internal static class WindowScript
     /// script ends with code 8. It is stopped when the script ends.
     /// </summary>
     public const string StartWindowManager = """
-        openbox --sm-disable >/dev/null 2>&1 & wm=$!
-        trap 'kill $wm 2>/dev/null' EXIT
+        wm_said=$(mktemp); openbox --sm-disable >"$wm_said" 2>&1 & wm=$!
+        trap 'kill $wm 2>/dev/null; rm -f "$wm_said"' EXIT
         wm_up() { xprop -root _NET_SUPPORTING_WM_CHECK _NET_CLIENT_LIST 2>/dev/null | grep -c 'window id' | grep -q 2; }
         wm_end=$((SECONDS + 300))
         until wm_up; do
-          kill -0 $wm 2>/dev/null || { echo 'no window manager: openbox ended at start-up' >&2; exit 8; }
+          kill -0 $wm 2>/dev/null || { echo "no window manager: openbox ended at start-up, saying: $(head -c 2000 "$wm_said")" >&2; exit 8; }
           [ $SECONDS -lt $wm_end ] || { echo 'no window manager: openbox did not finish starting in 300 s' >&2; exit 8; }
           sleep 0.1
         done

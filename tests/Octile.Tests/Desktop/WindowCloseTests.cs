@@ -31,8 +31,12 @@ public sealed class WindowCloseTests : IDisposable
         // The window destroyed by another client.
         ["windowclose"] = "xdotool windowclose \"$w\"",
         ["SIGTERM"] = "kill -TERM $pid",
-        // The window manager's own key for closing.
-        ["Alt+F4"] = "xdotool windowfocus --sync \"$w\" 2>/dev/null; xdotool key alt+F4",
+        // The window manager's own key for closing, pressed again every 10 s while the game runs:
+        // openbox on a loaded machine was seen to let a press go (the game saw Alt and no close).
+        ["Alt+F4"] = "for n in $(seq 1 20); do xdotool windowfocus --sync \"$w\" 2>/dev/null; xdotool key alt+F4; " +
+                     "for i in $(seq 1 100); do kill -0 $pid 2>/dev/null || break 2; sleep 0.1; done; " +
+                     "echo \"Alt+F4 $n unanswered, the game's main thread $(cut -d' ' -f3 /proc/$pid/stat 2>/dev/null), " +
+                     "its log ends: $(tail -1 \"$DATA/octile.log\" 2>/dev/null)\" >&2; done",
     };
 
     // Moves the window, and closes it as soon as it is seen at its new place, before the game's

@@ -215,6 +215,12 @@ internal static class WindowScript
                         ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
         class Event(ctypes.Union):
             _fields_ = [("xclient", ClientMessage), ("pad", ctypes.c_long * 24)]
+        # A request sent again may find the window already gone (the game was closing): that X
+        # error is this script's, not the game's, and is not printed.
+        Handler = ctypes.CFUNCTYPE(ctypes.c_int, ctypes.c_void_p, ctypes.c_void_p)
+        quiet = Handler(lambda display, error: 0)
+        x.XSetErrorHandler.argtypes = [Handler]
+        x.XSetErrorHandler(quiet)
         d = x.XOpenDisplay(None)
         w = int(sys.argv[1])
         e = Event()
@@ -225,8 +231,8 @@ internal static class WindowScript
         e.xclient.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
         x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
         x.XSendEvent(d, w, 0, 0, ctypes.byref(e))
-        x.XFlush.argtypes = [ctypes.c_void_p]
-        x.XFlush(d)
+        x.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+        x.XSync(d, 0)
         """;
 
     /// <summary>Skips the test unless Xvfb, xdotool and (when pictures are taken) ImageMagick's import are there.</summary>
@@ -246,12 +252,19 @@ internal static class WindowScript
     /// script ends with code 8. It is stopped when the script ends.
     /// </summary>
     public const string StartWindowManager = """
-        wm_said=$(mktemp); openbox --sm-disable >"$wm_said" 2>&1 & wm=$!
+        # Started again (up to five times) should it end at start-up: on a loaded machine its first
+        # connection to a server that has only just come up can be refused.
+        wm_said=$(mktemp); wm_tries=0
         trap 'kill $wm 2>/dev/null; rm -f "$wm_said"' EXIT
+        start_wm() { wm_tries=$((wm_tries + 1)); openbox --sm-disable >"$wm_said" 2>&1 & wm=$!; }
+        start_wm
         wm_up() { xprop -root _NET_SUPPORTING_WM_CHECK _NET_CLIENT_LIST 2>/dev/null | grep -c 'window id' | grep -q 2; }
         wm_end=$((SECONDS + 300))
         until wm_up; do
-          kill -0 $wm 2>/dev/null || { echo "no window manager: openbox ended at start-up, saying: $(head -c 2000 "$wm_said")" >&2; exit 8; }
+          if ! kill -0 $wm 2>/dev/null; then
+            [ $wm_tries -lt 5 ] || { echo "no window manager: openbox ended at start-up $wm_tries times, saying: $(head -c 2000 "$wm_said")" >&2; exit 8; }
+            sleep 1; start_wm
+          fi
           [ $SECONDS -lt $wm_end ] || { echo 'no window manager: openbox did not finish starting in 300 s' >&2; exit 8; }
           sleep 0.1
         done

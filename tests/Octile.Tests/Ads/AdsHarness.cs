@@ -12,13 +12,16 @@ namespace Octile.Tests.Ads;
 /// </summary>
 public sealed class AdsHarness : IDisposable
 {
+    // The harness's world is the running one for the test's code between frames, as in GameHarness.
+    private readonly World.RunningScope _running;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
     public AdsHarness(Func<World, IAdNetwork> ads, float step = 1f / 90f, int seed = 7)
     {
-        GameHarness.ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Step = step, Ads = ads });
+        _running = World.Enter();
         Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
         GameScenes.Register(World);
         World.LoadScene(SceneIndex.First);
@@ -33,7 +36,7 @@ public sealed class AdsHarness : IDisposable
         return new AdsHarness(_ => n, step);
     }
 
-    public GoogleAdsManager Ads => GoogleAdsManager.Instance!;
+    public GoogleAdsManager Ads => World.Registry.Get<GoogleAdsManager>()!;
 
     public bool InGameScene => World.CurrentScene == SceneIndex.Game;
 
@@ -45,7 +48,7 @@ public sealed class AdsHarness : IDisposable
 
     public void Dispose()
     {
+        _running.Dispose();
         Host.Dispose();
-        GameHarness.ResetStatics();
     }
 }

@@ -7,11 +7,14 @@ using Octile.Platform.Hosting;
 namespace Octile.Tests.Game;
 
 /// <summary>
-/// The real game scene in the headless host. The game publishes its managers in static fields,
-/// one set per thread, so each harness clears its thread's first; test classes run in parallel.
+/// The real game scene in the headless host. Its world keeps what the game publishes; the harness
+/// makes that world the running one for the test's own code between frames (until it is disposed),
+/// so the game's names the test reads (<see cref="GameEngine.Engine"/> and the others) are its own.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    private readonly World.RunningScope _running;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
@@ -26,10 +29,10 @@ public sealed class GameHarness : IDisposable
                        Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false,
                        Action<HeadlessOptions>? options = null)
     {
-        ResetStatics();
         var o = new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir };
         options?.Invoke(o);
         Host = new HeadlessHost(o);
+        _running = World.Enter();
         if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
         beforeLoad?.Invoke(Host);
         GameScenes.Register(World);
@@ -48,21 +51,7 @@ public sealed class GameHarness : IDisposable
         return g;
     }
 
-    public static void ResetStatics()
-    {
-        GameEngine.Engine = null;
-        BlockImageContainer.Container = null;
-        TutorialBlockManager.Tutorial = null;
-        SoundManager.Manager = null;
-        Settings.Preferences = null;
-        GoogleAdsManager.Instance = null;
-        BlockContainer.OnClick = static () => { };
-        AdaptivityChecker.AdaptToScreenSize = static () => { };
-        AdaptivityChecker.ScreenSizeCopiers = static () => { };
-        AutoHeight.CellSize = Vector2.Zero;
-    }
-
-    public GameEngine Hub => GameEngine.Engine!;
+    public GameEngine Hub => World.Registry.Get<GameEngine>()!;
     public BlockManager Board => Hub.BlockManager!;
     public BlockContainer[] Slots => Board.containers;
 
@@ -99,7 +88,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        _running.Dispose();
         Host.Dispose();
-        ResetStatics();
     }
 }

@@ -37,7 +37,7 @@ public sealed class SimulationOptions
 
 /// <summary>
 /// Plays many whole games with the bot in headless hosts, each at the game's own fixed step, on as
-/// many threads as there are cores (the game's published instances are per thread), and sums up
+/// many threads as there are cores (each game's world keeps its own published instances), and sums up
 /// the final scores, the turns, the revives taken and how the games were lost.
 /// </summary>
 public static class Simulation

@@ -22,10 +22,18 @@ public sealed class AdsHarness : IDisposable
     {
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Step = step, Ads = ads });
         _running = World.Enter();
-        Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
-        GameScenes.Register(World);
-        World.LoadScene(SceneIndex.First);
-        Host.RunFrame(); // the manager's first frame: it starts the network
+        try
+        {
+            Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
+            GameScenes.Register(World);
+            World.LoadScene(SceneIndex.First);
+            Host.RunFrame(); // the manager's first frame: it starts the network
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Over a scripted network that the test drives by hand.</summary>

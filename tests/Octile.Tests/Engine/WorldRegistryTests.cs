@@ -60,13 +60,14 @@ public class WorldRegistryTests
         var outerProbe = outer.CreateObject("Outer").AddComponent<RunningProbe>();
         var innerProbe = inner.CreateObject("Inner").AddComponent<RunningProbe>();
         outerProbe.Inner = inner;
-        Assert.Null(World.RunningOrNull);
+        var before = World.RunningOrNull;   // none, unless the thread is inside some other world's call
 
         outer.RunFrame(0.01f);   // the outer probe's frame runs the inner world's, where the inner probe notes its own
 
         Assert.Equal([outer, outer], outerProbe.Seen);
         Assert.Equal([inner, inner], innerProbe.Seen);
-        Assert.Null(World.RunningOrNull);   // nothing left running after the frames
+        Assert.Same(before, World.RunningOrNull);   // the frames leave the thread as they found it
+        Assert.NotSame(outer, before);
     }
 
     public static TheoryData<string, Func<object?>> SharedNames => new()

@@ -33,22 +33,39 @@ public sealed class GameHarness : IDisposable
         options?.Invoke(o);
         Host = new HeadlessHost(o);
         _running = World.Enter();
-        if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
-        beforeLoad?.Invoke(Host);
-        GameScenes.Register(World);
-        // As in the window: the first scene's advertising manager starts the network (off here)
-        // and loads the game scene from its ready callback, a couple of frames later.
-        World.LoadScene(SceneIndex.First);
-        Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
+        try
+        {
+            if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
+            beforeLoad?.Invoke(Host);
+            GameScenes.Register(World);
+            // As in the window: the first scene's advertising manager starts the network (off here)
+            // and loads the game scene from its ready callback, a couple of frames later.
+            World.LoadScene(SceneIndex.First);
+            Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
+        }
+        catch
+        {
+            // No test will dispose a harness that was never made: its world stops running here.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>A game whose first tray has been dealt and has grown into the slots.</summary>
     public static GameHarness Started(int seed = 7)
     {
         var g = new GameHarness(seed);
-        g.RunToFirstTray();
-        g.Host.RunSeconds(0.5f);
-        return g;
+        try
+        {
+            g.RunToFirstTray();
+            g.Host.RunSeconds(0.5f);
+            return g;
+        }
+        catch
+        {
+            g.Dispose();
+            throw;
+        }
     }
 
     public GameEngine Hub => World.Registry.Get<GameEngine>()!;

@@ -50,11 +50,19 @@ public sealed class ScoringScene : IDisposable
     {
         Host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
         _running = World.Enter();
-        beforeLoad?.Invoke(Host);
-        World.RegisterScene(1, w => Build(w, inscriptionWidth));
-        World.LoadScene(1);
-        configure?.Invoke(this);
-        Host.RunFrame(); // first frames: the managers publish themselves and read the store
+        try
+        {
+            beforeLoad?.Invoke(Host);
+            World.RegisterScene(1, w => Build(w, inscriptionWidth));
+            World.LoadScene(1);
+            configure?.Invoke(this);
+            Host.RunFrame(); // first frames: the managers publish themselves and read the store
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public static Sprite MakeSprite(string name, float width, float height) =>

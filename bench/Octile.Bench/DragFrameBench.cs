@@ -16,6 +16,8 @@ public static class DragFrameBench
     {
         StartUp();
         using var host = GameSceneHost.Start();
+        // The bench reads the game's names between frames: this world's.
+        using var running = host.World.Enter();
         // The bench script's drag: tiles along the top row and the left column, so both line scans
         // have cells to walk, and a nine-tile square held over the board, moving a little each frame.
         var script = new BenchScript(BenchPlay.Drag);
@@ -57,8 +59,6 @@ public static class DragFrameBench
     /// <summary>Game time from the board manager's first frame to the first dealt tray, in the headless host.</summary>
     private static void StartUp()
     {
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 1 });
         host.Preferences.SetInt("tutorial", 3);
         Boot.Start(host.World);

@@ -9,8 +9,6 @@ public static class GameSceneHost
 {
     public static HeadlessHost Start(int seed = 3)
     {
-        GameEngine.Engine = null;
-        SoundManager.Manager = null;
         var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
         host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
         GameScenes.Register(host.World);

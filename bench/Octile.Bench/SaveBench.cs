@@ -14,6 +14,8 @@ public static class SaveBench
     public static void Run(int saves = 300)
     {
         using var host = GameSceneHost.Start();
+        // The bench calls the game's saving between frames: with this world running.
+        using var running = host.World.Enter();
         host.RunUntil(() => GameEngine.Engine?.BlockManager?.containers.All(c => c.HasGroup) == true, 10f);
         var bm = GameEngine.Engine!.BlockManager!;
         for (int i = 0; i < 64; i += 2)

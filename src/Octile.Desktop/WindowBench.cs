@@ -69,7 +69,7 @@ internal sealed class WindowBench
     /// <summary>Called at the start of every update; true when the run is over and the window should close.</summary>
     public bool BeforeUpdate(World? world)
     {
-        if (double.IsNaN(_firstTrayS) && GameEngine.Engine?.BlockManager?.containers is { Length: > 0 } slots && slots.Any(c => c.HasGroup))
+        if (double.IsNaN(_firstTrayS) && world?.Registry.Get<GameEngine>()?.BlockManager?.containers is { Length: > 0 } slots && slots.Any(c => c.HasGroup))
         {
             _firstTrayS = SinceStart();
             if (_options.BenchStartup) return true;

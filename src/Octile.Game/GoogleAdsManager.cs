@@ -20,8 +20,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class GoogleAdsManager : Component
 {
-    // One per thread, like every published instance of the game.
-    [ThreadStatic] public static GoogleAdsManager? Instance;
+    /// <summary>The running world's advertising manager (kept across loads), or null while it has none.</summary>
+    public static GoogleAdsManager? Instance => RunningWorld.Registry.Get<GoogleAdsManager>();
 
     public string _appId = string.Empty;
     public string _bannerId = string.Empty;
@@ -90,15 +90,12 @@ public sealed class GoogleAdsManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        World.Registry.Set(this);
         World.KeepAcrossLoads(Owner);
         PlayArea.BannerHeight = static () => Instance?.BannerHeight ?? 0f;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroyed() => World.Registry.Remove(this);
 
     /// <summary>Runs once the network is ready, just before the game scene is loaded.</summary>
     public Action beforeGameScene = static () => { };

@@ -6,6 +6,7 @@ public sealed partial class World
 {
     public void SetScreenSize(int width, int height)
     {
+        using var running = Enter();
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
         foreach (var c in _canvases) if (!c.IsDestroyed) c.Fit();
@@ -14,6 +15,7 @@ public sealed partial class World
     /// <summary>Fits canvases, places grid children and tells size listeners; also run after a scene is built.</summary>
     public void RunLayout()
     {
+        using var running = Enter();
         for (int i = 0; i < _canvases.Count; i++)
             if (!_canvases[i].destroyed) _canvases[i].Fit();
         ApplyGrids();

@@ -25,6 +25,7 @@ public sealed partial class World
     /// way a scene or a template copy comes alive: every field set first, then every object wakes.</summary>
     public void Build(Action build)
     {
+        using var running = Enter();
         _batchDepth++;
         try { build(); }
         finally
@@ -37,6 +38,7 @@ public sealed partial class World
     /// <summary>Destroys the object and everything under it now.</summary>
     public void Destroy(SceneObject? obj)
     {
+        using var running = Enter();
         if (obj is null || obj.IsDestroyed) return;
         if (obj.World != this && obj.World is not null) { obj.World.Destroy(obj); return; }
         bool live = obj.World is not null;
@@ -56,6 +58,7 @@ public sealed partial class World
     /// <summary>Removes one component from its object.</summary>
     public void Destroy(Component? component)
     {
+        using var running = Enter();
         if (component is null || component.destroyed) return;
         if (component is RectTransform) throw new InvalidOperationException("An object's rectangle goes only with the object.");
         EndComponent(component, component.owner?.World is not null);
@@ -113,6 +116,7 @@ public sealed partial class World
     /// <summary>Brings a template tree (just put under a live parent or made a root) to life.</summary>
     internal void Adopt(SceneObject root)
     {
+        using var running = Enter();
         _batchDepth++;
         try { AdoptNode(root); }
         finally
@@ -131,6 +135,7 @@ public sealed partial class World
 
     internal void RegisterComponent(Component c)
     {
+        using var running = Enter();
         if (c.destroyed) return;
         c.creationOrder = ++_creationCounter;
         if (HasOwnFrameCallback(c.GetType())) _frameComponents.Add(c);
@@ -193,6 +198,7 @@ public sealed partial class World
 
     internal void RefreshActive(SceneObject obj)
     {
+        using var running = Enter();
         bool active = obj.ActiveInHierarchy;
         if (!active) Routines.StopInactive(obj);
         RefreshNode(obj, active);
@@ -230,6 +236,7 @@ public sealed partial class World
 
     internal void RefreshEnabled(Component c)
     {
+        using var running = Enter();
         if (c.owner is null || c.owner.World != this) return;
         RefreshComponent(c, c.owner.ActiveInHierarchy);
     }

@@ -37,6 +37,7 @@ public sealed partial class World
     /// </summary>
     public void LoadScene(int index)
     {
+        using var running = Enter();
         if (!_scenes.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}.");
         if (_inFrame) _pendingScene = index;
         else LoadSceneNow(index);

@@ -15,7 +15,9 @@ namespace Octile.Platform;
 /// <summary>
 /// The engine: the scene tree, the components and their callbacks, time, delayed calls, routines,
 /// tweens, interface events, the hit test, scenes, and the services the game reads (log,
-/// preference store, random source, audio device, resources). Everything runs on one thread.
+/// preference store, random source, audio device, resources), and the registry of what the game
+/// publishes. Any one thread may drive a world, one at a time; each frame or call of the world makes
+/// it the running one (<see cref="Running"/>) for the code it runs.
 /// </summary>
 public sealed partial class World
 {
@@ -100,6 +102,7 @@ public sealed partial class World
     /// </summary>
     public void RunFrame(float deltaTime)
     {
+        using var running = Enter();
         _inFrame = true;
         try
         {

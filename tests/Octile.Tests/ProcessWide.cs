@@ -6,7 +6,7 @@ namespace Octile.Tests;
 /// draw in software), the tests that take over the console, and the tests that count the bytes a
 /// frame allocates (a collection set off by another thread's allocations upsets the count by up to
 /// an allocation quantum). They run one at a time, after the rest, which runs in parallel by class:
-/// the game's published instances are per thread.
+/// each world keeps the game's published instances in its own registry.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection

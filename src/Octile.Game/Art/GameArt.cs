@@ -198,9 +198,9 @@ public sealed partial class GameArt
             new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 4) }, i =>
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
-            PixelCanvas.t_sequential = jobs[i].Cost < 60;
+            PixelCanvas.Sequential = jobs[i].Cost < 60;
             try { sprites[i] = jobs[i].Provide?.Invoke() ?? jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
-            finally { PixelCanvas.t_sequential = false; }
+            finally { PixelCanvas.Sequential = false; }
         });
         var byName = new Dictionary<string, Sprite>();
         foreach (var s in sprites) byName.Add(s.Name, s);

@@ -17,23 +17,26 @@ namespace Octile.Game;
 /// </summary>
 public sealed class AdaptivityChecker : Component
 {
-    [ThreadStatic] private static Action? t_adaptToScreenSize;
-    [ThreadStatic] private static Action? t_screenSizeCopiers;
-
-    /// <summary>The board's layout step; each board layout stores its own here when created. One per
-    /// thread, doing nothing until set.</summary>
+    /// <summary>The board's layout step; each board layout stores its own here when created. One for
+    /// the running world, doing nothing until set.</summary>
     public static Action AdaptToScreenSize
     {
-        get => t_adaptToScreenSize ??= static () => { };
-        set => t_adaptToScreenSize = value;
+        get => RunningWorld.Registry.GetOrAdd<Steps>().Board;
+        set => RunningWorld.Registry.GetOrAdd<Steps>().Board = value;
     }
 
-    /// <summary>The copies' layout steps; each copy appends its own when created. One per thread,
-    /// doing nothing until set.</summary>
+    /// <summary>The copies' layout steps; each copy appends its own when created. One for the running
+    /// world, doing nothing until set.</summary>
     public static Action ScreenSizeCopiers
     {
-        get => t_screenSizeCopiers ??= static () => { };
-        set => t_screenSizeCopiers = value;
+        get => RunningWorld.Registry.GetOrAdd<Steps>().Copies;
+        set => RunningWorld.Registry.GetOrAdd<Steps>().Copies = value;
+    }
+
+    private sealed class Steps
+    {
+        public Action Board = static () => { };
+        public Action Copies = static () => { };
     }
 
     /// <summary>The canvas size when the checker started.</summary>

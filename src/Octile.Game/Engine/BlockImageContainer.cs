@@ -6,8 +6,8 @@ namespace Octile.Game;
 /// <summary>The table from colour to tile sprite that every tile draws from.</summary>
 public sealed class BlockImageContainer : Component
 {
-    // One per thread, like every published instance of the game.
-    [ThreadStatic] public static BlockImageContainer? Container;
+    /// <summary>The running world's tile table (the latest made), or null before the first.</summary>
+    public static BlockImageContainer? Container => RunningWorld.Registry.Get<BlockImageContainer>();
 
     public MarkPair[] markPairs = Array.Empty<MarkPair>();
     public Dictionary<Mark, Sprite> markImages = new();
@@ -16,7 +16,7 @@ public sealed class BlockImageContainer : Component
 
     public void Init()
     {
-        Container = this;
+        World.Registry.Set(this);
         foreach (var pair in markPairs) markImages.Add(pair.Mark, pair.Image);
     }
 

@@ -32,7 +32,7 @@ public sealed partial class BlockManager
         datas = loaded.OrderByDescending(d => d.blockLocations.Length).ToArray();
         foreach (var g in BlockDataGroups) g.Datas.Clear();
         foreach (var d in datas) BlockDataGroups[d.category].Datas.Add(d);
-        RandomFigurePicker.Initialize(BlockDataGroups);
+        _picker = new RandomFigurePicker(BlockDataGroups);
     }
 
     /// <summary>

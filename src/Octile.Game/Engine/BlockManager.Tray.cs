@@ -39,9 +39,10 @@ public sealed partial class BlockManager
     /// </summary>
     private BlockData StraightDataFetch(List<BlockData> used)
     {
-        var candidates = Without(RandomFigurePicker.Pick(World.Random).Datas, used);
+        var picker = _picker ?? throw new InvalidOperationException("The figure picker has no groups: the catalogue is not loaded.");
+        var candidates = Without(picker.Pick(World.Random).Datas, used);
         for (int retry = 0; candidates.Length == 0 && retry < 10; retry++)
-            candidates = Without(RandomFigurePicker.Pick(World.Random).Datas, used);
+            candidates = Without(picker.Pick(World.Random).Datas, used);
         if (candidates.Length == 0)
         {
             candidates = Without(datas, used);

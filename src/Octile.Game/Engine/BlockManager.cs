@@ -33,6 +33,10 @@ public sealed partial class BlockManager : Component
     public BlockGroup? groupPrefab;
     public BlockGroup? tempGroup;
     public BlockData[] datas = Array.Empty<BlockData>();
+
+    // Draws the groups of the catalogue this board loaded.
+    private RandomFigurePicker? _picker;
+
     public int destroyedLineCount;
     public int destroyedCellCount;
     public int destroyedRowCount;

@@ -72,7 +72,7 @@ public static class DataSaver
     /// </summary>
     public static string BoardText(BlockManager board, string? previous = null)
     {
-        var texts = t_texts ??= new StoredText();
+        var texts = board.World.Registry.GetOrAdd<StoredText>();
         var w = texts.Begin();
         w.WriteStartObject();
         w.WriteStartArray(BlocksName);
@@ -100,7 +100,7 @@ public static class DataSaver
     /// </summary>
     public static string TrayText(BlockManager board, string? previous = null)
     {
-        var texts = t_texts ??= new StoredText();
+        var texts = board.World.Registry.GetOrAdd<StoredText>();
         var w = texts.Begin();
         w.WriteStartArray();
         foreach (var slot in board.containers)
@@ -124,12 +124,10 @@ public static class DataSaver
     private static readonly JsonEncodedText MarkName = JsonEncodedText.Encode(nameof(BlockInfo.mark));
     private static readonly JsonEncodedText NameName = JsonEncodedText.Encode(nameof(ContainerInfo.name));
 
-    // One per thread, as the game's managers are.
-    [ThreadStatic] private static StoredText? t_texts;
-
     /// <summary>
     /// The buffers a stored text is written in, kept from move to move: a move whose board or tray
-    /// reads as the stored one makes no new string, and none makes more than its one string.
+    /// reads as the stored one makes no new string, and none makes more than its one string. One a
+    /// world, in its registry.
     /// </summary>
     private sealed class StoredText
     {

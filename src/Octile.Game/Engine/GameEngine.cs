@@ -10,8 +10,9 @@ namespace Octile.Game;
 /// </summary>
 public sealed class GameEngine : Component
 {
-    // One per thread, so that worlds running on different threads never see each other's hub.
-    [ThreadStatic] public static GameEngine? Engine;
+    /// <summary>The hub of the running world's game scene (the latest made), or null before the
+    /// first; each world keeps its own in its registry.</summary>
+    public static GameEngine? Engine => RunningWorld.Registry.Get<GameEngine>();
 
     public BlockManager? BlockManager;
     public ScoreManager? ScoreManager;
@@ -37,7 +38,7 @@ public sealed class GameEngine : Component
 
     protected override void OnCreated()
     {
-        Engine = this;
+        World.Registry.Set(this);
         Camera = null;
         scaler = ComputeScaler();
         World.Time.TargetFrameRate = TargetFrameRate;

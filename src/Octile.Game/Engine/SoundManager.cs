@@ -10,8 +10,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    // One per thread, like every published instance of the game.
-    [ThreadStatic] public static SoundManager? Manager;
+    /// <summary>The running world's sound manager (the first made, kept across loads), or null before it.</summary>
+    public static SoundManager? Manager => RunningWorld.Registry.Get<SoundManager>();
 
     private AudioSource? _musicPlayer;
     public AudioSource? soundPlayer;
@@ -26,14 +26,14 @@ public sealed class SoundManager : Component
     protected override void OnCreated()
     {
         var prefs = World.Preferences;
-        if (Manager is not null && !Manager.IsDestroyed && Manager != this)
+        if (World.Registry.Get<SoundManager>() is { IsDestroyed: false } first && first != this)
         {
-            Manager.ApplyMusic(prefs.GetInt("music", 1) == 1);
-            Manager.canPlay = prefs.GetInt("sound", 1) == 1;
+            first.ApplyMusic(prefs.GetInt("music", 1) == 1);
+            first.canPlay = prefs.GetInt("sound", 1) == 1;
             World.Destroy(Owner);
             return;
         }
-        Manager = this;
+        World.Registry.Set(this);
         World.KeepAcrossLoads(Owner);
         _musicPlayer = Owner.GetComponent<AudioSource>();
         // An id listed twice keeps its first clip; the art gives every id exactly one.
@@ -43,10 +43,7 @@ public sealed class SoundManager : Component
         canPlay = prefs.GetInt("sound", 1) == 1;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Manager == this) Manager = null;
-    }
+    protected override void OnDestroyed() => World.Registry.Remove(this);
 
     /// <summary>The clip of an id, or null for an id the table does not list.</summary>
     public AudioClip? GetAudio(int id) => _audioClips.TryGetValue(id, out var clip) ? clip : null;

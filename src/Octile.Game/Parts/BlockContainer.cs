@@ -12,14 +12,17 @@ namespace Octile.Game;
 /// </summary>
 public sealed class BlockContainer : Component
 {
-    [ThreadStatic] private static Action? t_onClick;
-
-    /// <summary>Runs at the start of every drag of a figure, before anything else of the drag. One per
-    /// thread, doing nothing until set.</summary>
+    /// <summary>Runs at the start of every drag of a figure, before anything else of the drag. One for
+    /// the running world, doing nothing until set.</summary>
     public static Action OnClick
     {
-        get => t_onClick ??= static () => { };
-        set => t_onClick = value;
+        get => RunningWorld.Registry.GetOrAdd<DragStart>().Run;
+        set => RunningWorld.Registry.GetOrAdd<DragStart>().Run = value;
+    }
+
+    private sealed class DragStart
+    {
+        public Action Run = static () => { };
     }
 
     private BlockGroup? group;

@@ -11,8 +11,17 @@ namespace Octile.Game;
 public sealed class AutoHeight : Component, IRectSizeListener
 {
     /// <summary>Width and height of one board cell in canvas units; every tile is made at this size.
-    /// One per thread, like the game's published instances.</summary>
-    [ThreadStatic] public static Vector2 CellSize;
+    /// One for the running world, zero until its board is laid out.</summary>
+    public static Vector2 CellSize
+    {
+        get => RunningWorld.Registry.GetOrAdd<Cell>().Size;
+        set => RunningWorld.Registry.GetOrAdd<Cell>().Size = value;
+    }
+
+    private sealed class Cell
+    {
+        public Vector2 Size;
+    }
 
     public RectTransform? canvas;
     public RectTransform? scoreTransform;

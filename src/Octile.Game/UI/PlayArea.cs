@@ -17,14 +17,17 @@ namespace Octile.Game;
 /// </summary>
 public sealed class PlayArea : Component
 {
-    [ThreadStatic] private static Func<float>? t_bannerHeight;
-
     /// <summary>The banner's height in canvas units at the bottom of the window; 0 while none shows.
-    /// One per thread, like the game's published instances.</summary>
+    /// One for the running world, giving 0 until the advertising manager sets it.</summary>
     public static Func<float> BannerHeight
     {
-        get => t_bannerHeight ??= static () => 0f;
-        set => t_bannerHeight = value;
+        get => RunningWorld.Registry.GetOrAdd<Banner>().Height;
+        set => RunningWorld.Registry.GetOrAdd<Banner>().Height = value;
+    }
+
+    private sealed class Banner
+    {
+        public Func<float> Height = static () => 0f;
     }
 
     public RectTransform? canvas;

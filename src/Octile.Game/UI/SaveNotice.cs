@@ -14,8 +14,11 @@ namespace Octile.Game;
 /// </summary>
 public sealed class SaveNotice : Component
 {
-    // The store last told about on this thread (one game a thread in the tests, one store a run in the window).
-    [ThreadStatic] private static PreferenceStore? t_toldFor;
+    /// <summary>The store this world last told about: a restart's new notice does not tell again.</summary>
+    private sealed class Told
+    {
+        public PreferenceStore? Store;
+    }
 
     /// <summary>The card (hidden until shown) and every picture and text on it, faded together.</summary>
     public SceneObject? card;
@@ -49,8 +52,9 @@ public sealed class SaveNotice : Component
         if (!Showing)
         {
             var store = World.Preferences;
-            if (!store.WritesFailing || ReferenceEquals(t_toldFor, store)) return;
-            t_toldFor = store;
+            var told = World.Registry.GetOrAdd<Told>();
+            if (!store.WritesFailing || ReferenceEquals(told.Store, store)) return;
+            told.Store = store;
             World.Log.Info("Notice: progress is not being saved (the data folder cannot be written)");
             _shownAt = now;
             _leavingAt = now + ShowSeconds;

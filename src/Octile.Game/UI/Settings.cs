@@ -16,8 +16,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class Settings : Component
 {
-    // One per thread, like every published instance of the game.
-    [ThreadStatic] public static Settings? Preferences;
+    /// <summary>The running world's panels, or null while its game scene has none.</summary>
+    public static Settings? Preferences => RunningWorld.Registry.Get<Settings>();
 
     public ToggleSwitch? soundToggle;
     public ToggleSwitch? musicToggle;
@@ -59,12 +59,9 @@ public sealed class Settings : Component
 
     private bool _ending;
 
-    protected override void OnCreated() => Preferences = this;
+    protected override void OnCreated() => World.Registry.Set(this);
 
-    protected override void OnDestroyed()
-    {
-        if (Preferences == this) Preferences = null;
-    }
+    protected override void OnDestroyed() => World.Registry.Remove(this);
 
     protected override void OnFirstFrame()
     {

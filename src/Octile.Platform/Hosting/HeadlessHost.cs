@@ -141,9 +141,11 @@ public sealed class HeadlessHost : IDisposable
         while (World.Time.Now < end) RunFrame();
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within the time.</summary>
+    /// <summary>Runs frames until the condition holds; false if it did not within the time. The
+    /// condition is asked with this host's world running, so the game's names it reads are this world's.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
+        using var running = World.Enter();
         double end = World.Time.Now + maxSeconds;
         while (!condition())
         {

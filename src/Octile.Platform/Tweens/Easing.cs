@@ -3,7 +3,7 @@ namespace Octile.Platform.Tweens;
 /// <summary>The easing curves a tween can follow.</summary>
 public enum Ease
 {
-    /// <summary>The game-wide default, <see cref="TweenRunner.DefaultEase"/>.</summary>
+    /// <summary>The world's default, <see cref="TweenRunner.DefaultEase"/> (out-quad unless the game sets another).</summary>
     Default,
     Linear,
     InQuad,
@@ -26,12 +26,13 @@ public static class Easing
     /// <summary>
     /// The eased progress at <paramref name="t"/> (0..1, clamped). Every curve gives exactly 0 at 0 and
     /// exactly 1 at 1, so a tween starts and lands on its values without rounding drift.
+    /// <see cref="Ease.Default"/> is out-quad here; a tween gives its world's default instead.
     /// </summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (!(t > 0f)) return 0f; // also catches NaN
         if (t >= 1f) return 1f;
-        if (ease == Ease.Default) ease = TweenRunner.DefaultEase == Ease.Default ? Ease.OutQuad : TweenRunner.DefaultEase;
+        if (ease == Ease.Default) ease = Ease.OutQuad;
         switch (ease)
         {
             case Ease.Linear: return t;

@@ -197,6 +197,6 @@ public abstract class Tween
     private protected float Progress(float local, bool atEnd)
     {
         if (atEnd || duration <= 0f) return 1f;
-        return Easing.Evaluate(ease, local / duration);
+        return Easing.Evaluate(ease == Ease.Default ? runner.DefaultEase : ease, local / duration);
     }
 }

@@ -18,14 +18,14 @@ public sealed class TweenRunner
 
     internal TweenRunner(World world) => _world = world;
 
-    [ThreadStatic] private static Ease? t_defaultEase;
+    private Ease _defaultEase = Ease.OutQuad;
 
-    /// <summary>The easing of every tween that names none (<see cref="Ease.Default"/>), for the whole game;
-    /// one setting per thread, so that worlds on different threads do not change each other's.</summary>
-    public static Ease DefaultEase
+    /// <summary>The easing of every tween of this world that names none (<see cref="Ease.Default"/>),
+    /// read as the tweens run; out-quad unless the game sets another. Each world has its own.</summary>
+    public Ease DefaultEase
     {
-        get => t_defaultEase ?? Ease.OutQuad;
-        set => t_defaultEase = value;
+        get => _defaultEase;
+        set => _defaultEase = value == Ease.Default ? Ease.OutQuad : value;
     }
 
     /// <summary>Tweens and sequences the runner still holds (not those inside sequences).</summary>

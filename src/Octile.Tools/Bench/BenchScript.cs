@@ -58,6 +58,8 @@ public sealed class BenchScript(BenchPlay play)
     public (Vector2 Position, bool Held) Next(World world)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        // Between the world's frames: the figures and tiles it sets up read the world's names.
+        using var running = world.Enter();
         var next = Step(world);
         OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return next;
@@ -65,8 +67,9 @@ public sealed class BenchScript(BenchPlay play)
 
     private (Vector2 Position, bool Held) Step(World world)
     {
-        var bm = GameEngine.Engine?.BlockManager;
-        var mc = GameEngine.Engine?.MovementController;
+        var hub = world.Registry.Get<GameEngine>();
+        var bm = hub?.BlockManager;
+        var mc = hub?.MovementController;
         if (bm is null || mc is null || bm.Keepers.Count < 64) return (_pointer, false);
         if (_settled < 0)
         {

@@ -64,8 +64,10 @@ public sealed class BotPlayer
     /// <summary>The longest stretch of game time without a turn, an advertisement or a panel to act on before the bot gives up.</summary>
     public float PatienceSeconds { get; set; } = 60f;
 
-    public static BlockManager? Board => GameEngine.Engine?.BlockManager;
-    private static Settings? Panels => Settings.Preferences;
+    /// <summary>The game scene's hub, board and panels in the bot's world (read from its registry, between frames).</summary>
+    public GameEngine? Hub => World.Registry.Get<GameEngine>();
+    public BlockManager? Board => Hub?.BlockManager;
+    private Settings? Panels => World.Registry.Get<Settings>();
 
     /// <summary>
     /// Makes the game scene in a fresh headless host the way the window does: the first scene's
@@ -77,7 +79,6 @@ public sealed class BotPlayer
     public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false,
                                          string? scratchRoot = null, int keepLogLines = GameLog.MaxLinesInMemory)
     {
-        ResetThreadStatics();
         var host = new HeadlessHost(new HeadlessOptions
         {
             Seed = seed, Ads = ads, DataDir = dataDir, ScratchRoot = scratchRoot, ContentRoot = contentRoot ?? AppContext.BaseDirectory,
@@ -87,21 +88,6 @@ public sealed class BotPlayer
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.First);
         return host;
-    }
-
-    /// <summary>Forgets the game's published instances on this thread (a new game scene publishes its own).</summary>
-    public static void ResetThreadStatics()
-    {
-        GameEngine.Engine = null;
-        BlockImageContainer.Container = null;
-        TutorialBlockManager.Tutorial = null;
-        SoundManager.Manager = null;
-        Settings.Preferences = null;
-        GoogleAdsManager.Instance = null;
-        BlockContainer.OnClick = static () => { };
-        AdaptivityChecker.AdaptToScreenSize = static () => { };
-        AdaptivityChecker.ScreenSizeCopiers = static () => { };
-        AutoHeight.CellSize = Vector2.Zero;
     }
 
     /// <summary>
@@ -116,7 +102,7 @@ public sealed class BotPlayer
         {
             if (Panels is { LosePanelShown: true } p)
             {
-                var result = new GameResult((int)Math.Round(GameEngine.Engine!.ScoreManager!.score), TurnsThisGame,
+                var result = new GameResult((int)Math.Round(Hub!.ScoreManager!.score), TurnsThisGame,
                                             _revivesThisGame, _lostAfterRefill, World.Time.Now - _gameStart);
                 if (restart) Restart(p);
                 return result;
@@ -153,7 +139,7 @@ public sealed class BotPlayer
     public void WaitForTray()
     {
         if (!Host.RunUntil(() => World.CurrentScene == SceneIndex.Game && Board is { } b && b.containers.Length == 3
-                                 && b.containers.Any(s => s.HasGroup) && GameEngine.Engine?.MovementController is not null, 30f))
+                                 && b.containers.Any(s => s.HasGroup) && Hub?.MovementController is not null, 30f))
             throw new BotStuckException("no tray was dealt within 30 s of game time: " + Describe());
     }
 
@@ -184,7 +170,7 @@ public sealed class BotPlayer
     private bool TryMove()
     {
         var board = Board;
-        var hub = GameEngine.Engine;
+        var hub = Hub;
         if (board is null || hub?.MovementController is not { } mc || mc.IsFrozen || mc.IsDragging) return false;
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
@@ -322,16 +308,16 @@ public sealed class BotPlayer
         // The panel's controls fade in; a press before that may fall through.
         if (!Host.RunUntil(() => TopHit(control.Transform.WorldRect.Center) == control, 10f))
             throw new BotStuckException("the restart button never came up: " + Describe());
-        var old = GameEngine.Engine;
+        var old = Hub;
         Host.Click(control.Transform.WorldRect.Center);
         // The restart shows an advertisement first (where there is one); close it, then the new game.
         double until = World.Time.Now + 60;
-        while (World.Time.Now < until && (GameEngine.Engine == old || Board is not { } b || !b.containers.Any(s => s.HasGroup)))
+        while (World.Time.Now < until && (Hub == old || Board is not { } b || !b.containers.Any(s => s.HasGroup)))
         {
             if (World.Ads is LocalAdNetwork { Showing: { Closable: true } }) Host.TapKey(Key.Escape);
             else Host.RunFrame();
         }
-        if (GameEngine.Engine == old) throw new BotStuckException("the restart did not start a new game: " + Describe());
+        if (Hub == old) throw new BotStuckException("the restart did not start a new game: " + Describe());
         WaitForTray();
         TurnsThisGame = 0;
         _revivesThisGame = 0;

@@ -37,7 +37,7 @@ public sealed class SimulationOptions
 
 /// <summary>
 /// Plays many whole games with the bot in headless hosts, each at the game's own fixed step, on as
-/// many threads as there are cores (the game's published instances are per thread), and sums up
+/// many threads as there are cores (each game's world keeps its own published instances), and sums up
 /// the final scores, the turns, the revives taken and how the games were lost.
 /// </summary>
 public static class Simulation
@@ -114,38 +114,24 @@ public static class Simulation
     private static GameResult PlayOne(SimulationOptions options, Func<World, IAdNetwork>? ads, string scratch, int seed)
     {
         using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch, keepLogLines: BotPlayer.JournalLines);
-        try
-        {
-            var bot = new BotPlayer(host, seed);
-            var result = bot.PlayGame();
-            options.AfterGame?.Invoke(host);
-            return result;
-        }
-        finally
-        {
-            BotPlayer.ResetThreadStatics();
-        }
+        var bot = new BotPlayer(host, seed);
+        var result = bot.PlayGame();
+        options.AfterGame?.Invoke(host);
+        return result;
     }
 
     private static GameResult[] PlayInOneFolder(SimulationOptions options, Func<World, IAdNetwork>? ads)
     {
         var results = new GameResult[options.Games];
         using var host = BotPlayer.StartHost(options.Seed, ads, dataDir: options.DataDir, contentRoot: options.ContentRoot, keepLogLines: BotPlayer.JournalLines);
-        try
+        var bot = new BotPlayer(host, options.Seed);
+        for (int i = 0; i < options.Games; i++)
         {
-            var bot = new BotPlayer(host, options.Seed);
-            for (int i = 0; i < options.Games; i++)
-            {
-                results[i] = bot.PlayGame(restart: i + 1 < options.Games);
-                options.AfterGame?.Invoke(host);
-            }
-            host.Preferences.Flush();
-            return results;
+            results[i] = bot.PlayGame(restart: i + 1 < options.Games);
+            options.AfterGame?.Invoke(host);
         }
-        finally
-        {
-            BotPlayer.ResetThreadStatics();
-        }
+        host.Preferences.Flush();
+        return results;
     }
 
     private static Func<World, IAdNetwork>? AdsFactory(SimulationOptions options)

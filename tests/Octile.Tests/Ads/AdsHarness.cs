@@ -12,17 +12,28 @@ namespace Octile.Tests.Ads;
 /// </summary>
 public sealed class AdsHarness : IDisposable
 {
+    // The harness's world is the running one for the test's code between frames, as in GameHarness.
+    private readonly World.RunningScope _running;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
     public AdsHarness(Func<World, IAdNetwork> ads, float step = 1f / 90f, int seed = 7)
     {
-        GameHarness.ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, Step = step, Ads = ads });
-        Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
-        GameScenes.Register(World);
-        World.LoadScene(SceneIndex.First);
-        Host.RunFrame(); // the manager's first frame: it starts the network
+        _running = World.Enter();
+        try
+        {
+            Host.Preferences.SetInt("tutorial", 3); // a taught player: the intro deals a random tray
+            GameScenes.Register(World);
+            World.LoadScene(SceneIndex.First);
+            Host.RunFrame(); // the manager's first frame: it starts the network
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Over a scripted network that the test drives by hand.</summary>
@@ -33,7 +44,7 @@ public sealed class AdsHarness : IDisposable
         return new AdsHarness(_ => n, step);
     }
 
-    public GoogleAdsManager Ads => GoogleAdsManager.Instance!;
+    public GoogleAdsManager Ads => World.Registry.Get<GoogleAdsManager>()!;
 
     public bool InGameScene => World.CurrentScene == SceneIndex.Game;
 
@@ -45,7 +56,7 @@ public sealed class AdsHarness : IDisposable
 
     public void Dispose()
     {
+        _running.Dispose();
         Host.Dispose();
-        GameHarness.ResetStatics();
     }
 }

@@ -12,9 +12,12 @@ public sealed class AdaptiveLayoutTests : IDisposable
 {
     private readonly World _world = Make.World();
 
-    public AdaptiveLayoutTests() => GameHarness.ResetStatics();
+    // The fixture's world is the running one for the test's reads of the cell size and the layout steps.
+    private readonly World.RunningScope _running;
 
-    public void Dispose() => GameHarness.ResetStatics();
+    public AdaptiveLayoutTests() => _running = _world.Enter();
+
+    public void Dispose() => _running.Dispose();
 
     private sealed record Fixture(RectTransform Canvas, AutoHeight Board, GridLayout? Grid, RectTransform Score, RectTransform Tray);
 

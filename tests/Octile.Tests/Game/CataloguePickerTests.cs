@@ -38,19 +38,17 @@ public class CataloguePickerTests
     public void A_roll_picks_the_first_group_whose_running_sum_is_not_below_it(float roll, int expected)
     {
         var groups = DefaultGroups();
-        RandomFigurePicker.Initialize(groups);
-        Assert.Same(groups[expected], RandomFigurePicker.Pick(roll));
+        Assert.Same(groups[expected], new RandomFigurePicker(groups).Pick(roll));
     }
 
     [Fact]
     public void The_last_group_takes_what_the_others_leave_and_its_own_weight_is_not_read()
     {
         var groups = new[] { new BlockDataGroup(0.7f), new BlockDataGroup(0.5f), new BlockDataGroup(123f) };
-        RandomFigurePicker.Initialize(groups);
-        Assert.Same(groups[1], RandomFigurePicker.Pick(1f)); // 0.7 + 0.5 > 1: the last group is never drawn
+        Assert.Same(groups[1], new RandomFigurePicker(groups).Pick(1f)); // 0.7 + 0.5 > 1: the last group is never drawn
         var single = new[] { new BlockDataGroup(0.1f) };
-        RandomFigurePicker.Initialize(single);
-        Assert.Same(single[0], RandomFigurePicker.Pick(0.99f));
-        Assert.Same(single[0], RandomFigurePicker.Pick(0f));
+        var picker = new RandomFigurePicker(single);
+        Assert.Same(single[0], picker.Pick(0.99f));
+        Assert.Same(single[0], picker.Pick(0f));
     }
 }

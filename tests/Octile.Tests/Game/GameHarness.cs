@@ -7,11 +7,14 @@ using Octile.Platform.Hosting;
 namespace Octile.Tests.Game;
 
 /// <summary>
-/// The real game scene in the headless host. The game publishes its managers in static fields,
-/// one set per thread, so each harness clears its thread's first; test classes run in parallel.
+/// The real game scene in the headless host. Its world keeps what the game publishes; the harness
+/// makes that world the running one for the test's own code between frames (until it is disposed),
+/// so the game's names the test reads (<see cref="GameEngine.Engine"/> and the others) are its own.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    private readonly World.RunningScope _running;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
 
@@ -26,43 +29,46 @@ public sealed class GameHarness : IDisposable
                        Func<World, IAdNetwork>? ads = null, string? dataDir = null, bool tutorial = false,
                        Action<HeadlessOptions>? options = null)
     {
-        ResetStatics();
         var o = new HeadlessOptions { Seed = seed, ContentRoot = contentRoot ?? AppContext.BaseDirectory, Ads = ads, DataDir = dataDir };
         options?.Invoke(o);
         Host = new HeadlessHost(o);
-        if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
-        beforeLoad?.Invoke(Host);
-        GameScenes.Register(World);
-        // As in the window: the first scene's advertising manager starts the network (off here)
-        // and loads the game scene from its ready callback, a couple of frames later.
-        World.LoadScene(SceneIndex.First);
-        Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
+        _running = World.Enter();
+        try
+        {
+            if (!tutorial) Host.Preferences.SetInt("tutorial", 3);
+            beforeLoad?.Invoke(Host);
+            GameScenes.Register(World);
+            // As in the window: the first scene's advertising manager starts the network (off here)
+            // and loads the game scene from its ready callback, a couple of frames later.
+            World.LoadScene(SceneIndex.First);
+            Assert.True(Host.RunUntil(() => World.CurrentScene == SceneIndex.Game, 5f), "the first scene did not hand over");
+        }
+        catch
+        {
+            // No test will dispose a harness that was never made: its world stops running here.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>A game whose first tray has been dealt and has grown into the slots.</summary>
     public static GameHarness Started(int seed = 7)
     {
         var g = new GameHarness(seed);
-        g.RunToFirstTray();
-        g.Host.RunSeconds(0.5f);
-        return g;
+        try
+        {
+            g.RunToFirstTray();
+            g.Host.RunSeconds(0.5f);
+            return g;
+        }
+        catch
+        {
+            g.Dispose();
+            throw;
+        }
     }
 
-    public static void ResetStatics()
-    {
-        GameEngine.Engine = null;
-        BlockImageContainer.Container = null;
-        TutorialBlockManager.Tutorial = null;
-        SoundManager.Manager = null;
-        Settings.Preferences = null;
-        GoogleAdsManager.Instance = null;
-        BlockContainer.OnClick = static () => { };
-        AdaptivityChecker.AdaptToScreenSize = static () => { };
-        AdaptivityChecker.ScreenSizeCopiers = static () => { };
-        AutoHeight.CellSize = Vector2.Zero;
-    }
-
-    public GameEngine Hub => GameEngine.Engine!;
+    public GameEngine Hub => World.Registry.Get<GameEngine>()!;
     public BlockManager Board => Hub.BlockManager!;
     public BlockContainer[] Slots => Board.containers;
 
@@ -99,7 +105,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        _running.Dispose();
         Host.Dispose();
-        ResetStatics();
     }
 }

@@ -38,7 +38,7 @@ public class PreviewTests
             var ghost = g.Board.tempGroup!;
             return (GhostState(g, ghost), ghost);
         }
-        // The game's managers are one set per thread: the two games run one after the other.
+        // The two games run one after the other.
         static GameHarness Game()
         {
             var g = GameHarness.Started();

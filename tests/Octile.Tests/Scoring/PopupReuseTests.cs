@@ -30,7 +30,7 @@ public class PopupReuseTests
         string name, int comboCalls, int points, int lines, bool viaLabel)
     {
         _ = name;
-        // One scene at a time: the game's managers are published per thread.
+        // The fresh scene first, then the used one.
         List<string> expected;
         using (var fresh = new ScoringScene())
         {

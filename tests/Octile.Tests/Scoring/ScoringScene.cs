@@ -23,6 +23,9 @@ public sealed class ScoringScene : IDisposable
     public const float HalfScreen = 460f;
     public const float CanvasScale = 0.5f;
 
+    // The scene's world is the running one for the test's code between frames, as in GameHarness.
+    private readonly World.RunningScope _running;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public GameEngine Hub { get; private set; } = null!;
@@ -45,13 +48,21 @@ public sealed class ScoringScene : IDisposable
 
     public ScoringScene(Action<HeadlessHost>? beforeLoad = null, Action<ScoringScene>? configure = null, float inscriptionWidth = 200f)
     {
-        GameHarness.ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions { Seed = 3 });
-        beforeLoad?.Invoke(Host);
-        World.RegisterScene(1, w => Build(w, inscriptionWidth));
-        World.LoadScene(1);
-        configure?.Invoke(this);
-        Host.RunFrame(); // first frames: the managers publish themselves and read the store
+        _running = World.Enter();
+        try
+        {
+            beforeLoad?.Invoke(Host);
+            World.RegisterScene(1, w => Build(w, inscriptionWidth));
+            World.LoadScene(1);
+            configure?.Invoke(this);
+            Host.RunFrame(); // first frames: the managers publish themselves and read the store
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public static Sprite MakeSprite(string name, float width, float height) =>
@@ -176,7 +187,7 @@ public sealed class ScoringScene : IDisposable
 
     public void Dispose()
     {
+        _running.Dispose();
         Host.Dispose();
-        GameHarness.ResetStatics();
     }
 }

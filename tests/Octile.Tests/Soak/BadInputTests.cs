@@ -165,20 +165,13 @@ public class BadInputTests
             string adsFile = Path.Combine(content, "Ads", "local-network.json");
             using var host = BotPlayer.StartHost(3, world => new LocalAdNetwork(world, LocalAdSettings.ForMode(AdMode.Local, adsFile, world.Log)),
                                                  dataDir: data, contentRoot: content, tutorial: lesson);
-            try
-            {
-                var bot = new BotPlayer(host, 3);
-                bot.PlayTurns(6);   // throws, saying where it stands, when the game does not play
-                Assert.Equal(0, bot.MissedDrops);
-                var errors = BotPlayer.Errors(host.Log).ToList();
-                Assert.True(errors.Count == 1, $"{what}: {errors.Count} error lines:\n{string.Join("\n", errors.Select(e => e.Text))}");
-                Assert.Contains(named, errors[0].Text);
-                Assert.DoesNotContain("   at ", errors[0].Text);   // a sentence, not a stack trace
-            }
-            finally
-            {
-                BotPlayer.ResetThreadStatics();
-            }
+            var bot = new BotPlayer(host, 3);
+            bot.PlayTurns(6);   // throws, saying where it stands, when the game does not play
+            Assert.Equal(0, bot.MissedDrops);
+            var errors = BotPlayer.Errors(host.Log).ToList();
+            Assert.True(errors.Count == 1, $"{what}: {errors.Count} error lines:\n{string.Join("\n", errors.Select(e => e.Text))}");
+            Assert.Contains(named, errors[0].Text);
+            Assert.DoesNotContain("   at ", errors[0].Text);   // a sentence, not a stack trace
         }
         finally
         {

@@ -60,33 +60,26 @@ public class SoakTests
     private static void Play(Worker worker, int seed, BotStyle style)
     {
         using var host = BotPlayer.StartHost(seed, world => new LocalAdNetwork(world, QuickAds));
-        try
+        var bot = new BotPlayer(host, seed, style: style);
+        bot.AfterTurn = b =>
         {
-            var bot = new BotPlayer(host, seed, style: style);
-            bot.AfterTurn = b =>
+            CheckTurn(b);
+            worker.Checks++;
+            if (b.TotalTurns % 23 == 0 && !b.Board!.Lost)
             {
-                CheckTurn(b);
-                worker.Checks++;
-                if (b.TotalTurns % 23 == 0 && !BotPlayer.Board!.Lost)
-                {
-                    CheckRestore(host);
-                    worker.Restores++;
-                }
-            };
-            for (int i = 0; i < worker.Games; i++)
-            {
-                var result = bot.PlayGame(restart: i + 1 < worker.Games);
-                worker.Turns += result.Turns;
-                worker.Revives += result.Revives;
-                Assert.True(result.Turns > 0, $"game {i} of seed {seed} ended without a turn");
-                AssertNoErrors(host.Log, $"game {i} of seed {seed}");
+                CheckRestore(b);
+                worker.Restores++;
             }
-            Assert.Equal(0, bot.MissedDrops);
-        }
-        finally
+        };
+        for (int i = 0; i < worker.Games; i++)
         {
-            BotPlayer.ResetThreadStatics();
+            var result = bot.PlayGame(restart: i + 1 < worker.Games);
+            worker.Turns += result.Turns;
+            worker.Revives += result.Revives;
+            Assert.True(result.Turns > 0, $"game {i} of seed {seed} ended without a turn");
+            AssertNoErrors(host.Log, $"game {i} of seed {seed}");
         }
+        Assert.Equal(0, bot.MissedDrops);
     }
 
     private static void AssertNoErrors(GameLog log, string where)
@@ -98,7 +91,7 @@ public class SoakTests
     /// <summary>The board's own state after a turn, against itself, the bot's reading of the rules and the store.</summary>
     private static void CheckTurn(BotPlayer bot)
     {
-        var board = BotPlayer.Board!;
+        var board = bot.Board!;
         string where = $"turn {bot.TotalTurns} ({bot.LastMove})";
         var tiles = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var cell in board.blocks)
@@ -128,7 +121,7 @@ public class SoakTests
         Assert.Equal(1, store.GetInt("saved", 0));
         Assert.Equal(Marks(board), StoredBoard(store.GetString("blocks", "")));
         Assert.Equal(Tray(board), StoredTray(store.GetString("containers", "")));
-        Assert.Equal((int)Math.Round(GameEngine.Engine!.ScoreManager!.score), store.GetInt("lastScore", -1));
+        Assert.Equal((int)Math.Round(bot.Hub!.ScoreManager!.score), store.GetInt("lastScore", -1));
         // What is in memory is what is on disk.
         var disk = new Octile.Platform.Storage.PreferenceStore(store.FilePath, _ => { }, _ => { });
         foreach (var key in new[] { "blocks", "containers" }) Assert.Equal(store.GetString(key, ""), disk.GetString(key, "?"));
@@ -136,12 +129,13 @@ public class SoakTests
     }
 
     /// <summary>A new start on a copy of the data folder lays the same board, tray and score.</summary>
-    private static void CheckRestore(HeadlessHost host)
+    private static void CheckRestore(BotPlayer bot)
     {
-        var board = BotPlayer.Board!;
+        var host = bot.Host;
+        var board = bot.Board!;
         var marks = Marks(board);
         var tray = Tray(board);
-        int score = (int)Math.Round(GameEngine.Engine!.ScoreManager!.score);
+        int score = (int)Math.Round(bot.Hub!.ScoreManager!.score);
         string copy = Path.Combine(Path.GetTempPath(), "octile-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
         File.Copy(host.Preferences.FilePath, Path.Combine(copy, "preferences.json"));
@@ -152,19 +146,18 @@ public class SoakTests
             try
             {
                 using var restored = BotPlayer.StartHost(1, ads: null, dataDir: copy);
-                bool same = restored.RunUntil(() => BotPlayer.Board is { } b && b.containers.Length == 3
+                bool same = restored.RunUntil(() => GameEngine.Engine?.BlockManager is { } b && b.containers.Length == 3
                                                     && Tray(b).SequenceEqual(tray) && Marks(b).SequenceEqual(marks)
                                                     && (int)Math.Round(GameEngine.Engine!.ScoreManager!.score) == score, 10f);
                 if (!same)
                 {
-                    var b = BotPlayer.Board;
+                    var b = restored.World.Registry.Get<GameEngine>()?.BlockManager;
                     failure = $"the restore differs: tray [{string.Join(",", b is null ? tray : Tray(b))}] for [{string.Join(",", tray)}], " +
-                              $"score {GameEngine.Engine?.ScoreManager?.score} for {score}, board {(b is null ? "none" : string.Join("", Marks(b)))} for {string.Join("", marks)}";
+                              $"score {restored.World.Registry.Get<GameEngine>()?.ScoreManager?.score} for {score}, board {(b is null ? "none" : string.Join("", Marks(b)))} for {string.Join("", marks)}";
                 }
                 else if (BotPlayer.Errors(restored.Log).FirstOrDefault() is { } e) failure = "the restore logged an error: " + e.Text;
             }
             catch (Exception e) { failure = e.ToString(); }
-            finally { BotPlayer.ResetThreadStatics(); }
         });
         t.Start();
         t.Join();

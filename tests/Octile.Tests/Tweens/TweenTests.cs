@@ -19,7 +19,7 @@ public sealed class TweenTests
     [InlineData(Ease.Default, 0.75f)] // the game's default, out-quad
     public void Every_ease_starts_at_zero_ends_at_one_and_follows_its_curve(Ease ease, float atHalf)
     {
-        Assert.Equal(Ease.OutQuad, TweenRunner.DefaultEase);
+        Assert.Equal(Ease.OutQuad, new TweenFixture().Tweens.DefaultEase);
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
         Assert.Equal(atHalf, Easing.Evaluate(ease, 0.5f), 0.0001f);
@@ -41,21 +41,19 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void The_default_ease_is_one_setting_read_when_tweens_run()
+    public void The_default_ease_is_one_setting_of_its_world_read_when_tweens_run()
     {
         var f = new TweenFixture();
+        var other = new TweenFixture();
         var rect = f.Rect("A");
-        try
-        {
-            TweenRunner.DefaultEase = Ease.Linear;
-            f.Tweens.AnchoredMove(rect, new Vector2(100, 0), 1f);
-            f.RunTo(0.5f);
-            Assert.Equal(50f, rect.AnchoredPosition.X, 0.01f);
-        }
-        finally
-        {
-            TweenRunner.DefaultEase = Ease.OutQuad;
-        }
+        var otherRect = other.Rect("B");
+        f.Tweens.AnchoredMove(rect, new Vector2(100, 0), 1f);
+        other.Tweens.AnchoredMove(otherRect, new Vector2(100, 0), 1f);
+        f.Tweens.DefaultEase = Ease.Linear;   // after the tween was made: read as it runs
+        f.RunTo(0.5f);
+        other.RunTo(0.5f);
+        Assert.Equal(50f, rect.AnchoredPosition.X, 0.01f);
+        Assert.Equal(75f, otherRect.AnchoredPosition.X, 0.01f);   // the other world keeps out-quad
     }
 
     [Fact]

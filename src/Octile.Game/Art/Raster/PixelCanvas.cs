@@ -13,12 +13,19 @@ public sealed class PixelCanvas
     private const int ParallelThreshold = 96 * 96;
 
     /// <summary>
-    /// Set on a thread that already runs one of many drawings in parallel: its canvases then work
-    /// row by row on that thread, instead of nesting parallel loops that starve the thread pool.
+    /// Set for a drawing that already runs beside many others in parallel: its canvases then work
+    /// row by row where the drawing runs, instead of nesting parallel loops that starve the thread
+    /// pool. It follows the drawing (its flow of execution), not a thread.
     /// </summary>
-    [ThreadStatic] internal static bool t_sequential;
+    private static readonly AsyncLocal<bool> s_sequential = new();
 
-    internal static bool UseParallel(int work) => !t_sequential && work >= ParallelThreshold;
+    internal static bool Sequential
+    {
+        get => s_sequential.Value;
+        set => s_sequential.Value = value;
+    }
+
+    internal static bool UseParallel(int work) => !s_sequential.Value && work >= ParallelThreshold;
 
     /// <summary>Runs a loop over rows, in parallel when the work is big and the thread may spread it.</summary>
     internal static void ForRows(int rows, int work, Action<int> row)

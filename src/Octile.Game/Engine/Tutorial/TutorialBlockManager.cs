@@ -13,8 +13,8 @@ namespace Octile.Game;
 /// </summary>
 public sealed class TutorialBlockManager : Component
 {
-    // One per thread, like every published instance of the game.
-    [ThreadStatic] public static TutorialBlockManager? Tutorial;
+    /// <summary>The running world's tutorial (the latest made), or null before the first.</summary>
+    public static TutorialBlockManager? Tutorial => RunningWorld.Registry.Get<TutorialBlockManager>();
 
     /// <summary>The tutorial step: 0, 1 or 2 while it runs, 3 and above once it is finished.</summary>
     public int current;
@@ -43,7 +43,7 @@ public sealed class TutorialBlockManager : Component
 
     protected override void OnCreated()
     {
-        Tutorial = this;
+        World.Registry.Set(this);
         _loader = GetComponent<TutorialLoader>();
     }
 

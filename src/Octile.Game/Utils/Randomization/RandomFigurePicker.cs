@@ -2,30 +2,30 @@ using Octile.Platform.Randomness;
 
 namespace Octile.Game;
 
-/// <summary>Draws a group of figure shapes by weight.</summary>
-public static class RandomFigurePicker
+/// <summary>Draws a group of figure shapes by weight; the board keeps one for the catalogue it loaded.</summary>
+public sealed class RandomFigurePicker
 {
-    // The groups of the catalogue loaded on this thread; each thread's world loads its own.
-    [ThreadStatic] private static Items<BlockDataGroup>[]? t_data;
+    private readonly Items<BlockDataGroup>[] _data;
 
-    public static void Initialize(BlockDataGroup[] blockDataGroupset)
+    /// <summary>A picker over the groups as they are now (their weights are read once, here).</summary>
+    public RandomFigurePicker(BlockDataGroup[] blockDataGroupset)
     {
         var data = new Items<BlockDataGroup>[blockDataGroupset.Length];
         for (int i = 0; i < blockDataGroupset.Length; i++)
             data[i] = new Items<BlockDataGroup>(blockDataGroupset[i].probability, blockDataGroupset[i]);
-        t_data = data;
+        _data = data;
     }
 
     /// <summary>A group drawn by weight with a uniform roll from <paramref name="random"/>.</summary>
-    public static BlockDataGroup Pick(GameRandom random) => Pick(random.Range(0f, 1f));
+    public BlockDataGroup Pick(GameRandom random) => Pick(random.Range(0f, 1f));
 
     /// <summary>
     /// The group for a roll in 0..1: cumulative weights in group order, the last group taking
     /// whatever the others leave up to 1. A roll equal to a running sum picks that earlier group.
     /// </summary>
-    public static BlockDataGroup Pick(float roll)
+    public BlockDataGroup Pick(float roll)
     {
-        var data = t_data ?? [];
+        var data = _data;
         if (data.Length == 0) throw new InvalidOperationException("The figure picker has no groups.");
         var sums = new List<(double Sum, BlockDataGroup Group)>(data.Length);
         double sum = 0;

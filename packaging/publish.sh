@@ -48,7 +48,7 @@ out="$root/artifacts"
 mkdir -p "$out/publish"
 mb() { awk -v b="$1" 'BEGIN { printf "%.1f MB", b / 1000000 }'; }
 size_of() { if [ -d "$1" ]; then du -sb "$1" | cut -f1; else stat -c %s "$1"; fi; }
-made() { echo "publish: $1 ($(mb "$(size_of "$1")"))"; }
+made() { echo "publish: $1 ($(mb "$(size_of "$1")"); at $((SECONDS - began)) s)"; }
 
 # The build for this machine goes first: the icons of the other packages come from its own drawing code.
 case "$(uname -m)" in
@@ -157,10 +157,12 @@ osx_bundle() {
     made "$app"
 }
 
+packing=()
 for t in "${ordered[@]}"; do
     dir="$out/publish/$t/Octile"
     zipfile="$out/Octile-$t.zip"
     echo "publish: $t"
+    began=$SECONDS
     rm -rf "$out/publish/$t"
     rm -f "$zipfile"
     extra=()
@@ -184,24 +186,32 @@ for t in "${ordered[@]}"; do
     [ "$t" = "$here" ] && here_built=1
     cp "$root/packaging/README-players.txt" "$dir/README.txt"
     zip_what=Octile
+    find "$dir" -exec touch -h -d "@$stamp" {} +
     case "$t" in
         linux-*)
             cp "$root/packaging/linux/install.sh" "$root/packaging/linux/uninstall.sh" "$root/packaging/linux/$app_id.desktop" "$dir/"
             chmod 755 "$dir/install.sh" "$dir/uninstall.sh" "$dir/Octile"
+            find "$dir" -exec touch -h -d "@$stamp" {} +
             make_icons
-            linux_extras "$t" "$dir"
+            # Packed while the next target builds: xz is the slow part, on one core.
+            linux_extras "$t" "$dir" &
+            packing+=($!)
             ;;
         osx-*)
             chmod 755 "$dir/Octile"
             make_icons
             osx_bundle "$t" "$dir"
             zip_what=Octile.app
+            find "$out/publish/$t/Octile.app" -exec touch -h -d "@$stamp" {} +
             ;;
         win-*)
             python3 "$tools" check-exe "$dir/Octile.exe" "$version" "$icons/Octile.ico" >/dev/null
             ;;
     esac
 
-    (cd "$out/publish/$t" && find "$zip_what" -exec touch -h -d "@$stamp" {} + && find "$zip_what" | LC_ALL=C sort | zip -q -X -y "$zipfile" -@)
-    echo "publish: $t: $zipfile ($(mb "$(size_of "$zipfile")") zipped, $(mb "$(size_of "$dir")") unzipped)"
+    (cd "$out/publish/$t" && find "$zip_what" | LC_ALL=C sort | zip -q -X -y "$zipfile" -@)
+    echo "publish: $t: $zipfile ($(mb "$(size_of "$zipfile")") zipped, $(mb "$(size_of "$dir")") unzipped; $((SECONDS - began)) s)"
+done
+for pid in "${packing[@]}"; do
+    wait "$pid" || { echo "publish: making a tarball or a Debian package failed" >&2; exit 1; }
 done

@@ -22,6 +22,8 @@ say() { echo "check-publish: $*"; }
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/artifacts}"
+# A build's file given instead (as the check once took the zip): its folder.
+[ -f "$out" ] && out="$(dirname "$out")"
 [ -d "$out" ] || fail "no artifacts folder '$out' (run packaging/publish.sh first)"
 out="$(cd "$out" && pwd)"
 for tool in tar unzip xvfb-run identify convert python3 desktop-file-validate appstreamcli; do

@@ -69,7 +69,8 @@ make_icons() {
     if [ "$here_built" -eq 1 ]; then
         "$out/publish/$here/Octile/Octile" --write-icons "$icons" >/dev/null
     else
-        dotnet run --project "$root/src/Octile.Desktop/Octile.Desktop.csproj" -c Release --nologo -v quiet -- --write-icons "$icons" >/dev/null
+        dotnet run --project "$root/src/Octile.Desktop/Octile.Desktop.csproj" -c Release -v quiet -- --write-icons "$icons" >/dev/null \
+            || { echo "publish: the icons could not be drawn (dotnet run -- --write-icons)" >&2; exit 1; }
     fi
     png() { echo "$icons/hicolor/${1}x${1}/apps/$app_id.png"; }
     python3 "$tools" ico "$icons/Octile.ico" $(for s in 16 24 32 48 64 128 256; do png "$s"; done)

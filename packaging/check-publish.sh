@@ -135,37 +135,53 @@ fi
 start tarball "$game/Octile" "$game"
 if [ -n "$hide" ]; then say "started with $hide hidden and an empty environment"; fi
 
-# --- install.sh and uninstall.sh from the unpacked tarball, in a scratch home --------------------
-# The home has another program's menu entry already, whose folder must stay; the icon folders do
-# not exist yet and must be gone again afterwards, as must any cache the install made.
-home="$work/install-home"
-data="$home/.local/share"
-mkdir -p "$data/applications"
-printf '[Desktop Entry]\nType=Application\nName=Other\nExec=other\n' > "$data/applications/other.desktop"
-listing() { (cd "$home" && find . | LC_ALL=C sort); }
-listing > "$work/before.txt"
-env -i PATH=/usr/bin:/bin HOME="$home" "$game/install.sh" > "$work/install.out" 2>&1 \
-    || { cat "$work/install.out" >&2; fail "install.sh failed"; }
-entry="$data/applications/$app_id.desktop"
-[ -f "$entry" ] || fail "install.sh wrote no menu entry"
-grep -qx "Exec=\"$data/octile-game/Octile\"" "$entry" || { cat "$entry" >&2; fail "the menu entry does not start the installed game"; }
-[ -x "$data/octile-game/Octile" ] || fail "the installed game is not runnable"
-for s in 16 22 24 32 48 64 128 256 512; do
-    icon="$data/icons/hicolor/${s}x${s}/apps/$app_id.png"
-    [ -f "$icon" ] || fail "icon ${s}x${s} missing"
-    [ "$(identify -format '%wx%h' "$icon")" = "${s}x${s}" ] || fail "icon ${s}x${s} has the wrong size"
-done
-desktop-file-validate "$entry" || fail "the installed menu entry does not validate"
-# The player's progress, which uninstall.sh keeps.
-mkdir -p "$data/Octile" && echo '{}' > "$data/Octile/preferences.json"
-env -i PATH=/usr/bin:/bin HOME="$home" "$data/octile-game/uninstall.sh" > "$work/uninstall.out" 2>&1 \
-    || { cat "$work/uninstall.out" >&2; fail "uninstall.sh failed"; }
-[ -f "$data/Octile/preferences.json" ] || fail "uninstall.sh removed the player's progress without being asked"
-rm -rf "$data/Octile"
-listing > "$work/after.txt"
-diff "$work/before.txt" "$work/after.txt" > "$work/left.diff" \
-    || { cat "$work/left.diff" >&2; fail "uninstall.sh left (>) or removed (<) these in the home"; }
-say "install.sh and uninstall.sh: the menu entry, 9 icons; nothing left after uninstalling"
+# --- install.sh and uninstall.sh from the unpacked tarball, in scratch homes ---------------------
+# Two homes: a bare one (no ~/.local yet), and one with another program's menu entry, whose folder
+# must stay. Either listing must be the same before the install and after the uninstall: the icon
+# folders, the folders above them and any cache the install made are gone again.
+install_round() {
+    local kind="$1" home="$work/install-$1"
+    local data="$home/.local/share"
+    mkdir -p "$home"
+    if [ "$kind" = other ]; then
+        mkdir -p "$data/applications"
+        printf '[Desktop Entry]\nType=Application\nName=Other\nExec=other\n' > "$data/applications/other.desktop"
+    fi
+    listing() { (cd "$home" && find . | LC_ALL=C sort); }
+    listing > "$work/before-$kind.txt"
+    env -i PATH=/usr/bin:/bin HOME="$home" "$game/install.sh" > "$work/install.out" 2>&1 \
+        || { cat "$work/install.out" >&2; fail "install.sh failed"; }
+    local entry="$data/applications/$app_id.desktop"
+    [ -f "$entry" ] || fail "install.sh wrote no menu entry"
+    grep -qx "Exec=\"$data/octile-game/Octile\"" "$entry" || { cat "$entry" >&2; fail "the menu entry does not start the installed game"; }
+    [ -x "$data/octile-game/Octile" ] || fail "the installed game is not runnable"
+    local s icon
+    for s in 16 22 24 32 48 64 128 256 512; do
+        icon="$data/icons/hicolor/${s}x${s}/apps/$app_id.png"
+        [ -f "$icon" ] || fail "icon ${s}x${s} missing"
+        [ "$(identify -format '%wx%h' "$icon")" = "${s}x${s}" ] || fail "icon ${s}x${s} has the wrong size"
+    done
+    desktop-file-validate "$entry" || fail "the installed menu entry does not validate"
+    # The player's progress: uninstall.sh keeps it, unless asked to remove it too (in the bare home,
+    # where all the folders around it are then the install's own and must go as well).
+    mkdir -p "$data/Octile" && echo '{}' > "$data/Octile/preferences.json"
+    local how=()
+    [ "$kind" = bare ] && how=(--remove-progress)
+    env -i PATH=/usr/bin:/bin HOME="$home" "$data/octile-game/uninstall.sh" "${how[@]}" > "$work/uninstall.out" 2>&1 \
+        || { cat "$work/uninstall.out" >&2; fail "uninstall.sh ${how[*]} failed"; }
+    if [ "$kind" = bare ]; then
+        [ ! -e "$data/Octile/preferences.json" ] || fail "uninstall.sh --remove-progress kept the progress"
+    else
+        [ -f "$data/Octile/preferences.json" ] || fail "uninstall.sh removed the player's progress without being asked"
+        rm -rf "$data/Octile"
+    fi
+    listing > "$work/after-$kind.txt"
+    diff "$work/before-$kind.txt" "$work/after-$kind.txt" > "$work/left.diff" \
+        || { cat "$work/left.diff" >&2; fail "install.sh and uninstall.sh in a $kind home left (>) or removed (<) these"; }
+}
+install_round bare
+install_round other
+say "install.sh and uninstall.sh: the menu entry, 9 icons; nothing left after uninstalling (a bare home, and one with another entry)"
 
 # --- the Debian package --------------------------------------------------------------------------
 deb="$out/octile_${version}_${debarch}.deb"

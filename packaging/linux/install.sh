@@ -45,7 +45,10 @@ made=()
 if [ -f "$marker" ]; then
     while IFS= read -r f || [ -n "$f" ]; do case "$f" in */) made+=("$f") ;; esac; done < "$marker"
 fi
-for d in "$data" "$apps" "$icons" "$icons/hicolor"; do [ -d "$d" ] || made+=("$d/"); done
+# The data folder itself, and those above it that are missing (a home without ~/.local).
+d="$data"
+while [ ! -d "$d" ] && [ "$d" != "/" ] && [ -n "$d" ]; do made+=("$d/"); d="$(dirname "$d")"; done
+for d in "$apps" "$icons" "$icons/hicolor"; do [ -d "$d" ] || made+=("$d/"); done
 for s in 16 22 24 32 48 64 128 256 512; do
     for d in "$icons/hicolor/${s}x${s}" "$icons/hicolor/${s}x${s}/apps"; do [ -d "$d" ] || made+=("$d/"); done
 done

@@ -23,7 +23,7 @@ mirror="$(sed -n 's/^URIs: *//p' /etc/apt/sources.list.d/*.sources 2>/dev/null |
 root="${2:-}"
 if [ -z "$root" ]; then
     root="$(mktemp -d -t octile-bare-XXXXXX)"
-    trap 'umount "$root/proc" 2>/dev/null || true; rm -rf --one-file-system -- "$root"' EXIT
+    trap 'umount "$root/proc" 2>/dev/null || true; rm -rf --one-file-system -- "$root" "$root.debootstrap.log"' EXIT
 else
     trap 'umount "$root/proc" 2>/dev/null || true' EXIT
 fi

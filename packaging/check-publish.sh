@@ -37,7 +37,13 @@ tools="$root/packaging/tools/platform_files.py"
 case "$(uname -m)" in x86_64) arch=x64 debarch=amd64 ;; aarch64) arch=arm64 debarch=arm64 ;; *) fail "no Linux build for $(uname -m)" ;; esac
 
 work="$(mktemp -d -t octile-publish-check-XXXXXX)"
-trap 'rm -rf -- "$work"' EXIT
+deb_installed=0
+# A check that fails with the package installed removes it again, so the next run starts clean.
+cleanup() {
+    if [ "$deb_installed" -eq 1 ]; then DEBIAN_FRONTEND=noninteractive apt-get remove -y octile > /dev/null 2>&1 || true; fi
+    rm -rf -- "$work"
+}
+trap cleanup EXIT
 mkdir -p "$out/check"
 
 # The checkers below are themselves checked first: each must refuse a damaged file.
@@ -197,6 +203,7 @@ else
     dpkg-deb -c "$deb" | awk '{ print $NF }' | sed 's:^\./:/:; s:/$::' | grep -v '^$' | while IFS= read -r p; do
         [ -d "$p" ] && echo "$p"
     done > "$work/deb-dirs-before.txt" || true
+    deb_installed=1
     apt install -y "$deb" > "$work/apt-install.out" 2>&1 \
         || { cat "$work/apt-install.out" >&2; fail "apt install $deb failed"; }
     dpkg -L octile > "$work/deb-files.txt"
@@ -209,6 +216,7 @@ else
         || { cat "$work/appstream-installed.out" >&2; fail "the installed metadata does not validate"; }
     start deb /usr/bin/octile /usr/lib/octile
     apt remove -y octile > "$work/apt-remove.out" 2>&1 || { cat "$work/apt-remove.out" >&2; fail "apt remove octile failed"; }
+    deb_installed=0
     status="$(dpkg-query -W -f='${db:Status-Status}' octile 2>/dev/null || echo not-installed)"
     [ "$status" = "not-installed" ] || fail "after apt remove, dpkg says the package is '$status'"
     left=0

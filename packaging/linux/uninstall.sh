@@ -21,24 +21,30 @@ case "$data" in /*) ;; *) data="$HOME/.local/share" ;; esac
 dest="$data/octile-game"
 marker="$dest/.octile-install"
 
+app_id=io.github.octile.Octile
+folders=()
 if [ -f "$marker" ]; then
-    # Only the files the installer listed, and only where it puts them.
+    # Only the files the installer listed, and only where it puts them (octile.* are the names an
+    # older install gave them); then the folders it made for them, deepest first, where empty.
     while IFS= read -r f || [ -n "$f" ]; do
         case "$f" in
-            "$data/applications/octile.desktop"|"$data"/icons/hicolor/*/apps/octile.png) rm -f -- "$f" ;;
+            "$data/applications/$app_id.desktop"|"$data/applications/octile.desktop") rm -f -- "$f" ;;
+            "$data"/icons/hicolor/*/apps/"$app_id".png|"$data"/icons/hicolor/*/apps/octile.png) rm -f -- "$f" ;;
+            "$data/applications/"|"$data/icons/"|"$data/icons/hicolor/"|"$data"/icons/hicolor/*/|"$data"/icons/hicolor/*/apps/) folders+=("$f") ;;
+            # The data folder and the folders above it that the install made (e.g. ~/.local).
+            */) case "$data/" in "$f"*) folders+=("$f") ;; *) echo "uninstall: leaving '$f' alone (not a folder the installer makes)" >&2 ;; esac ;;
             *) echo "uninstall: leaving '$f' alone (not a file the installer puts in place)" >&2 ;;
         esac
     done < "$marker"
     rm -rf -- "$dest"
+    if command -v gtk-update-icon-cache >/dev/null 2>&1 && [ -f "$data/icons/hicolor/icon-theme.cache" ]; then
+        gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+    fi
     echo "Octile is removed from $dest and from the desktop's menu."
 elif [ -e "$dest" ]; then
     fail "'$dest' was not made by install.sh; it is left as it is"
 else
     echo "Octile is not installed in $dest."
-fi
-
-if command -v update-desktop-database >/dev/null 2>&1 && [ -d "$data/applications" ]; then
-    update-desktop-database -q "$data/applications" || true
 fi
 
 if [ "$remove_progress" -eq 1 ]; then
@@ -53,3 +59,8 @@ if [ "$remove_progress" -eq 1 ]; then
 else
     echo "Your progress stays in ${OCTILE_DATA_DIR:-$data/Octile} (uninstall.sh --remove-progress deletes it)."
 fi
+
+# Last, the folders the install made, deepest first, each only once empty (the progress may be in one).
+while IFS= read -r d; do
+    [ -n "$d" ] && rmdir -- "$d" 2>/dev/null || true
+done < <(for d in "${folders[@]}"; do echo "$d"; done | awk '{ print length($0) "\t" $0 }' | sort -rn | cut -f2-)

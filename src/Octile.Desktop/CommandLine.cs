@@ -65,7 +65,7 @@ public sealed class CommandLine
         "  --after SECONDS         game time before the screenshot (default 2)\n" +
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
-        "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/octile.png at each size and exit (no window)\n" +
+        "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/io.github.octile.Octile.png at each size and exit (no window)\n" +
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +

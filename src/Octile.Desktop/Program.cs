@@ -21,6 +21,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
+        if (args is ["--version"]) { Console.WriteLine(Octile.Game.GameVersion.Display); return ExitOk; }
 
         CommandLine options;
         try

@@ -212,6 +212,9 @@ public static partial class GameSceneLayout
         var music = SwitchRow(world, art, card, "Music", art.MusicIcon, "MUSIC", -150f);
         settings.soundToggle = sound;
         settings.musicToggle = music;
+        // The version, small at the card's foot, for a player reporting a problem to name.
+        AddText(Rect(world, "Version", card, Bottom, new Vector2(0, 44), new Vector2(600, 44), Bottom),
+                GameVersion.Display, 30f, Ink.WithAlpha(0.6f));
         sound.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundEnable;
         music.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundMusic;
 

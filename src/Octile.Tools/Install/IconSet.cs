@@ -5,13 +5,16 @@ namespace Octile.Tools.Install;
 
 /// <summary>
 /// The game's icon as the desktop's icon theme wants it: one PNG per size under
-/// <c>hicolor/NxN/apps/octile.png</c>, so a folder such as <c>~/.local/share/icons</c> can take the
-/// whole tree as it is and the desktop entry names the icon simply <c>octile</c>.
+/// <c>hicolor/NxN/apps/APPID.png</c>, so a folder such as <c>~/.local/share/icons</c> can take the
+/// whole tree as it is and the desktop entry names the icon by the application's id.
 /// </summary>
 public static class IconSet
 {
-    /// <summary>The name the desktop entry's <c>Icon=</c> key uses.</summary>
-    public const string Name = "octile";
+    /// <summary>
+    /// The application's reverse-DNS id: the icon's name (the desktop entry's <c>Icon=</c>), the
+    /// desktop entry's and the AppStream metadata's file names, and the macOS bundle identifier.
+    /// </summary>
+    public const string Name = "io.github.octile.Octile";
 
     /// <summary>The sizes the hicolor theme lists for application icons, smallest first.</summary>
     public static readonly int[] Sizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];

@@ -19,7 +19,7 @@ public sealed class IconSetTests(GeneratedAssets assets) : IDisposable
         Assert.Equal(IconSet.Sizes.Length, written.Count);
         foreach (int size in IconSet.Sizes)
         {
-            string path = Path.Combine(_dir, "hicolor", $"{size}x{size}", "apps", "octile.png");
+            string path = Path.Combine(_dir, "hicolor", $"{size}x{size}", "apps", IconSet.Name + ".png");
             Assert.Contains(path, written);
             var png = PngImage.Read(path);
             Assert.Equal((size, size), (png.Width, png.Height));
@@ -31,6 +31,13 @@ public sealed class IconSetTests(GeneratedAssets assets) : IDisposable
             Assert.True(Math.Max(tile.R, Math.Max(tile.G, tile.B)) > 120, $"{size}px: {tile} is not a tile's colour");
         }
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_icons_are_named_by_the_reverse_dns_application_id_of_the_desktop_entry()
+    {
+        Assert.Matches(@"^[a-z][a-z0-9]*(\.[a-z0-9]+)+\.[A-Za-z][A-Za-z0-9]*$", IconSet.Name);
+        Assert.EndsWith(Path.Combine("apps", "io.github.octile.Octile.png"), IconSet.PathFor(_dir, 16));
     }
 
     [Fact]

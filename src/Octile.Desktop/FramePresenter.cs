@@ -98,6 +98,9 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
     public bool DrawsRegions => _subBuffer;
 
+    /// <summary>The size of the last frame drawn; null before the first.</summary>
+    public (int Width, int Height)? DrawnSize => _drawnSize;
+
     /// <summary>Frames of which only a region was drawn again, and the sum of those regions' shares of the window.</summary>
     public long Partial { get; private set; }
     public double PartialShare { get; private set; }

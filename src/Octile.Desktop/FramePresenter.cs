@@ -54,12 +54,6 @@ internal sealed class FramePresenter : IDisposable
     // A region larger than this share of the window is not worth clipping: the frame is drawn whole.
     private const float WholeShare = 0.85f;
 
-    // Frames drawn and swapped, changed or not, once the window has been resized.
-    private const int DrawAfterResize = 30;
-
-    // Frames that swap buffers after the X server refused a copy.
-    private const int SwapAfterFailure = 30;
-
     // Pixels added around a region: filtering reaches a pixel past a sprite's edge, and bounds are rounded out.
     private const int RegionPad = 2;
 
@@ -76,14 +70,13 @@ internal sealed class FramePresenter : IDisposable
     private bool _layerValid;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
     // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
+    private readonly PartCopyGate _gate;
     private bool _subBuffer;
     private bool _backBufferHolds;
     private readonly RectF[] _regions = new RectF[MaxRegions];
     private readonly XRect[] _clips = new XRect[MaxRegions];
     private int _clipCount = -1;
-    private long _swapUntil;
     private (int, int)? _drawnSize;
-    private int _drawAgain;
     private bool _forced;
 
     public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
@@ -92,11 +85,12 @@ internal sealed class FramePresenter : IDisposable
         _mode = mode;
         _background = background;
         _frame.TextMeasure = _last.TextMeasure = measure;
-        _subBuffer = mode == DrawMode.Regions && GlxSubBuffer.Available();
+        bool available = mode == DrawMode.Regions && GlxSubBuffer.Available();
+        _gate = new PartCopyGate(available, available && GlxSubBuffer.BuffersFollowWindowAtSwap());
     }
 
     /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
-    public bool DrawsRegions => _subBuffer;
+    public bool DrawsRegions => _gate.Available;
 
     /// <summary>The size of the last frame drawn; null before the first.</summary>
     public (int Width, int Height)? DrawnSize => _drawnSize;
@@ -122,8 +116,8 @@ internal sealed class FramePresenter : IDisposable
         _forced = force;
         _frame.Begin(width, height);
         SceneRenderer.Render(world, _frame);
-        if (_drawAgain > 0) _drawAgain--;
-        else if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
+        bool drawAnyway = _gate.BeginFrame();
+        if (!drawAnyway && _mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
         {
             Skipped++;
             return false;
@@ -134,14 +128,9 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws the frame recorded by <see cref="Prepare"/> to the back buffer.</summary>
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
-        // Once the window has changed its size, Mesa's software driver (22.3 here) copies parts of
-        // the back buffer to the window at the old size and place, and its buffers follow the new
-        // size only over the next swaps. So a window that was resized draws whole frames over the
-        // layer and swaps from then on, and draws and swaps its next frames even if they are the same.
-        if (_mode == DrawMode.Regions && _drawnSize is { } size && size != (width, height))
+        _subBuffer = _gate.DrawRegions(width, height);
+        if (!_subBuffer)
         {
-            _subBuffer = false;
-            _drawAgain = DrawAfterResize;
             _backBufferHolds = false;
             _clipCount = -1;
         }
@@ -208,8 +197,7 @@ internal sealed class FramePresenter : IDisposable
     public bool Present(int height)
     {
         // A copy the X server refused (a resize under way): swap buffers for a while, then draw whole.
-        if (_subBuffer && GlxSubBuffer.TakeFailure()) _swapUntil = _frameNumber + SwapAfterFailure;
-        if (!_subBuffer || _clipCount < 0 || _frameNumber < _swapUntil)
+        if (!_gate.MayCopy(_subBuffer && GlxSubBuffer.TakeFailure(), WindowSize) || _clipCount < 0)
         {
             _clipCount = -1;
             _backBufferHolds = false;
@@ -229,6 +217,8 @@ internal sealed class FramePresenter : IDisposable
         _backBufferHolds = true;
         return true;
     }
+
+    private static readonly Func<(int, int)?> WindowSize = GlxSubBuffer.WindowSize;
 
     /// <summary>The region in whole pixels of the target (y down), grown by the pad, inside the target.</summary>
     internal static XRect Clip(RectF region, int width, int height)

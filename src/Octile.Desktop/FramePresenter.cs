@@ -1,5 +1,7 @@
+using System.Globalization;
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform;
+using Octile.Platform.Logging;
 using Octile.Platform.Rendering;
 using Octile.Platform.UI;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -79,14 +81,23 @@ internal sealed class FramePresenter : IDisposable
     private (int, int)? _drawnSize;
     private bool _forced;
 
-    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
+    private readonly GameLog? _log;
+    // The size at which a frame was last drawn only in part (said once a size in the log).
+    private (int, int)? _partialSaid;
+
+    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null, GameLog? log = null)
     {
         _device = device;
+        _log = log;
         _mode = mode;
         _background = background;
         _frame.TextMeasure = _last.TextMeasure = measure;
         bool available = mode == DrawMode.Regions && GlxSubBuffer.Available();
-        _gate = new PartCopyGate(available, available && GlxSubBuffer.BuffersFollowWindowAtSwap());
+        string? renderer = GlxSubBuffer.Renderer();
+        _gate = new PartCopyGate(available, available && GlxSubBuffer.BuffersFollowWindowAtSwap(renderer));
+        if (mode == DrawMode.Regions)
+            log?.Info($"Window: renderer {renderer ?? "unknown"}; "
+                      + (!available ? "no part copies, whole frames" : _gate.FollowsAtSwap ? "part copies, whole frames after a resize until its buffers follow" : "part copies"));
     }
 
     /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
@@ -128,6 +139,7 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws the frame recorded by <see cref="Prepare"/> to the back buffer.</summary>
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
+        if (_drawnSize != (width, height)) _partialSaid = null;
         _subBuffer = _gate.DrawRegions(width, height);
         if (!_subBuffer)
         {
@@ -179,6 +191,12 @@ internal sealed class FramePresenter : IDisposable
         {
             Partial++;
             PartialShare += (double)area / ((double)width * height);
+            if (_partialSaid != (width, height))
+            {
+                // Said once a size: a script can wait on it after a resize.
+                _partialSaid = (width, height);
+                _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Window: drawing only the changed regions at {width}x{height}"));
+            }
         }
         // An exposed window or a screenshot wants all of it on screen, though only the regions changed.
         if (_forced)

@@ -7,20 +7,26 @@ namespace Octile.Desktop;
 /// </summary>
 internal sealed class PartCopyGate(bool available, bool buffersFollowAtSwap)
 {
-    /// <summary>Frames drawn and swapped, changed or not, once the window has been resized.</summary>
+    /// <summary>At most this many frames are drawn and swapped, changed or not, while a resized window's buffers follow it.</summary>
     public const int DrawAfterResize = 30;
 
     /// <summary>Frames that swap buffers after the X server refused a copy.</summary>
     public const int SwapAfterFailure = 30;
 
-    private bool _available = available;
     private (int, int)? _size;
     private long _frame;
     private long _swapUntil;
     private int _drawAgain;
+    private bool _settling;
 
-    /// <summary>Whether part copies are used now.</summary>
-    public bool Available => _available;
+    /// <summary>Whether the driver can put part of the back buffer on screen (the copies are used whenever they can be).</summary>
+    public bool Available => available;
+
+    /// <summary>Whether a resize is followed by whole frames until the driver's buffers have the new size.</summary>
+    public bool FollowsAtSwap => available && buffersFollowAtSwap;
+
+    /// <summary>True while a resized window's buffers may still have their old size: whole frames, swapped.</summary>
+    public bool Settling => _settling;
 
     /// <summary>As a frame begins: true when it must be drawn even if it shows what the last one showed.</summary>
     public bool BeginFrame()
@@ -34,29 +40,41 @@ internal sealed class PartCopyGate(bool available, bool buffersFollowAtSwap)
     /// <summary>As the frame is drawn, at its size: true when it may be drawn only where it changed.</summary>
     public bool DrawRegions(int width, int height)
     {
-        // Once the window has changed its size, Mesa's software driver (22.3 here) copies parts of
-        // the back buffer to the window at the old size and place, and its buffers follow the new
-        // size only over the next swaps. So a window that was resized draws whole frames over the
-        // layer and swaps from then on, and draws and swaps its next frames even if they are the same.
-        if (_available && _size is { } size && size != (width, height))
+        // Once the window has changed its size, Mesa's software driver still copies parts of its
+        // buffers at their old size and place: it sizes them to the window again only at its first
+        // drawing after a swap. So a resized window draws whole frames and swaps until it has swapped
+        // while the window had the size drawn, and draws and swaps its next frames meanwhile even if
+        // they are the same (nothing else would swap a window at rest).
+        if (available && buffersFollowAtSwap && _size is { } size && size != (width, height))
         {
-            _available = false;
+            _settling = true;
             _drawAgain = DrawAfterResize;
         }
         _size = (width, height);
-        return _available;
+        return available && !_settling;
     }
 
     /// <summary>
     /// Where the frame drawn is presented: true when it may go on screen by part copies, false when
     /// the buffers are to be swapped. <paramref name="copyFailed"/>: the X server refused a copy since
-    /// the last frame. <paramref name="windowSize"/>: the window's size as the X server has it now.
+    /// the last frame. <paramref name="windowSize"/>: the window's size as the X server has it now,
+    /// asked only while a resized window's buffers may be behind.
     /// </summary>
     public bool MayCopy(bool copyFailed, Func<(int, int)?> windowSize)
     {
         if (copyFailed) _swapUntil = _frame + SwapAfterFailure;
-        _ = buffersFollowAtSwap;
-        _ = windowSize;
-        return _available && _frame >= _swapUntil;
+        if (!available) return false;
+        if (_settling)
+        {
+            // This frame swaps. With the window at the size drawn, the driver's next drawing sizes its
+            // buffers to it, and from the next frame on parts can be copied again.
+            if (windowSize() == _size)
+            {
+                _settling = false;
+                _drawAgain = 0;
+            }
+            return false;
+        }
+        return _frame >= _swapUntil;
     }
 }

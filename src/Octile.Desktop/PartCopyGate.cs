@@ -67,11 +67,13 @@ internal sealed class PartCopyGate(bool available, bool buffersFollowAtSwap)
         if (_settling)
         {
             // This frame swaps. With the window at the size drawn, the driver's next drawing sizes its
-            // buffers to it, and from the next frame on parts can be copied again.
+            // buffers to it, and from the next frame on parts can be copied again. That frame is drawn
+            // even if unchanged: this one may have been drawn into the buffers at the old size, and
+            // would stay on screen as such.
             if (windowSize() == _size)
             {
                 _settling = false;
-                _drawAgain = 0;
+                _drawAgain = 1;
             }
             return false;
         }

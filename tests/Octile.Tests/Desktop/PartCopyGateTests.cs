@@ -9,10 +9,20 @@ namespace Octile.Tests.Desktop;
 /// </summary>
 public sealed class PartCopyGateTests
 {
-    private sealed class Window(PartCopyGate gate)
+    /// <summary>
+    /// The presenter's calls, with Mesa's software driver as the fake: its buffers take the window's
+    /// size (as the X server has it) at its first drawing after a swap, and a copy or a swap puts
+    /// the buffers on screen as they are sized. With <paramref name="buffersFollowAtOnce"/>, a driver
+    /// whose buffers always have the size drawn.
+    /// </summary>
+    private sealed class Window(PartCopyGate gate, bool buffersFollowAtOnce = false)
     {
-        // The window's size as the X server has it (what Mesa's software driver reads after a swap).
         public (int, int)? ServerSize = (540, 960);
+        private (int, int) _buffers = (540, 960);
+        private bool _swapped;
+
+        /// <summary>The size of the picture last put on screen, and of the frame it was drawn for.</summary>
+        public (int, int) Shown, ShownFor;
 
         public int Swaps, Copies, Skipped;
 
@@ -25,18 +35,37 @@ public sealed class PartCopyGateTests
                 return (false, false, false);
             }
             bool regions = gate.DrawRegions(width, height);
-            bool copied = regions && gate.MayCopy(false, () => ServerSize);
-            if (!regions) gate.MayCopy(false, () => ServerSize);
-            if (copied) Copies++;
-            else Swaps++;
+            if (buffersFollowAtOnce) _buffers = (width, height);
+            else if (_swapped && ServerSize is { } server) _buffers = server;
+            _swapped = false;
+            bool copied = gate.MayCopy(false, () => ServerSize) && regions;
+            if (copied)
+            {
+                Copies++;
+                Assert.True(_buffers == (width, height), $"a part of {width}x{height} was copied from buffers of {_buffers}");
+            }
+            else
+            {
+                Swaps++;
+                _swapped = true;
+            }
+            (Shown, ShownFor) = (_buffers, (width, height));
             return (true, regions, copied);
+        }
+
+        /// <summary>The window at rest shows a picture drawn at its size, from buffers of that size.</summary>
+        public void ShowsItsSize(int width, int height)
+        {
+            Assert.Equal((width, height), ShownFor);
+            Assert.Equal((width, height), Shown);
         }
     }
 
     // How many frames after the window has its new size at the X server the presenter may take to
-    // draw regions again: the frame that swaps with the window at that size, then the first one
-    // drawn into the buffers sized to it (at 90 frames a second, far within a second).
-    private const int FramesToRegions = 2;
+    // draw regions again: the frame that swaps with the window at that size, the frame drawn into the
+    // buffers sized to it (put on screen whole), then the first one drawn in part (at 90 frames a
+    // second, far within a second).
+    private const int FramesToRegions = 3;
 
     [Theory]
     [InlineData(600, 960, 0)]   // the X server has the new size as the window learns of it
@@ -62,11 +91,13 @@ public sealed class PartCopyGateTests
                     $"regions came back at frame {firstCopy} after the resize; the X server had the size at frame {sizedAt}");
         // And they stay: the drag goes on drawn in part.
         for (int i = 0; i < 100; i++) Assert.True(w.Frame(width, height).Copied, $"frame {i} after regions came back was swapped");
+        w.ShowsItsSize(width, height);
 
         // Back to the first size: the same again.
         w.ServerSize = (540, 960);
         Assert.False(w.Frame(540, 960).Copied);
         Assert.True(w.Frame(540, 960).Copied);
+        w.ShowsItsSize(540, 960);
     }
 
     [Fact]
@@ -83,11 +114,31 @@ public sealed class PartCopyGateTests
         Assert.True(w.Frame(600, 960, changed: false).Drawn, "an unchanged frame after the resize was not drawn and swapped");
         w.ServerSize = (600, 960);
         Assert.True(w.Frame(600, 960, changed: false).Drawn);
+        // That swap sized the buffers: the next frame is drawn into them and shown, though unchanged.
+        Assert.True(w.Frame(600, 960, changed: false).Copied, "the first frame drawn into the buffers at the new size was not shown");
         // The buffers have followed: unchanged frames are skipped, a changed one is drawn in part.
         int skipped = w.Skipped;
         for (int i = 0; i < 5; i++) Assert.False(w.Frame(600, 960, changed: false).Drawn);
         Assert.Equal(skipped + 5, w.Skipped);
+        w.ShowsItsSize(600, 960);
         Assert.True(w.Frame(600, 960).Copied);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_window_resized_at_rest_ends_up_showing_a_picture_of_its_size(int serverLag)
+    {
+        var w = new Window(new PartCopyGate(available: true, buffersFollowAtSwap: true));
+        for (int i = 0; i < 5; i++) w.Frame(540, 960);
+        w.Frame(540, 960, changed: false);
+        // One frame changes (the layout for the new size), then nothing moves.
+        for (int i = 0; i < 100; i++)
+        {
+            if (i == serverLag) w.ServerSize = (1280, 720);
+            w.Frame(1280, 720, changed: i == 0);
+        }
+        w.ShowsItsSize(1280, 720);
     }
 
     [Fact]
@@ -104,7 +155,7 @@ public sealed class PartCopyGateTests
     [Fact]
     public void A_driver_whose_buffers_follow_the_window_at_once_draws_regions_right_after_a_resize()
     {
-        var w = new Window(new PartCopyGate(available: true, buffersFollowAtSwap: false));
+        var w = new Window(new PartCopyGate(available: true, buffersFollowAtSwap: false), buffersFollowAtOnce: true);
         w.Frame(540, 960);
         w.ServerSize = null;   // never asked
         Assert.True(w.Frame(600, 960).Copied);

@@ -42,7 +42,9 @@ internal enum DrawMode
 /// added, removed or changed, old and new); only those are drawn again, each clipped to itself, with
 /// the layer (or the clear colour) and every later draw that reaches into it, and only those are
 /// copied to the window. A frame that changes most of the window (the game panel shaking) is drawn
-/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>.
+/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>;
+/// so does a resized window on a renderer whose buffers follow the window only after a swap, until
+/// they have (<see cref="PartCopyGate"/>).
 /// </summary>
 internal sealed class FramePresenter : IDisposable
 {
@@ -100,7 +102,7 @@ internal sealed class FramePresenter : IDisposable
                       + (!available ? "no part copies, whole frames" : _gate.FollowsAtSwap ? "part copies, whole frames after a resize until its buffers follow" : "part copies"));
     }
 
-    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
+    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer; on a software renderer, whole for a few frames after a resize).</summary>
     public bool DrawsRegions => _gate.Available;
 
     /// <summary>The size of the last frame drawn; null before the first.</summary>

@@ -25,9 +25,6 @@ internal sealed class PartCopyGate(bool available, bool buffersFollowAtSwap)
     /// <summary>Whether a resize is followed by whole frames until the driver's buffers have the new size.</summary>
     public bool FollowsAtSwap => available && buffersFollowAtSwap;
 
-    /// <summary>True while a resized window's buffers may still have their old size: whole frames, swapped.</summary>
-    public bool Settling => _settling;
-
     /// <summary>As a frame begins: true when it must be drawn even if it shows what the last one showed.</summary>
     public bool BeginFrame()
     {

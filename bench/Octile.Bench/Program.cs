@@ -19,7 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : Rounds;
-        // A second argument picks one part: headless, frames, cpu, memory or startup.
+        // A second argument picks one part: headless, frames, resize, cpu, memory or startup.
         string only = args.Length > 1 ? args[1] : "all";
         if (only is "all" or "headless")
         {
@@ -109,6 +109,8 @@ public static class Program
             Print(name + "_alloc_bytes_per_frame", Median(alloc[kind]), "bytes", "0.##");
             if (scriptAlloc[kind].Count > 0) Print(name + "_script_alloc_bytes_per_frame", Median(scriptAlloc[kind]), "bytes", "0.##");
         }
+
+        if (only is "all" or "frames" or "resize") ResizeDrawBench.Run(args => RunWindow(exe, display, args).Output);
 
         // The idle game at the window's own clock: its share of one core.
         var cpu = new List<double>();

@@ -53,6 +53,9 @@ public sealed class CommandLine
     /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
     public bool BenchStartup;
 
+    /// <summary>Hidden, with <see cref="BenchPlay"/>: the window resized to 600x960 and back once the script is ready (see BenchResize).</summary>
+    public bool BenchResize;
+
     /// <summary>Hidden: which frames are drawn and how (all, skip, layers, regions), so the bench can compare them.</summary>
     internal DrawMode Draw = DrawMode.Regions;
 
@@ -197,6 +200,9 @@ public sealed class CommandLine
                 case "--bench-startup":
                     c.BenchStartup = true;
                     break;
+                case "--bench-resize":
+                    c.BenchResize = true;
+                    break;
                 case "--draw":
                     {
                         string v = Value();
@@ -218,6 +224,7 @@ public sealed class CommandLine
         if (c.BenchEmpty && c.BenchFrames == 0) throw new UsageException("--bench-empty goes with --bench-frames");
         if (c.BenchSeconds > 0 && (c.BenchPlay is null || c.BenchFrames > 0))
             throw new UsageException("--bench-seconds goes with --bench-play and without --bench-frames");
+        if (c.BenchResize && c.BenchPlay is null) throw new UsageException("--bench-resize goes with --bench-play");
         return c;
     }
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform;
+using Octile.Platform.Logging;
 using Octile.Platform.Rendering;
 using Octile.Platform.UI;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -40,7 +42,9 @@ internal enum DrawMode
 /// added, removed or changed, old and new); only those are drawn again, each clipped to itself, with
 /// the layer (or the clear colour) and every later draw that reaches into it, and only those are
 /// copied to the window. A frame that changes most of the window (the game panel shaking) is drawn
-/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>.
+/// whole and copied whole. Where the driver cannot, the mode draws as <see cref="DrawMode.Layers"/>;
+/// so does a resized window on a renderer whose buffers follow the window only after a swap, until
+/// they have (<see cref="PartCopyGate"/>).
 /// </summary>
 internal sealed class FramePresenter : IDisposable
 {
@@ -53,12 +57,6 @@ internal sealed class FramePresenter : IDisposable
 
     // A region larger than this share of the window is not worth clipping: the frame is drawn whole.
     private const float WholeShare = 0.85f;
-
-    // Frames drawn and swapped, changed or not, once the window has been resized.
-    private const int DrawAfterResize = 30;
-
-    // Frames that swap buffers after the X server refused a copy.
-    private const int SwapAfterFailure = 30;
 
     // Pixels added around a region: filtering reaches a pixel past a sprite's edge, and bounds are rounded out.
     private const int RegionPad = 2;
@@ -76,27 +74,39 @@ internal sealed class FramePresenter : IDisposable
     private bool _layerValid;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
     // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
+    private readonly PartCopyGate _gate;
     private bool _subBuffer;
     private bool _backBufferHolds;
     private readonly RectF[] _regions = new RectF[MaxRegions];
     private readonly XRect[] _clips = new XRect[MaxRegions];
     private int _clipCount = -1;
-    private long _swapUntil;
     private (int, int)? _drawnSize;
-    private int _drawAgain;
     private bool _forced;
 
-    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null)
+    private readonly GameLog? _log;
+    // The size at which a frame was last drawn only in part (said once a size in the log).
+    private (int, int)? _partialSaid;
+
+    public FramePresenter(GraphicsDevice device, DrawMode mode, XColor background, ITextMeasure? measure = null, GameLog? log = null)
     {
         _device = device;
+        _log = log;
         _mode = mode;
         _background = background;
         _frame.TextMeasure = _last.TextMeasure = measure;
-        _subBuffer = mode == DrawMode.Regions && GlxSubBuffer.Available();
+        bool available = mode == DrawMode.Regions && GlxSubBuffer.Available();
+        string? renderer = GlxSubBuffer.Renderer();
+        _gate = new PartCopyGate(available, available && GlxSubBuffer.BuffersFollowWindowAtSwap(renderer));
+        if (mode == DrawMode.Regions)
+            log?.Info($"Window: renderer {renderer ?? "unknown"}; "
+                      + (!available ? "no part copies, whole frames" : _gate.FollowsAtSwap ? "part copies, whole frames after a resize until its buffers follow" : "part copies"));
     }
 
-    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer, the window kept its size).</summary>
-    public bool DrawsRegions => _subBuffer;
+    /// <summary>Whether frames are drawn again only where they changed (the driver can present part of the back buffer; on a software renderer, whole for a few frames after a resize).</summary>
+    public bool DrawsRegions => _gate.Available;
+
+    /// <summary>The size of the last frame drawn; null before the first.</summary>
+    public (int Width, int Height)? DrawnSize => _drawnSize;
 
     /// <summary>Frames of which only a region was drawn again, and the sum of those regions' shares of the window.</summary>
     public long Partial { get; private set; }
@@ -119,8 +129,8 @@ internal sealed class FramePresenter : IDisposable
         _forced = force;
         _frame.Begin(width, height);
         SceneRenderer.Render(world, _frame);
-        if (_drawAgain > 0) _drawAgain--;
-        else if (_mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
+        bool drawAnyway = _gate.BeginFrame();
+        if (!drawAnyway && _mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
         {
             Skipped++;
             return false;
@@ -131,14 +141,10 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Draws the frame recorded by <see cref="Prepare"/> to the back buffer.</summary>
     public void Draw(SpriteBatchRenderSink sink, int width, int height)
     {
-        // Once the window has changed its size, Mesa's software driver (22.3 here) copies parts of
-        // the back buffer to the window at the old size and place, and its buffers follow the new
-        // size only over the next swaps. So a window that was resized draws whole frames over the
-        // layer and swaps from then on, and draws and swaps its next frames even if they are the same.
-        if (_mode == DrawMode.Regions && _drawnSize is { } size && size != (width, height))
+        if (_drawnSize != (width, height)) _partialSaid = null;
+        _subBuffer = _gate.DrawRegions(width, height);
+        if (!_subBuffer)
         {
-            _subBuffer = false;
-            _drawAgain = DrawAfterResize;
             _backBufferHolds = false;
             _clipCount = -1;
         }
@@ -187,6 +193,12 @@ internal sealed class FramePresenter : IDisposable
         {
             Partial++;
             PartialShare += (double)area / ((double)width * height);
+            if (_partialSaid != (width, height))
+            {
+                // Said once a size: a script can wait on it after a resize.
+                _partialSaid = (width, height);
+                _log?.Info(string.Create(CultureInfo.InvariantCulture, $"Window: drawing only the changed regions at {width}x{height}"));
+            }
         }
         // An exposed window or a screenshot wants all of it on screen, though only the regions changed.
         if (_forced)
@@ -205,8 +217,7 @@ internal sealed class FramePresenter : IDisposable
     public bool Present(int height)
     {
         // A copy the X server refused (a resize under way): swap buffers for a while, then draw whole.
-        if (_subBuffer && GlxSubBuffer.TakeFailure()) _swapUntil = _frameNumber + SwapAfterFailure;
-        if (!_subBuffer || _clipCount < 0 || _frameNumber < _swapUntil)
+        if (!_gate.MayCopy(_subBuffer && GlxSubBuffer.TakeFailure(), WindowSize) || _clipCount < 0)
         {
             _clipCount = -1;
             _backBufferHolds = false;
@@ -226,6 +237,8 @@ internal sealed class FramePresenter : IDisposable
         _backBufferHolds = true;
         return true;
     }
+
+    private static readonly Func<(int, int)?> WindowSize = GlxSubBuffer.WindowSize;
 
     /// <summary>The region in whole pixels of the target (y down), grown by the pad, inside the target.</summary>
     internal static XRect Clip(RectF region, int width, int height)

@@ -19,7 +19,10 @@ internal static unsafe class GlxSubBuffer
     [DllImport(Gl)] private static extern nuint glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [DllImport(Gl)] private static extern IntPtr glXGetProcAddressARB(byte* name);
+    [DllImport(Gl)] private static extern IntPtr glGetString(int name);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport(X11)] private static extern int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y,
+                                                            out uint width, out uint height, out uint border, out uint depth);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, byte* name, out int majorOpcode, out int firstEvent, out int firstError);
 
@@ -55,6 +58,54 @@ internal static unsafe class GlxSubBuffer
             _available = false;
         }
         return _available.Value;
+    }
+
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>The current GL context's renderer (GL_RENDERER), or null where it cannot be asked.</summary>
+    public static string? Renderer()
+    {
+        try
+        {
+            return Marshal.PtrToStringAnsi(glGetString(GlRenderer));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether the current context's driver keeps its buffers at the size they had until a swap: Mesa's
+    /// software rasterisers (llvmpipe, softpipe) draw into buffers of their own, which they size to
+    /// the window again only at their first drawing after a swap, and copy a part at the size and
+    /// place of the buffers. A driver whose buffers the X server resizes with the window (DRI2, DRI3)
+    /// copies at the new size at once.
+    /// </summary>
+    public static bool BuffersFollowWindowAtSwap() => BuffersFollowWindowAtSwap(Renderer());
+
+    /// <summary>The same, of a renderer's name as GL_RENDERER gives it.</summary>
+    public static bool BuffersFollowWindowAtSwap(string? renderer) =>
+        renderer is not null && (renderer.StartsWith("llvmpipe", StringComparison.Ordinal) || renderer.StartsWith("softpipe", StringComparison.Ordinal));
+
+    /// <summary>
+    /// The size of the current drawable's window as the X server has it now (what Mesa's software
+    /// driver asks when it sizes its buffers), or null where it cannot be asked.
+    /// </summary>
+    public static (int, int)? WindowSize()
+    {
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            nuint drawable = glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == 0) return null;
+            if (XGetGeometry(display, drawable, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return null;
+            return ((int)width, (int)height);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

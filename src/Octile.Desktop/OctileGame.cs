@@ -209,7 +209,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
         if (!SdlExposeWatch.Install()) _settings.Log.Notice("Window: no SDL event watch; every frame is drawn");
-        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink);
+        _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink, _settings.Log);
         if (_bench is not null) (_bench.Presenter, _bench.Textures) = (_presenter, _sink.Textures);
     }
 

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
-using Octile.Platform.Particles;
 using Octile.Platform.Rendering;
 using Octile.Platform.UI;
 using GameColor = Octile.Platform.Graphics.Color;
@@ -115,14 +114,14 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     // ---- Images ------------------------------------------------------------------------------
 
-    public void DrawImage(Image image, RectF worldRect, GameColor color)
+    public void Draw(in ImageDraw image)
     {
         var sprite = image.Sprite;
-        var rect = worldRect;
+        var rect = image.Rect;
         if (image.PreserveAspect && sprite is not null) rect = FitAspect(rect, sprite.Width, sprite.Height);
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var tex = _textures.Get(sprite);
-        var tint = Premultiplied(color);
+        var tint = Premultiplied(image.Color);
 
         switch (image.Kind)
         {
@@ -132,7 +131,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
             case ImageKind.Sliced when sprite is not null && !sprite.Border.IsEmpty:
                 {
                     SetMode(BatchMode.Alpha);
-                    var s = image.Transform.LossyScale;
+                    var s = image.Scale;
                     DrawSliced(tex, sprite.Border, rect, MathF.Abs(s.X), MathF.Abs(s.Y), tint);
                     return;
                 }
@@ -258,16 +257,16 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     // ---- Text --------------------------------------------------------------------------------
 
-    /// <summary>The label's text measured at the atlas size it is drawn at (whole pixels, even above 32).</summary>
-    private TextCache Measured(TextLabel label, float size, out int px)
+    /// <summary>A label's text measured at the atlas size it is drawn at (whole pixels, even above 32).</summary>
+    private TextCache Measured(TextLabel label, string text, float size, out int px)
     {
         // Glyphs are rasterised at whole (and above 32 px, even) pixel sizes, so a label that scales
         // in an animation reuses a few atlas sizes and the rest is drawn scaled.
         px = size <= 32f ? Math.Max(1, (int)MathF.Round(size)) : 2 * (int)MathF.Round(size * 0.5f);
         var cache = _textCache.GetValue(label, static _ => new TextCache());
-        if (!ReferenceEquals(cache.Text, label.Text) || cache.PixelSize != px || cache.Font is null)
+        if (!ReferenceEquals(cache.Text, text) || cache.PixelSize != px || cache.Font is null)
         {
-            cache.Text = label.Text;
+            cache.Text = text;
             cache.PixelSize = px;
             cache.Font = _fonts.GetFont(px);
             cache.Measured = cache.Font.MeasureString(cache.Text);
@@ -275,30 +274,36 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         return cache;
     }
 
-    public NVector2 Measure(TextLabel label, float pixelsPerUnit)
+    public NVector2 Measure(TextLabel label, float pixelsPerUnit) => Measure(label, label.Text, label.FontSize, pixelsPerUnit);
+
+    public NVector2 Measure(in TextDraw text) => Measure(text.Source, text.Text, text.FontSize, text.PixelsPerUnit);
+
+    private NVector2 Measure(TextLabel label, string text, float fontSize, float pixelsPerUnit)
     {
-        float size = label.FontSize * pixelsPerUnit;
-        if (size < 1f || label.Text.Length == 0) return NVector2.Zero;
-        var cache = Measured(label, size, out int px);
+        float size = fontSize * pixelsPerUnit;
+        if (size < 1f || text.Length == 0) return NVector2.Zero;
+        var cache = Measured(label, text, size, out int px);
         var m = cache.Measured * (size / px);
         return new NVector2(m.X, m.Y);
     }
 
-    public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, GameColor color)
+    public void Draw(in TextDraw text)
     {
-        float size = label.FontSize * pixelsPerUnit;
+        float pixelsPerUnit = text.PixelsPerUnit;
+        float size = text.FontSize * pixelsPerUnit;
         if (size < 1f) return;
-        var cache = Measured(label, size, out int px);
+        var cache = Measured(text.Source, text.Text, size, out int px);
         float scale = size / px;
         var measured = cache.Measured * scale;
+        var worldRect = text.Rect;
         float top = _screenHeight - worldRect.YMax;
-        float x = label.Align switch
+        float x = text.Align switch
         {
             TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => worldRect.X,
             TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => worldRect.XMax - measured.X,
             _ => worldRect.X + (worldRect.Width - measured.X) * 0.5f,
         };
-        float y = label.Align switch
+        float y = text.Align switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => top,
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => top + worldRect.Height - measured.Y,
@@ -308,17 +313,18 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         var pos = new XVector2(MathF.Round(x), MathF.Round(y));
         var font = cache.Font!;
         var scaleV = new XVector2(scale, scale);
+        var color = text.Color;
         SetMode(BatchMode.Alpha);
-        if (label.Blur > 0f)
+        if (text.Blur > 0f)
         {
-            DrawSoft(cache.Text!, pos, px, scale, label.Blur * pixelsPerUnit, color);
+            DrawSoft(cache.Text!, pos, px, scale, text.Blur * pixelsPerUnit, color);
             return;
         }
 
-        float outline = label.OutlineWidth * pixelsPerUnit;
-        if (outline > 0f && label.OutlineColor.A > 0)
+        float outline = text.OutlineWidth * pixelsPerUnit;
+        if (outline > 0f && text.OutlineColor.A > 0)
         {
-            var oc = label.OutlineColor;
+            var oc = text.OutlineColor;
             var outlineTint = Premultiplied(oc.WithAlphaByte((byte)((oc.A * color.A + 127) / 255)));
             // Eight copies around the glyphs, then the glyphs on top.
             for (int i = 0; i < 8; i++)
@@ -357,17 +363,15 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     // ---- Particles ---------------------------------------------------------------------------
 
-    public void DrawParticles(ParticleEffect effect)
+    public void Draw(in ParticlesDraw effect)
     {
         var tex = _textures.Get(effect.Texture);
         SetMode(BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);
         float stretch = inv * Math.Max(1f, effect.Stretch);
-        var particles = effect.Particles;
-        for (int i = 0; i < particles.Length; i++)
+        foreach (ref readonly var p in effect.Particles.Span)
         {
-            ref readonly var p = ref particles[i];
             // Particles arrive placed: centre and side length in window pixels.
             if (p.Size <= 0f || p.Color.A == 0) continue;
             // World rotation is anticlockwise with y up; the batch turns clockwise with y down.

@@ -18,6 +18,7 @@ internal sealed class WindowBench
 
     private readonly CommandLine _options;
     private readonly BenchScript? _script;
+    private readonly BenchResize? _resize;
     private BenchFrameCounter? _frames;
     private readonly DateTime _processStart;
     private double _firstFrameS = double.NaN, _firstTrayS = double.NaN;
@@ -33,6 +34,7 @@ internal sealed class WindowBench
         _processStart = ProcessStart();
         if (options.BenchPlay is string play)
             _script = new BenchScript(play switch { "drag" => BenchPlay.Drag, "clear" => BenchPlay.Clear, _ => BenchPlay.Idle });
+        if (options.BenchResize) _resize = new BenchResize();
         // An empty window or the demo counts from its first frame; a script from when it is ready.
         if (options.BenchFrames > 0 && _script is null) _frames = new BenchFrameCounter(WarmupFrames, options.BenchFrames);
     }
@@ -76,6 +78,7 @@ internal sealed class WindowBench
         }
         if (_script is not null && _script.Ready)
         {
+            if (Presenter is { } shown) _resize?.Step(shown);
             if (_frames is null && _options.BenchFrames > 0)
             {
                 // A clear run warms up over one whole turn and times whole turns.
@@ -138,6 +141,7 @@ internal sealed class WindowBench
             Line("partial_frame_share", (double)pr.Partial / pr.Drawn, "0.000");
             Line("partial_region_share", pr.Partial > 0 ? pr.PartialShare / pr.Partial : double.NaN, "0.000");
         }
+        Line("resize_partial_frame_share", _resize?.PartialShare ?? double.NaN, "0.000");
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
         // Where the resident memory is at the end: the collector's heap and what it holds from the
         // system, and the anonymous (heap, graphics and sound buffers) and file-backed (code) parts.

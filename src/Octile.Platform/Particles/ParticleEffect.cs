@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octile.Platform.Graphics;
+using Octile.Platform.Rendering;
 using Octile.Platform.Scene;
 using Octile.Platform.Tweens;
 
@@ -54,7 +55,7 @@ public enum ParticleDirection
 /// seeded per effect (the world's count of such streams, or <see cref="RandomSeed"/>), never from
 /// the world's random source, so effects do not change the game's sequence of draws.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IDrawable
 {
     // ---- Layout settings -----------------------------------------------------------------------
 
@@ -143,6 +144,21 @@ public sealed class ParticleEffect : Component
             RefreshOutput();
             return _out.AsSpan(0, _count);
         }
+    }
+
+    /// <summary>Its draw command: its live particles as drawn now; nothing while there are none.</summary>
+    public void Record(IDrawList list)
+    {
+        if (_count == 0) return;
+        var live = Particles;
+        var kept = list.Reserve(live.Length);
+        var span = kept.Span;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            span[i] = new DrawnParticle(p.Position, p.Size, p.Rotation, p.Color);
+        }
+        list.Add(new ParticlesDraw(this, Texture, Stretch, kept));
     }
 
     /// <summary>Emitting.</summary>

@@ -1,50 +1,76 @@
-using System.Numerics;
-using Octile.Platform.Graphics;
-using Octile.Platform.Particles;
+using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
 namespace Octile.Platform.Rendering;
 
 /// <summary>
-/// What one frame draws, as values: every image, label and particle with everything the drawing
-/// reads from it (sprite, kind, fill, rectangle, colour, scale, text, font size, outline, each
-/// particle's place, size, turn and colour), in draw order, plus the size of the screen. Two records
-/// that are equal draw the same picture, so a host can skip a frame whose record equals the last
-/// one drawn, and can tell how long a run of leading draws stayed the same.
-/// The record keeps the drawn elements too, so it can hand any range of its draws to a sink again
-/// in the same frame. Recording allocates nothing once the buffers have grown.
+/// What one frame draws, as values: every drawable's draw command (<see cref="IDrawCommand{TSelf}"/>:
+/// everything its drawing reads), in draw order, with the bounds of each, plus the size of the
+/// screen. Two records that are equal draw the same picture, so a host can skip a frame whose record
+/// equals the last one drawn, and can tell how long a run of leading draws stayed the same. The
+/// record compares commands by their own equality, so a kind of drawable, and each property it
+/// draws with, is seen without the record knowing of it.
+/// The record can hand any range of its draws to a sink again; the sink draws from the commands.
+/// Recording allocates nothing once the buffers have grown.
 /// </summary>
-public sealed class FrameRecord : IRenderSink
+public sealed class FrameRecord : IDrawList
 {
-    private enum Kind : byte { Image, Text, Particles }
-
-    private struct Draw
+    private struct Entry
     {
-        public Kind Kind;
-        public object Source;
-        public RectF Rect;
-        public Color Color;
-        // Image: sprite, kind, fill amount, clockwise, aspect, scale (read by nine-slicing).
-        // Text: text, font size, align, outline width and colour, softness (in Scale.Y), pixels per unit.
-        // Particles: texture, stretch, and a range of the particle buffer.
-        public object? Asset;
-        public float A, B;
-        public int C, D;
-        public Color Color2;
-        public Vector3 Scale;
-        // Every pixel the draw can touch lies inside (window pixels, origin bottom-left).
+        public int Kind;
+        public int Index;
+        public Component Source;
+        // Every pixel the draw can touch (window pixels, origin bottom-left).
         public RectF Bounds;
     }
 
-    private struct DrawnParticle
+    /// <summary>The commands of one kind, in the order added.</summary>
+    private abstract class Store
     {
-        public Vector2 Position;
-        public float Size;
-        public float Rotation;
-        public Color Color;
+        public abstract void Clear();
+        public abstract bool Same(int i, Store other, int j);
+        public abstract void DrawTo(int i, IRenderSink sink);
+        public abstract int CopyFrom(Store other, int i, FrameRecord into);
+        public abstract Store Empty();
     }
 
-    private Draw[] _draws = new Draw[256];
+    private sealed class Store<T> : Store where T : struct, IDrawCommand<T>
+    {
+        public T[] Items = new T[16];
+        public int Count;
+
+        public int Add(in T command)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count] = command;
+            return Count++;
+        }
+
+        public override void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+
+        public override bool Same(int i, Store other, int j) => other is Store<T> o && Items[i].Equals(o.Items[j]);
+
+        public override void DrawTo(int i, IRenderSink sink) => Items[i].DrawTo(sink);
+
+        public override int CopyFrom(Store other, int i, FrameRecord into) => Add(((Store<T>)other).Items[i].KeptIn(into));
+
+        public override Store Empty() => new Store<T>();
+    }
+
+    /// <summary>A number for each kind of command, the same in every record.</summary>
+    private static class KindOf<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref s_kinds) - 1;
+    }
+
+    private static int s_kinds;
+
+    private Entry[] _draws = new Entry[256];
+    private Store?[] _stores = new Store?[4];
     private DrawnParticle[] _particles = new DrawnParticle[256];
     private int _count, _particleCount;
 
@@ -65,6 +91,7 @@ public sealed class FrameRecord : IRenderSink
     {
         // Drop the references of the last frame so destroyed elements are not kept alive.
         Array.Clear(_draws, 0, _count);
+        foreach (var store in _stores) store?.Clear();
         _count = 0;
         _particleCount = 0;
         ScreenWidth = screenWidth;
@@ -78,105 +105,34 @@ public sealed class FrameRecord : IRenderSink
         SceneRenderer.Render(world, this);
     }
 
-    private ref Draw Add(Kind kind, object source, RectF rect, Color color)
+    private Store<T> StoreOf<T>(out int kind) where T : struct, IDrawCommand<T>
     {
+        kind = KindOf<T>.Id;
+        if (kind >= _stores.Length) Array.Resize(ref _stores, Math.Max(kind + 1, _stores.Length * 2));
+        return (Store<T>)(_stores[kind] ??= new Store<T>());
+    }
+
+    /// <summary>Adds a draw at the end of the frame.</summary>
+    public void Add<T>(in T command) where T : struct, IDrawCommand<T>
+    {
+        var store = StoreOf<T>(out int kind);
         if (_count == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
-        ref var d = ref _draws[_count++];
-        d = default;
-        d.Kind = kind;
-        d.Source = source;
-        d.Rect = rect;
-        d.Color = color;
-        return ref d;
+        ref var e = ref _draws[_count++];
+        e.Kind = kind;
+        e.Index = store.Add(command);
+        e.Source = command.Source;
+        e.Bounds = command.Bounds(new DrawSpace(ScreenWidth, ScreenHeight, TextMeasure));
     }
 
-    public void DrawImage(Image image, RectF worldRect, Color color)
+    /// <summary>Room for particles a command of this frame keeps: they stay until the record is begun again.</summary>
+    public Memory<DrawnParticle> Reserve(int count)
     {
-        ref var d = ref Add(Kind.Image, image, worldRect, color);
-        d.Asset = image.Sprite;
-        d.A = image.FillAmount;
-        d.C = (int)image.Kind;
-        d.D = (image.FillClockwise ? 1 : 0) | (image.PreserveAspect ? 2 : 0);
-        if (image.Kind == ImageKind.Sliced) d.Scale = image.Transform.LossyScale;
-        // Stretched, sliced, fitted to its aspect or a pie: never outside its rectangle.
-        d.Bounds = Normalized(worldRect);
-    }
-
-    public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color)
-    {
-        ref var d = ref Add(Kind.Text, label, worldRect, color);
-        d.Asset = label.Text;
-        d.A = label.FontSize;
-        d.B = pixelsPerUnit;
-        d.C = (int)label.Align;
-        d.Scale = new Vector3(label.OutlineWidth, label.Blur, 0f);
-        d.Color2 = label.OutlineColor;
-        d.Bounds = TextBounds(label, worldRect, pixelsPerUnit);
-    }
-
-    /// <summary>
-    /// Where a label's glyphs can fall: its measured box placed in its rectangle as the host places it,
-    /// grown by the outline and by a margin for glyphs that reach past the measured box.
-    /// </summary>
-    private RectF TextBounds(TextLabel label, RectF rect, float pixelsPerUnit)
-    {
-        if (TextMeasure is not { } measure) return new RectF(0f, 0f, ScreenWidth, ScreenHeight);
-        var size = measure.Measure(label, pixelsPerUnit);
-        if (size.X <= 0f || size.Y <= 0f) return default;
-        float x = label.Align switch
-        {
-            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => rect.X,
-            TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => rect.XMax - size.X,
-            _ => rect.X + (rect.Width - size.X) * 0.5f,
-        };
-        float top = label.Align switch
-        {
-            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => rect.YMax,
-            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => rect.Y + size.Y,
-            _ => rect.YMax - (rect.Height - size.Y) * 0.5f,
-        };
-        float spread = label.Blur > 0f ? label.Blur : label.OutlineWidth;
-        float pad = MathF.Abs(spread * pixelsPerUnit) + 0.35f * MathF.Abs(label.FontSize * pixelsPerUnit) + 1f;
-        return new RectF(x - pad, top - size.Y - pad, size.X + 2f * pad, size.Y + 2f * pad);
-    }
-
-    private static RectF Normalized(RectF r) =>
-        RectF.FromCorners(MathF.Min(r.X, r.XMax), MathF.Min(r.Y, r.YMax), MathF.Max(r.X, r.XMax), MathF.Max(r.Y, r.YMax));
-
-    public void DrawParticles(ParticleEffect effect)
-    {
-        var live = effect.Particles;
-        ref var d = ref Add(Kind.Particles, effect, default, default);
-        d.Asset = effect.Texture;
-        d.A = effect.Stretch;
-        d.C = _particleCount;
-        d.D = live.Length;
-        if (_particleCount + live.Length > _particles.Length)
-            Array.Resize(ref _particles, Math.Max(_particles.Length * 2, _particleCount + live.Length));
-        // A particle is its texture, longest side Size times the stretch, turned about its centre.
-        float stretch = Math.Max(1f, effect.Stretch);
-        float w = 1f, h = 1f;
-        if (effect.Texture is { Width: > 0, Height: > 0 } t)
-        {
-            float longest = Math.Max(t.Width, t.Height);
-            (w, h) = (t.Width / longest, t.Height / longest);
-        }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < live.Length; i++)
-        {
-            ref readonly var p = ref live[i];
-            _particles[_particleCount++] = new DrawnParticle { Position = p.Position, Size = p.Size, Rotation = p.Rotation, Color = p.Color };
-            float half = MathF.Abs(p.Size) * stretch * 0.5f;
-            var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
-            sin = MathF.Abs(sin);
-            cos = MathF.Abs(cos);
-            float ex = half * (w * cos + h * sin), ey = half * (w * sin + h * cos);
-            x0 = MathF.Min(x0, p.Position.X - ex);
-            y0 = MathF.Min(y0, p.Position.Y - ey);
-            x1 = MathF.Max(x1, p.Position.X + ex);
-            y1 = MathF.Max(y1, p.Position.Y + ey);
-        }
-        if (live.Length > 0) d.Bounds = RectF.FromCorners(x0, y0, x1, y1);
+        // Commands of this frame keep the part they were given of a buffer that is replaced: it stays theirs.
+        if (_particleCount + count > _particles.Length)
+            _particles = new DrawnParticle[Math.Max(_particles.Length * 2, _particleCount + count)];
+        var m = _particles.AsMemory(_particleCount, count);
+        _particleCount += count;
+        return m;
     }
 
     /// <summary>
@@ -344,25 +300,7 @@ public sealed class FrameRecord : IRenderSink
     {
         ref readonly var a = ref _draws[i];
         ref readonly var b = ref other._draws[j];
-        if (a.Kind != b.Kind || !ReferenceEquals(a.Source, b.Source) || a.Rect != b.Rect || a.Color != b.Color
-            || a.A != b.A || a.B != b.B || a.C != b.C || a.Color2 != b.Color2 || a.Scale != b.Scale)
-            return false;
-        switch (a.Kind)
-        {
-            case Kind.Text:
-                return string.Equals((string?)a.Asset, (string?)b.Asset, StringComparison.Ordinal);
-            case Kind.Particles:
-                if (!ReferenceEquals(a.Asset, b.Asset) || a.D != b.D) return false;
-                for (int k = 0; k < a.D; k++)
-                {
-                    ref readonly var p = ref _particles[a.C + k];
-                    ref readonly var q = ref other._particles[b.C + k];
-                    if (p.Position != q.Position || p.Size != q.Size || p.Rotation != q.Rotation || p.Color != q.Color) return false;
-                }
-                return true;
-            default:
-                return ReferenceEquals(a.Asset, b.Asset) && a.D == b.D;
-        }
+        return a.Kind == b.Kind && ReferenceEquals(a.Source, b.Source) && _stores[a.Kind]!.Same(a.Index, other._stores[b.Kind]!, b.Index);
     }
 
     /// <summary>Copies the first <paramref name="count"/> draws of another record into this one.</summary>
@@ -371,19 +309,21 @@ public sealed class FrameRecord : IRenderSink
         Begin(other.ScreenWidth, other.ScreenHeight);
         count = Math.Min(count, other._count);
         if (_draws.Length < count) Array.Resize(ref _draws, Math.Max(count, _draws.Length * 2));
-        Array.Copy(other._draws, _draws, count);
-        _count = count;
-        int particles = 0;
+        if (_stores.Length < other._stores.Length) Array.Resize(ref _stores, other._stores.Length);
         for (int i = 0; i < count; i++)
-            if (_draws[i].Kind == Kind.Particles) particles = _draws[i].C + _draws[i].D;
-        if (_particles.Length < particles) Array.Resize(ref _particles, Math.Max(particles, _particles.Length * 2));
-        Array.Copy(other._particles, _particles, particles);
-        _particleCount = particles;
+        {
+            var e = other._draws[i];
+            var from = other._stores[e.Kind]!;
+            var store = _stores[e.Kind] ??= from.Empty();
+            e.Index = store.CopyFrom(from, e.Index, this);
+            _draws[i] = e;
+        }
+        _count = count;
     }
 
     /// <summary>
     /// Hands the draws from <paramref name="from"/> up to (not including) <paramref name="to"/> to a
-    /// sink, as the scene tree would have. Only right after recording: the sink reads the elements' live state.
+    /// sink, in order.
     /// </summary>
     public void Replay(int from, int to, IRenderSink sink)
     {
@@ -391,18 +331,13 @@ public sealed class FrameRecord : IRenderSink
         for (int i = Math.Max(0, from); i < to; i++)
         {
             ref readonly var d = ref _draws[i];
-            switch (d.Kind)
-            {
-                case Kind.Image: sink.DrawImage((Image)d.Source, d.Rect, d.Color); break;
-                case Kind.Text: sink.DrawText((TextLabel)d.Source, d.Rect, d.B, d.Color); break;
-                default: sink.DrawParticles((ParticleEffect)d.Source); break;
-            }
+            _stores[d.Kind]!.DrawTo(d.Index, sink);
         }
     }
 
     /// <summary>
     /// Hands the draws from <paramref name="from"/> on whose bounds meet <paramref name="area"/> to a
-    /// sink, in order: all of them that can touch its pixels. Only right after recording, as <see cref="Replay"/>.
+    /// sink, in order: all of them that can touch its pixels.
     /// </summary>
     public void ReplayWithin(RectF area, int from, IRenderSink sink)
     {
@@ -419,6 +354,7 @@ public sealed class FrameRecord : IRenderSink
     public static void Swap(FrameRecord a, FrameRecord b)
     {
         (a._draws, b._draws) = (b._draws, a._draws);
+        (a._stores, b._stores) = (b._stores, a._stores);
         (a._particles, b._particles) = (b._particles, a._particles);
         (a._count, b._count) = (b._count, a._count);
         (a._particleCount, b._particleCount) = (b._particleCount, a._particleCount);

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Octile.Platform.Graphics;
+using Octile.Platform.Rendering;
 
 namespace Octile.Platform.UI;
 
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IDrawable
 {
     public Sprite? Sprite;
     public ImageKind Kind = ImageKind.Simple;
@@ -30,6 +31,14 @@ public sealed class Image : Graphic
         PreserveAspect = other.PreserveAspect;
         HitTestable = other.HitTestable;
         Enabled = other.Enabled;
+    }
+
+    /// <summary>Its draw command: nothing while it is clear, or a pie with nothing filled.</summary>
+    public void Record(IDrawList list)
+    {
+        if (Color.A == 0 || (Kind == ImageKind.RadialFill && !(FillAmount > 0f))) return;
+        list.Add(new ImageDraw(this, Transform.WorldRect, Color, Sprite, Kind, FillAmount, FillClockwise, PreserveAspect,
+                               Kind == ImageKind.Sliced ? Transform.LossyScale : default));
     }
 
     /// <summary>Sets the rectangle's size to the sprite's size in pixels (canvas units).</summary>

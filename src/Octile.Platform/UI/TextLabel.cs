@@ -1,8 +1,9 @@
 using Octile.Platform.Graphics;
+using Octile.Platform.Rendering;
 
 namespace Octile.Platform.UI;
 
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : Graphic, IDrawable
 {
     public TextLabel() => HitTestable = false;
 
@@ -29,6 +30,14 @@ public sealed class TextLabel : Graphic
     /// glyph spread over about this distance (a glow), instead of sharp glyphs; its outline is not drawn.
     /// </summary>
     public float Blur;
+
+    /// <summary>Its draw command, at its scale to pixels: nothing while it is clear or empty.</summary>
+    public void Record(IDrawList list)
+    {
+        if (Color.A == 0 || _text.Length == 0) return;
+        list.Add(new TextDraw(this, Transform.WorldRect, Color, _text, FontSize, MathF.Abs(Transform.LossyScale.Y), Align,
+                              OutlineWidth, OutlineColor, Blur));
+    }
 
     /// <summary>
     /// A character's width per unit of font size, for laying out text where the host measures none

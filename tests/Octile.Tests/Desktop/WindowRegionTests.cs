@@ -8,7 +8,8 @@ namespace Octile.Tests.Desktop;
 /// with a praise word, the panel shaking, the beams and the combo pop-up, the heartbeat ring with
 /// the score counting), the back buffer built up that way must be exactly the frame drawn whole.
 /// Both runs play the same frames (a fixed step, the same seed) and write the back buffer at the
-/// same game time.
+/// same game time. And a window resized while a figure is dragged draws only the changed regions
+/// again at its new size, and again once it is given its first size back.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class WindowRegionTests : IDisposable
@@ -80,5 +81,34 @@ public sealed class WindowRegionTests : IDisposable
             }
         Assert.True(differ == 0,
             $"{differ} pixels differ from the frame drawn whole at {at} s, {size}; the first at ({first % a.Width}, {first / a.Width})");
+    }
+
+    // The bench's drag (a figure held over the board, moved every frame) in the window on the bare
+    // X server; once it is drawn in part, the window is resized from outside to 600x960 and back,
+    // each time awaited until the game shows the scene at the size and draws only the changed regions there.
+    private const string ResizeWhileDragging = """
+        region() { echo "^Window: drawing only the changed regions at $1\$"; }
+        wait_log "$(region 540x960)"
+        for s in 600x960 540x960; do
+          shown=$(log_count "^Window: showing the scene at $s\$"); drawn=$(log_count "$(region $s)")
+          xdotool windowsize "$w" "${s%x*}" "${s#*x}"
+          wait_log "^Window: showing the scene at $s\$" $((shown + 1))
+          wait_log "$(region $s)" $((drawn + 1))
+        done
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [SkippableFact]
+    public void A_window_resized_during_a_drag_draws_only_the_changed_regions_again()
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        Skip.IfNot(DesktopProcess.OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        string data = Path.Combine(_dir, "resized");
+        var r = WindowScript.Run("resize-regions", ResizeWhileDragging, data,
+                                 ["--data-dir", data, "--seed", "5", "--bench-play", "drag", "--bench-seconds", "3600"]);
+        string log = File.Exists(Path.Combine(data, "octile.log")) ? File.ReadAllText(Path.Combine(data, "octile.log")) : "(no log)";
+        Skip.If(log.Contains("no part copies", StringComparison.Ordinal), "this GL driver cannot put part of the back buffer on screen");
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
     }
 }

@@ -272,21 +272,22 @@ public sealed class ChangedRegionTests
 
         private static bool Inside(RectF r, Vector2 c) => c.X >= r.X && c.X < r.XMax && c.Y >= r.Y && c.Y < r.YMax;
 
-        public void DrawImage(Image image, RectF worldRect, Color color) =>
-            Fill(worldRect, HashCode.Combine(image, image.Sprite, color, image.FillAmount, worldRect));
+        public void Draw(in ImageDraw d) =>
+            Fill(d.Rect, HashCode.Combine(d.Source, d.Sprite, d.Color, d.FillAmount, d.Rect));
 
-        public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color)
+        public void Draw(in TextDraw d)
         {
-            var size = Measure.Measure(label, pixelsPerUnit);
-            float x = label.Align == TextAlign.TopLeft ? worldRect.X : worldRect.Center.X - size.X / 2;
-            float y = label.Align == TextAlign.TopLeft ? worldRect.YMax - size.Y : worldRect.Center.Y - size.Y / 2;
-            Fill(new RectF(x, y, size.X, size.Y), HashCode.Combine(label, label.Text, color, label.FontSize));
+            var size = Measure.Measure(in d);
+            var worldRect = d.Rect;
+            float x = d.Align == TextAlign.TopLeft ? worldRect.X : worldRect.Center.X - size.X / 2;
+            float y = d.Align == TextAlign.TopLeft ? worldRect.YMax - size.Y : worldRect.Center.Y - size.Y / 2;
+            Fill(new RectF(x, y, size.X, size.Y), HashCode.Combine(d.Source, d.Text, d.Color, d.FontSize));
         }
 
-        public void DrawParticles(ParticleEffect effect)
+        public void Draw(in ParticlesDraw d)
         {
-            foreach (var p in effect.Particles)
-                Fill(new RectF(p.Position.X - p.Size / 2, p.Position.Y - p.Size / 2, p.Size, p.Size), HashCode.Combine(effect, p.Position, p.Color));
+            foreach (var p in d.Particles.Span)
+                Fill(new RectF(p.Position.X - p.Size / 2, p.Position.Y - p.Size / 2, p.Size, p.Size), HashCode.Combine(d.Source, p.Position, p.Color));
         }
 
         /// <summary>Half the font size wide per character, the font size high.</summary>

@@ -151,8 +151,8 @@ public sealed class FrameRecordTests
     private sealed class Probe : IRenderSink
     {
         public object? Last;
-        public void DrawImage(Image image, RectF worldRect, Color color) => Last = image;
-        public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color) => Last = label;
-        public void DrawParticles(ParticleEffect effect) => Last = effect;
+        public void Draw(in ImageDraw image) => Last = image.Source;
+        public void Draw(in TextDraw text) => Last = text.Source;
+        public void Draw(in ParticlesDraw particles) => Last = particles.Source;
     }
 }

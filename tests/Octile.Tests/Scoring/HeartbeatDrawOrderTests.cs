@@ -16,9 +16,9 @@ public class HeartbeatDrawOrderTests
     private sealed class DrawOrder : IRenderSink
     {
         public readonly List<SceneObject> Drawn = new();
-        public void DrawImage(Image image, RectF worldRect, Color color) => Drawn.Add(image.Owner);
-        public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color) { }
-        public void DrawParticles(ParticleEffect effect) => Drawn.Add(effect.Owner);
+        public void Draw(in ImageDraw image) => Drawn.Add(image.Source.Owner);
+        public void Draw(in TextDraw text) { }
+        public void Draw(in ParticlesDraw particles) => Drawn.Add(particles.Source.Owner);
     }
 
     [Fact]

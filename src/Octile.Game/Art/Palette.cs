@@ -139,6 +139,10 @@ public static class Palette
     public static readonly Rgba Sky = Rgba.Hex(0x7FE3FF);
     public static readonly Rgba Frost = Rgba.Hex(0xDDE8FF);
 
+    /// <summary>The plain dark ground of the high-contrast look, and the light line of its cells.</summary>
+    public static readonly Rgba HighContrastBackground = Rgba.Hex(0x05050A);
+    public static readonly Rgba HighContrastLine = Rgba.Hex(0xC8C8D2);
+
     /// <summary>The corner-radius family: radius as a fraction of the shorter side.</summary>
     public const float Corner = 0.18f;
 }

@@ -27,7 +27,7 @@ public static partial class GameSceneLayout
     /// earlier ones, so the settings panel is the topmost.
     /// </summary>
     internal static void BuildPanels(World world, GameArt art, SceneObject playArea, SceneObject gamePanel,
-                                     SceneObject scoreDisplay, Settings settings)
+                                     SceneObject scoreDisplay, Settings settings, AccessibilityLook access)
     {
         var panels = Fill(world, "Panels", playArea);
         settings.gamePanel = gamePanel;
@@ -54,7 +54,7 @@ public static partial class GameSceneLayout
 
         BuildRevivePanel(world, art, panels, settings);
         BuildLosePanel(world, art, panels, settings);
-        BuildSettingsPanel(world, art, panels, settings);
+        BuildSettingsPanel(world, art, panels, settings, access);
         BuildSaveNotice(world, art, panels);
     }
 
@@ -193,7 +193,7 @@ public static partial class GameSceneLayout
     /// The settings panel: a veil that closes the panel when pressed, a card with the sound and music
     /// switches, and a close control at the card's corner.
     /// </summary>
-    private static void BuildSettingsPanel(World world, GameArt art, SceneObject panels, Settings settings)
+    private static void BuildSettingsPanel(World world, GameArt art, SceneObject panels, Settings settings, AccessibilityLook access)
     {
         var panel = Fill(world, "SettingsPanel", panels);
         var veil = Veil(world, "Veil", panel);
@@ -216,6 +216,7 @@ public static partial class GameSceneLayout
         music.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundMusic;
 
         settings.settingsPanel = panel;
+        BuildAccessibilityPage(world, art, panel, card, settings, access);
         panel.SetActive(false);
     }
 

@@ -60,6 +60,13 @@ public sealed class ScoreHeaderFit : Component
 
     protected override void OnFrame() => Fit();
 
+    /// <summary>Works the layout out again at the next fit, whatever changed (the full sizes, say).</summary>
+    public void Refit()
+    {
+        _width = float.NaN;
+        Fit();
+    }
+
     /// <summary>Works the layout out again if a number or the display's width changed; true when it did.</summary>
     public bool Fit()
     {

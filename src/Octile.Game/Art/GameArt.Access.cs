@@ -56,9 +56,9 @@ public sealed partial class GameArt
         float cx = size * 0.5f, cy = size * 0.48f, r = size * 0.29f;
         return mark switch
         {
-            0 => Shape.Circle(cx, cy, r * 0.9f),
+            0 => Shape.Circle(cx, cy, r * 0.8f),
             1 => Shape.Polygon((cx, cy - r * 1.05f), (cx + r * 1.1f, cy + r * 0.85f), (cx - r * 1.1f, cy + r * 0.85f)),
-            2 => Shape.RoundRect(cx - r * 0.8f, cy - r * 0.8f, r * 1.6f, r * 1.6f, r * 0.12f),
+            2 => Shape.RoundRect(cx - r * 0.86f, cy - r * 0.86f, r * 1.72f, r * 1.72f, r * 0.04f),
             3 => Shape.Star(cx, cy + r * 0.08f, 5, r * 1.12f, r * 0.56f),
             4 => Shape.Polygon((cx, cy - r * 1.1f), (cx + r * 0.85f, cy), (cx, cy + r * 1.1f), (cx - r * 0.85f, cy)),
             5 => Shape.Union(Shape.RoundRect(cx - r, cy - r * 0.3f, 2 * r, r * 0.6f, r * 0.08f),

@@ -61,7 +61,7 @@ public sealed class AccessibilityLook : Component
             if (images is not null) images.markImages[(Mark)m] = newTiles[m];
         }
         // The screen's ground, cells and keyboard frame, plain and outlined in high contrast.
-        foreach (var name in (string[])["Background", "BoardCell", "BoardBackdrop", "KeyCursor"])
+        foreach (var name in (string[])["Background", "BoardCell", "BoardBackdrop", "BlockDrop", "KeyCursor"])
         {
             var shipped = art.Get(name);
             var contrast = art.HighContrast(name)!;

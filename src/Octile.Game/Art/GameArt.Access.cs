@@ -88,13 +88,14 @@ public sealed partial class GameArt
 
     /// <summary>
     /// The high-contrast counterpart of a sprite of the game screen (the background, a board cell,
-    /// the keyboard's frame), drawn when first asked for and kept; null where the sprite has none.
+    /// the keyboard's frame; none for the glow under the tray), drawn when first asked for and kept; null where the sprite has none.
     /// </summary>
     public Sprite? HighContrast(string name) => name switch
     {
         "Background" => _contrastSprites.GetOrAdd(name, static _ => new PixelCanvas(16, 16).FillAll(Palette.HighContrastBackground).ToSprite("Background.Contrast")),
         "BoardCell" => _contrastSprites.GetOrAdd(name, static _ => ContrastCellCanvas().ToSprite("BoardCell.Contrast")),
         "BoardBackdrop" => _contrastSprites.GetOrAdd(name, static _ => new PixelCanvas(160, 160).FillAll(Palette.HighContrastBackground).ToSprite("BoardBackdrop.Contrast", SpriteBorder.All(56))),
+        "BlockDrop" => _contrastSprites.GetOrAdd(name, static _ => new PixelCanvas(16, 16).ToSprite("BlockDrop.Contrast")),
         "KeyCursor" => _contrastSprites.GetOrAdd(name, static _ => ContrastKeyCursorCanvas().ToSprite("KeyCursor.Contrast", SpriteBorder.All(40))),
         _ => null,
     };

@@ -24,7 +24,7 @@ public static partial class GameSceneLayout
 
         var card = Rect(world, "Card", page, Centre, new Vector2(0, 40), new Vector2(680, 1000));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
-        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(600, 90), Top), "ACCESSIBILITY", 64f, Ink);
+        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(520, 90), Top), "ACCESSIBILITY", 64f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
         AddImage(close, art.AdClose, hitTestable: true);
 

@@ -202,7 +202,8 @@ public static partial class GameSceneLayout
 
         var card = Rect(world, "Card", panel, Centre, new Vector2(0, 60), new Vector2(680, 600));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
-        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(600, 100), Top), "SETTINGS", 80f, Ink);
+        // The title's rectangle stops short of the close control on the corner, so that a larger text size keeps clear of it.
+        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(520, 100), Top), "SETTINGS", 80f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4),
                          new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
         AddImage(close, art.AdClose, hitTestable: true);
@@ -224,7 +225,8 @@ public static partial class GameSceneLayout
     private static ToggleSwitch SwitchRow(World world, GameArt art, SceneObject card, string name, Sprite icon, string text, float y)
     {
         AddImage(Rect(world, name + "Icon", card, Centre, new Vector2(-240, y), new Vector2(icon.Width, icon.Height)), icon);
-        AddText(Rect(world, name + "Name", card, Centre, new Vector2(-20, y), new Vector2(260, 90)), text, 60f, Ink, TextAlign.Left);
+        // From the same left edge as ever, up to short of the switch, so that a larger text size keeps clear of it.
+        AddText(Rect(world, name + "Name", card, Centre, new Vector2(-30, y), new Vector2(240, 90)), text, 60f, Ink, TextAlign.Left);
 
         var sw = Rect(world, name + "Switch", card, Centre, new Vector2(200, y), new Vector2(art.SwitchTrack.Width, art.SwitchTrack.Height));
         var frame = AddImage(sw, art.SwitchTrack, hitTestable: true);

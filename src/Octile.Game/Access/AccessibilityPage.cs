@@ -21,6 +21,9 @@ public sealed class AccessibilityPage : Component
     /// <summary>The page itself, shown over the settings card.</summary>
     public SceneObject? page;
 
+    /// <summary>The settings card, hidden while the page stands in its place.</summary>
+    public SceneObject? settingsCard;
+
     public bool IsOpen => page is { ActiveSelf: true };
 
     protected override void OnFirstFrame()
@@ -49,10 +52,15 @@ public sealed class AccessibilityPage : Component
     {
         SoundManager.Manager?.PlaySound(AudioIds.UIClick);
         page?.SetActive(true);
+        settingsCard?.SetActive(false);
         World.Log.Info("Accessibility page shown");
     }
 
-    public void Close() => page?.SetActive(false);
+    public void Close()
+    {
+        page?.SetActive(false);
+        settingsCard?.SetActive(true);
+    }
 
     public void SetSymbols(bool on) => Change(AccessOptions.Symbols(World.Preferences) != on, () => AccessOptions.SetSymbols(World.Preferences, on));
 

@@ -20,24 +20,26 @@ public static partial class GameSceneLayout
     {
         var page = Fill(world, "AccessibilityPage", settingsPanel);
         var veil = Veil(world, "Veil", page);
-        AddImage(veil, art.ReviveBackdrop, hitTestable: true).Color = Ink.WithAlpha(0f);
+        // Over the settings card: a veil dark enough that the card below does not read through.
+        AddImage(veil, art.ReviveBackdrop, hitTestable: true).Color = Color.Black.WithAlpha(0.7f);
 
-        var card = Rect(world, "Card", page, Centre, new Vector2(0, 40), new Vector2(680, 1000));
+        var card = Rect(world, "Card", page, Centre, new Vector2(0, 40), new Vector2(680, 880));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
-        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(520, 90), Top), "ACCESSIBILITY", 64f, Ink);
+        AddText(Rect(world, "Title", card, Top, new Vector2(0, -40), new Vector2(520, 90), Top), "ACCESSIBILITY", 64f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
         AddImage(close, art.AdClose, hitTestable: true);
 
         var component = page.AddComponent<AccessibilityPage>();
         component.page = page;
+        component.settingsCard = settingsCard;
         component.look = look;
         close.AddComponent<Button>().Clicked += component.Close;
 
-        component.symbols = AccessSwitch(world, art, card, "Symbols", "SYMBOLS", 270f);
-        component.paletteValue = AccessChoice(world, art, card, "Palette", "COLOURS", 130f, component.NextPalette);
-        component.reducedMotion = AccessSwitch(world, art, card, "ReducedMotion", "REDUCE MOTION", -10f);
-        component.highContrast = AccessSwitch(world, art, card, "HighContrast", "HIGH CONTRAST", -150f);
-        component.textSizeValue = AccessChoice(world, art, card, "TextSize", "TEXT SIZE", -290f, component.NextTextSize);
+        component.symbols = AccessSwitch(world, art, card, "Symbols", "SYMBOLS", 235f);
+        component.paletteValue = AccessChoice(world, art, card, "Palette", "COLOURS", 100f, component.NextPalette);
+        component.reducedMotion = AccessSwitch(world, art, card, "ReducedMotion", "REDUCE MOTION", -35f);
+        component.highContrast = AccessSwitch(world, art, card, "HighContrast", "HIGH CONTRAST", -170f);
+        component.textSizeValue = AccessChoice(world, art, card, "TextSize", "TEXT SIZE", -305f, component.NextTextSize);
         component.symbols.OnOff!.ValueChanged += component.SetSymbols;
         component.reducedMotion.OnOff!.ValueChanged += component.SetReducedMotion;
         component.highContrast.OnOff!.ValueChanged += component.SetHighContrast;

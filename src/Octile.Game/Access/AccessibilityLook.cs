@@ -72,6 +72,12 @@ public sealed class AccessibilityLook : Component
         ApplyFits(scale);
         foreach (var root in World.Roots)
         {
+            // The advertisements set their own words' sizes, at the scale they are given.
+            if (root.GetComponent<Octile.Platform.Ads.LocalAdDriver>() is { } ads)
+            {
+                ads.TextScale = scale;
+                continue;
+            }
             _imageList.Clear();
             root.GetComponentsInChildren(_imageList);
             foreach (var image in _imageList)

@@ -118,4 +118,29 @@ public sealed class TextScaleTests
         }
         Assert.True(grown * 2 > large.Count, $"only {grown} of {large.Count} texts grew by a quarter");
     }
+
+    /// <summary>The advertisement's words, by their objects' names, once the network has built its views.</summary>
+    private static Dictionary<string, float> AdWords(string scale)
+    {
+        var settings = Octile.Platform.Ads.LocalAdSettings.Parse(Octile.Tests.Desktop.NearlyLostGame.AdsConfig);
+        using var g = new GameHarness(ads: w => new Octile.Platform.Ads.LocalAdNetwork(w, settings),
+                                      beforeLoad: h => h.Preferences.SetString(AccessOptions.TextScaleKey, scale));
+        Assert.True(g.Host.RunUntil(() => PlayArea.BannerHeight() > 0, 10f), "no banner came");
+        g.Host.RunSeconds(0.5f);
+        var driver = g.World.Roots.Select(r => r.GetComponent<Octile.Platform.Ads.LocalAdDriver>()).Single(d => d is not null)!;
+        var labels = new List<TextLabel>();
+        driver.Owner.GetComponentsInChildren(labels);
+        Assert.NotEmpty(labels);
+        return labels.GroupBy(l => l.Owner.Parent!.Name + "/" + l.Owner.Name).ToDictionary(x => x.Key, x => x.First().FontSize);
+    }
+
+    [Fact]
+    public void The_advertisements_words_take_the_chosen_size_too()
+    {
+        var normal = AdWords("1");
+        var large = AdWords("1.5");
+        Assert.Equal(normal.Keys.Order(), large.Keys.Order());
+        foreach (var (name, size) in normal) Assert.True(large[name] >= size, $"{name}: {large[name]} at 1.5 against {size}");
+        Assert.True(large.Count(w => w.Value >= normal[w.Key] * 1.25f) * 2 > large.Count, string.Join(", ", large.Select(w => $"{w.Key} {normal[w.Key]}->{w.Value}")));
+    }
 }

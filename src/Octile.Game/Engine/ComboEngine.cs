@@ -236,8 +236,10 @@ public sealed class ComboEngine : Component
         popup.Destroyed = destroyed;
         // Reduced motion: the pop-up stands at its size for the same time, without its bounce.
         bool still = AccessOptions.ReducedMotion(World.Preferences);
-        combo.LocalScale = still ? Vector3.One : Vector3.Zero;
-        World.Tweens.Scale(combo, Vector3.One, 0.4f).SetEase(still ? Ease.Linear : Ease.OutBack).OnComplete(popup.Grown);
+        // The player's text size: the pop-up grows to it.
+        var size = Vector3.One * AccessOptions.TextScale(World.Preferences);
+        combo.LocalScale = still ? size : Vector3.Zero;
+        World.Tweens.Scale(combo, size, 0.4f).SetEase(still ? Ease.Linear : Ease.OutBack).OnComplete(popup.Grown);
     }
 
     // The running state of a combo pop-up, one per holder: holders are kept and taken back by later

@@ -143,4 +143,34 @@ public sealed class TextScaleTests
         foreach (var (name, size) in normal) Assert.True(large[name] >= size, $"{name}: {large[name]} at 1.5 against {size}");
         Assert.True(large.Count(w => w.Value >= normal[w.Key] * 1.25f) * 2 > large.Count, string.Join(", ", large.Select(w => $"{w.Key} {normal[w.Key]}->{w.Value}")));
     }
+
+    /// <summary>The widest digit of a clearing turn's score pop-up, in window pixels, over the frames it shows.</summary>
+    private static float PopupDigitWidth(string scale)
+    {
+        using var g = new GameHarness(beforeLoad: h => h.Preferences.SetString(AccessOptions.TextScaleKey, scale));
+        g.RunToFirstTray();
+        g.Host.RunSeconds(0.5f);
+        Octile.Tests.Game.Drags.Fill(g, Mark.Gray, Octile.Tests.Game.Drags.Row(0, 0));
+        Octile.Tests.Game.Drags.Deal(g, 0, Mark.Red, (0, 0));
+        Octile.Tests.Game.Drags.DragTo(g, 0, 0, 0, 0);
+        var digits = new HashSet<Octile.Platform.Graphics.Sprite>(GameAssets.Art.NormalDigits.Concat(GameAssets.Art.SpecialDigits), ReferenceEqualityComparer.Instance);
+        float widest = 0f;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            g.Host.RunFrame();
+            var images = new List<Image>();
+            foreach (var root in g.World.Roots) root.GetComponentsInChildren(images, includeInactive: false);
+            foreach (var i in images.Where(i => i.Sprite is not null && digits.Contains(i.Sprite) && i.Owner.ActiveInHierarchy))
+                widest = MathF.Max(widest, i.Transform.WorldRect.Width);
+        }
+        Assert.True(widest > 0f, "no pop-up digit was drawn");
+        return widest;
+    }
+
+    [Fact]
+    public void The_score_pop_up_grows_with_the_text_size()
+    {
+        float normal = PopupDigitWidth("1"), large = PopupDigitWidth("1.5");
+        Assert.InRange(large / normal, 1.45f, 1.55f);
+    }
 }

@@ -143,6 +143,8 @@ public sealed class AccessibilityLook : Component
             if (!_headerFonts.TryGetValue(fit, out var full)) _headerFonts[fit] = full = (fit.bestFont, fit.scoreFont);
             fit.bestFont = full.Best * scale;
             fit.scoreFont = full.Score * scale;
+            fit.bestFontFloor = scale > 1f ? full.Best : 0f;
+            fit.scoreFontFloor = scale > 1f ? full.Score : 0f;
             if (fit.best is not null) _fitted.Add(fit.best);
             if (fit.bestBlur is not null) _fitted.Add(fit.bestBlur);
             if (fit.score is not null) _fitted.Add(fit.score);

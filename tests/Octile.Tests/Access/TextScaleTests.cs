@@ -173,4 +173,38 @@ public sealed class TextScaleTests
         float normal = PopupDigitWidth("1"), large = PopupDigitWidth("1.5");
         Assert.InRange(large / normal, 1.45f, 1.55f);
     }
+
+    /// <summary>The header's numbers of a stored game (best 480, score 120) at a window shape and text size: the score's and the best's font sizes.</summary>
+    private static (float Score, float Best) HeaderSizes(string scale, int width, int height)
+    {
+        var font = RealFont.Shared!;
+        using var g = new GameHarness(beforeLoad: h =>
+        {
+            h.Preferences.SetString(AccessOptions.TextScaleKey, scale);
+            h.Preferences.SetString("blocks", Octile.Tests.Desktop.NearlyLostGame.Board());
+            h.Preferences.SetString("containers", Octile.Tests.Desktop.NearlyLostGame.Tray);
+            h.Preferences.SetInt("saved", 1);
+            h.Preferences.SetInt("lastScore", 120);
+            h.Preferences.SetInt("lastRecord", 480);
+            h.Preferences.SetInt("score", 480);
+        }, options: o => { o.ScreenWidth = width; o.ScreenHeight = height; o.TextMeasure = font; });
+        Assert.True(g.Host.RunUntil(() => g.Slots.All(s => s.HasGroup), 10f), "the stored game did not come back");
+        g.Host.RunSeconds(3f);
+        var fit = g.World.Roots.SelectMany(GameHarness.Descendants).Select(o => o.GetComponent<ScoreHeaderFit>()).Single(f => f is not null)!;
+        Assert.Equal(("120", "480"), (fit.score!.Text, fit.best!.Text));
+        return (fit.score.FontSize, fit.best.FontSize);
+    }
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]
+    [InlineData(300, 960)]
+    public void A_larger_text_size_never_leaves_the_running_score_smaller_than_the_normal_size(int width, int height)
+    {
+        Skip.If(RealFont.Shared is null, "no TrueType font on this machine to measure the texts with");
+        var normal = HeaderSizes("1", width, height);
+        var large = HeaderSizes("1.5", width, height);
+        Assert.True(large.Score >= normal.Score - 0.5f, $"score {normal.Score} at 1, {large.Score} at 1.5");
+        Assert.True(large.Best >= normal.Best - 0.5f, $"best {normal.Best} at 1, {large.Best} at 1.5");
+    }
 }

@@ -23,6 +23,9 @@ public sealed class CommandLine
     /// <summary>Write the game's icon at the desktop icon theme's sizes under this folder, then exit.</summary>
     public string? IconsDir;
 
+    /// <summary>Print the tile palettes' smallest colour differences under each simulated colour deficiency, then exit.</summary>
+    public bool PaletteReport;
+
     /// <summary>What the local advertising network does: serve (local), nothing (none), or fail every load (fail).</summary>
     public Octile.Platform.Ads.AdMode Ads = Octile.Platform.Ads.AdMode.Local;
 
@@ -69,6 +72,8 @@ public sealed class CommandLine
         "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
         "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
         "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/io.github.octile.Octile.png at each size and exit (no window)\n" +
+        "  --palette-report        print each tile palette's smallest CIEDE2000 difference between two\n" +
+        "                          marks under each simulated colour deficiency, and exit (no window)\n" +
         "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
         "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
         "  --demo                  show the host's demo scene instead of the game\n" +
@@ -141,6 +146,10 @@ public sealed class CommandLine
                         afterGiven = true;
                         break;
                     }
+                // Accessibility: the tile palettes' report.
+                case "--palette-report":
+                    c.PaletteReport = true;
+                    break;
                 case "--art-sheet":
                     c.ArtSheetPath = Value();
                     break;

@@ -39,6 +39,12 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.PaletteReport)
+        {
+            foreach (var line in Octile.Game.Art.PaletteReport.Lines()) Console.WriteLine(line);
+            return ExitOk;
+        }
+
         if (options.ArtSheetPath is not null || options.SoundDumpDir is not null || options.IconsDir is not null)
             return WriteArtAndSound(options);
 

@@ -38,6 +38,9 @@ public sealed class ComboEngine : Component
     public ParticleEffect? heartBeatLoop;
     public ParticleEffect? heartBeatPulse;
 
+    /// <summary>The still glow that stands for the heartbeat when motion is reduced.</summary>
+    public SceneObject? steadyGlow;
+
     private static ScoreManager Scores => GameEngine.Engine!.ScoreManager!;
 
     protected override void OnFirstFrame()
@@ -67,12 +70,20 @@ public sealed class ComboEngine : Component
         if (turns < 4) return;
         comboX = -1;
         heartBeatLoop?.Owner.SetActive(false);
+        steadyGlow?.SetActive(false);
         activeHeart = false;
     }
 
     private void ShowHeartBeat()
     {
         if (comboX < 2) return;
+        if (AccessOptions.ReducedMotion(World.Preferences))
+        {
+            // Reduced motion: a steady glow round the board says the combo runs, without a beat.
+            steadyGlow?.SetActive(true);
+            activeHeart = true;
+            return;
+        }
         heartBeatPulse?.Play();
         if (activeHeart) return;
         if (heartBeatLoop is not null)
@@ -220,11 +231,15 @@ public sealed class ComboEngine : Component
     /// </summary>
     private void Animate(Vector3 point, int count, ComboPopup popup, RectTransform combo, int destroyed)
     {
-        combo.LocalScale = Vector3.Zero;
         popup.Point = point;
         popup.Count = count;
         popup.Destroyed = destroyed;
-        World.Tweens.Scale(combo, Vector3.One, 0.4f).SetEase(Ease.OutBack).OnComplete(popup.Grown);
+        // Reduced motion: the pop-up stands at its size for the same time, without its bounce.
+        bool still = AccessOptions.ReducedMotion(World.Preferences);
+        // The player's text size: the pop-up grows to it.
+        var size = Vector3.One * AccessOptions.TextScale(World.Preferences);
+        combo.LocalScale = still ? size : Vector3.Zero;
+        World.Tweens.Scale(combo, size, 0.4f).SetEase(still ? Ease.Linear : Ease.OutBack).OnComplete(popup.Grown);
     }
 
     // The running state of a combo pop-up, one per holder: holders are kept and taken back by later
@@ -287,6 +302,8 @@ public sealed class ComboEngine : Component
     /// </summary>
     public void ShowComboParticle(Vector3 position, Mark lastMark, int rowType)
     {
+        // Reduced motion: no sweeping, flashing beam; the cleared line's tiles going tell of the clear.
+        if (AccessOptions.ReducedMotion(World.Preferences)) return;
         int colour = MarkHelper.Int(lastMark);
         var beam = TakeSpareBeam(colour);
         if (beam is null)

@@ -109,10 +109,12 @@ public sealed class IntroManager : Component
             World.Log.Info("Intro: the board is lit");
             if (AutoHide) StartRoutine(WaitAndHide(tiles, 0f));
         });
+        // Reduced motion: the whole board lights at once instead of row after row.
+        bool still = AccessOptions.ReducedMotion(World.Preferences);
         for (int i = 0; i < tiles.Count; i++)
         {
             var fade = tweens.Fade(tiles[i].Image, 1f, eachDuration);
-            if (i % 8 == 0) seq.Append(fade);
+            if (i == 0 || (i % 8 == 0 && !still)) seq.Append(fade);
             else seq.Join(fade);
         }
         seq.Play();
@@ -131,10 +133,11 @@ public sealed class IntroManager : Component
         seq.Pause();
         _hiding = seq;
         seq.OnComplete(EndIntro);
+        bool still = AccessOptions.ReducedMotion(World.Preferences);
         for (int k = tiles.Count - 1; k >= 0; k--)
         {
             var fade = tweens.Fade(tiles[k].Image, 0f, eachDuration);
-            if (k == tiles.Count - 1 || (k + 1) % 8 == 0) seq.Append(fade);
+            if (k == tiles.Count - 1 || ((k + 1) % 8 == 0 && !still)) seq.Append(fade);
             else seq.Join(fade);
         }
         seq.Play();

@@ -72,7 +72,10 @@ public sealed partial class ScoreManager
         GenerateFirstDigit(s, additional, rects, row);
         GenerateScore(s, images, additional, rects, row);
         var holder = GenerateScoreParent(position, row[0].Owner.Parent!.Transform, rects);
-        GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale);
+        // The player's text size: the digits and the word of praise grow with it.
+        float textScale = AccessOptions.TextScale(World.Preferences);
+        if (textScale != 1f) holder.LocalScale *= textScale;
+        GenerateInscription(holder, destroyedLines, row[0].Transform.LocalScale * textScale);
         KeepWholePopupOnScreen(holder);
         if (additional) ScaleScore(holder);
         else FadeScore(row);

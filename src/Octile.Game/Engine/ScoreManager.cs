@@ -133,15 +133,18 @@ public sealed partial class ScoreManager : Component
         badge.SetActive(true);
         var tweens = World.Tweens;
         float d = _animationDuration;
-        tweens.Scale(rect, Vector3.One, d).SetEase(Ease.OutBack).OnComplete(() =>
-            tweens.Scale(rect, Vector3.Zero, d).SetDelay(0.7f).SetEase(Ease.InBack).OnComplete(() => badge.SetActive(false)));
+        // Reduced motion: the badge grows and goes without overshooting.
+        bool still = AccessOptions.ReducedMotion(World.Preferences);
+        tweens.Scale(rect, Vector3.One, d).SetEase(still ? Ease.OutQuad : Ease.OutBack).OnComplete(() =>
+            tweens.Scale(rect, Vector3.Zero, d).SetDelay(0.7f).SetEase(still ? Ease.InQuad : Ease.InBack).OnComplete(() => badge.SetActive(false)));
         showedHighScore = true;
     }
 
     /// <summary>Shakes the game panel's position: fading out, ten kicks a second, each turned up to 90 degrees.</summary>
     public void ShakeCanvas()
     {
-        if (gamePanel is null) return;
+        // Reduced motion: the board stands still; the pop-ups tell of the combo.
+        if (gamePanel is null || AccessOptions.ReducedMotion(World.Preferences)) return;
         float s = shakeStrength;
         // A shake shakes about where the panel stands when it starts and ends there: one started
         // while the last still runs would take a kicked-aside spot for the rest and leave the board

@@ -27,7 +27,7 @@ public static partial class GameSceneLayout
     /// earlier ones, so the settings panel is the topmost.
     /// </summary>
     internal static void BuildPanels(World world, GameArt art, SceneObject playArea, SceneObject gamePanel,
-                                     SceneObject scoreDisplay, Settings settings)
+                                     SceneObject scoreDisplay, Settings settings, AccessibilityLook access)
     {
         var panels = Fill(world, "Panels", playArea);
         settings.gamePanel = gamePanel;
@@ -54,7 +54,7 @@ public static partial class GameSceneLayout
 
         BuildRevivePanel(world, art, panels, settings);
         BuildLosePanel(world, art, panels, settings);
-        BuildSettingsPanel(world, art, panels, settings);
+        BuildSettingsPanel(world, art, panels, settings, access);
         BuildSaveNotice(world, art, panels);
     }
 
@@ -193,7 +193,7 @@ public static partial class GameSceneLayout
     /// The settings panel: a veil that closes the panel when pressed, a card with the sound and music
     /// switches, and a close control at the card's corner.
     /// </summary>
-    private static void BuildSettingsPanel(World world, GameArt art, SceneObject panels, Settings settings)
+    private static void BuildSettingsPanel(World world, GameArt art, SceneObject panels, Settings settings, AccessibilityLook access)
     {
         var panel = Fill(world, "SettingsPanel", panels);
         var veil = Veil(world, "Veil", panel);
@@ -202,7 +202,8 @@ public static partial class GameSceneLayout
 
         var card = Rect(world, "Card", panel, Centre, new Vector2(0, 60), new Vector2(680, 600));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
-        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(600, 100), Top), "SETTINGS", 80f, Ink);
+        // The title's rectangle stops short of the close control on the corner, so that a larger text size keeps clear of it.
+        AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(520, 100), Top), "SETTINGS", 80f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4),
                          new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
         AddImage(close, art.AdClose, hitTestable: true);
@@ -219,6 +220,7 @@ public static partial class GameSceneLayout
         music.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundMusic;
 
         settings.settingsPanel = panel;
+        BuildAccessibilityPage(world, art, panel, card, settings, access);
         panel.SetActive(false);
     }
 
@@ -226,7 +228,8 @@ public static partial class GameSceneLayout
     private static ToggleSwitch SwitchRow(World world, GameArt art, SceneObject card, string name, Sprite icon, string text, float y)
     {
         AddImage(Rect(world, name + "Icon", card, Centre, new Vector2(-240, y), new Vector2(icon.Width, icon.Height)), icon);
-        AddText(Rect(world, name + "Name", card, Centre, new Vector2(-20, y), new Vector2(260, 90)), text, 60f, Ink, TextAlign.Left);
+        // From the same left edge as ever, up to short of the switch, so that a larger text size keeps clear of it.
+        AddText(Rect(world, name + "Name", card, Centre, new Vector2(-30, y), new Vector2(240, 90)), text, 60f, Ink, TextAlign.Left);
 
         var sw = Rect(world, name + "Switch", card, Centre, new Vector2(200, y), new Vector2(art.SwitchTrack.Width, art.SwitchTrack.Height));
         var frame = AddImage(sw, art.SwitchTrack, hitTestable: true);

@@ -99,6 +99,11 @@ public static partial class GameSceneLayout
         int underTiles = gamePanel.Children.First(c => c.Name == "TempPanel").SiblingIndex;
         heartLoop.SetSiblingIndex(underTiles);
         heartPulse.SetSiblingIndex(underTiles + 1);
+        // With reduced motion a still glow round the board stands for the heartbeat.
+        var steadyGlow = Rect(world, "SteadyGlow", gamePanel, Centre, new Vector2(0, BoardCentreY), new Vector2(1150, 1150));
+        AddImage(steadyGlow, art.HeartbeatLoop).Color = new Color(255, 80, 160, 110);
+        steadyGlow.SetSiblingIndex(underTiles + 2);
+        steadyGlow.SetActive(false);
 
         var combo = world.CreateObject("ComboEngine", hub.Owner.Parent ?? canvasObj).AddComponent<ComboEngine>();
         combo.comboImagePrefab = SpriteTemplate("Combo", art.ComboLabel);
@@ -109,6 +114,7 @@ public static partial class GameSceneLayout
         combo.comboParticle = Enumerable.Range(0, art.Beams.Length).Select(i => BeamTemplate(art, i)).ToArray();
         combo.heartBeatLoop = loop;
         combo.heartBeatPulse = pulse;
+        combo.steadyGlow = steadyGlow;
     }
 
     /// <summary>

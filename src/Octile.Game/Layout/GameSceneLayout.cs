@@ -62,6 +62,8 @@ public static partial class GameSceneLayout
         var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
+        var access = world.CreateObject("AccessibilityLook", managers).AddComponent<AccessibilityLook>();
+        access.images = images;
         var tutorial = world.CreateObject("Tutorial", managers).AddComponent<TutorialBlockManager>();
         var settings = world.CreateObject("Settings", managers).AddComponent<Settings>();
 
@@ -188,7 +190,7 @@ public static partial class GameSceneLayout
         introManager.blockPrefab = tileBlock;
         hub.IntroManager = introManager;
 
-        BuildPanels(world, art, playAreaObj, panel, score, settings);
+        BuildPanels(world, art, playAreaObj, panel, score, settings, access);
     }
 
     /// <summary>

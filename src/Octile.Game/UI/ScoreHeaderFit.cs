@@ -37,6 +37,14 @@ public sealed class ScoreHeaderFit : Component
     public float bestFont = 72f;
     public float scoreFont = 150f;
 
+    /// <summary>
+    /// With a larger text size, the sizes the numbers were designed at (0: none). Where the grown
+    /// numbers would stand at the same height, they give up their growth, down to these sizes, before
+    /// the running score moves aside and shrinks.
+    /// </summary>
+    public float bestFontFloor;
+    public float scoreFontFloor;
+
     /// <summary>The least room between two parts, and between a part and the display's edge.</summary>
     public float gap = 16f;
 
@@ -59,6 +67,13 @@ public sealed class ScoreHeaderFit : Component
     protected override void OnFirstFrame() => Fit();
 
     protected override void OnFrame() => Fit();
+
+    /// <summary>Works the layout out again at the next fit, whatever changed (the full sizes, say).</summary>
+    public void Refit()
+    {
+        _width = float.NaN;
+        Fit();
+    }
 
     /// <summary>Works the layout out again if a number or the display's width changed; true when it did.</summary>
     public bool Fit()
@@ -121,8 +136,21 @@ public sealed class ScoreHeaderFit : Component
         var holderPos = scoreHolder!.AnchoredPosition;
         var scoreRect = Local(score!.Transform);
         scoreRect = new RectF(scoreRect.X - holderPos.X, scoreRect.Y, scoreRect.Width, scoreRect.Height);
-        var full = Measured(score, unit, scoreFont, _scoreOutline);
-        var scoreBox = Box(score.Align, scoreRect, full, scoreFont * _scoreOutline);
+        float scoreFull = scoreFont;
+        var full = Measured(score, unit, scoreFull, _scoreOutline);
+        var scoreBox = Box(score.Align, scoreRect, full, scoreFull * _scoreOutline);
+        if (scoreFontFloor > 0f && bestFontFloor > 0f)
+        {
+            for (int i = 0; i < 20 && AtHeightOf(scoreBox, bestBox) && (bestSize1 > bestFontFloor || scoreFull > scoreFontFloor); i++)
+            {
+                bestSize1 = MathF.Max(MathF.Min(bestFontFloor, bestSize1), bestSize1 * 0.97f);
+                scoreFull = MathF.Max(scoreFontFloor, scoreFull * 0.97f);
+                bestSize = Measured(best, unit, bestSize1, _bestOutline);
+                bestBox = Box(best.Align, bestRect, bestSize, bestSize1 * _bestOutline);
+                full = Measured(score, unit, scoreFull, _scoreOutline);
+                scoreBox = Box(score.Align, scoreRect, full, scoreFull * _scoreOutline);
+            }
+        }
 
         float left = gap, limit = width - gap;
         if (AtHeightOf(scoreBox, bestBox)) left = MathF.Max(left, bestBox.XMax + gap);
@@ -143,7 +171,7 @@ public sealed class ScoreHeaderFit : Component
         }
         share = MathF.Max(0.05f, share);
         SetFont(best, bestBlur, bestSize1, _bestOutline, _bestBlurOutline);
-        SetFont(score, scoreBlur, scoreFont * share, _scoreOutline, _scoreBlurOutline);
+        SetFont(score, scoreBlur, scoreFull * share, _scoreOutline, _scoreBlurOutline);
         scoreHolder.AnchoredPosition = new Vector2(centre - middle, holderPos.Y);
         if (scoreGlow is not null) scoreGlow.SizeDelta = _glowSize * share;
     }

@@ -20,6 +20,9 @@ public sealed class Settings : Component
     public static Settings? Preferences => RunningWorld.Registry.Get<Settings>();
 
     public ToggleSwitch? soundToggle;
+
+    /// <summary>The accessibility page, over the settings card; Escape closes it first.</summary>
+    public AccessibilityPage? accessibilityPage;
     public ToggleSwitch? musicToggle;
     public SceneObject? gamePanel;
     public SceneObject? settingsPanel;
@@ -77,7 +80,8 @@ public sealed class Settings : Component
         ReadKeys();
         if (!_counting) return;
         _seconds -= World.Time.DeltaTime;
-        reviveCircleTime!.FillAmount = _seconds * _seconds_fill;
+        // Reduced motion: the ring empties a second at a time instead of sweeping round.
+        reviveCircleTime!.FillAmount = (_reducedMotion ? MathF.Ceiling(_seconds) : _seconds) * _seconds_fill;
         int shown = Rounding.RoundHalfEven(_seconds);
         // The same digits every frame until the number changes: no new text for the frames between.
         if (shown != _shownSeconds || loseCounterText!.Text.Length == 0)
@@ -103,6 +107,11 @@ public sealed class Settings : Component
         if (!keys.AnyPressed) return;
         if (SettingsOpen)
         {
+            if (accessibilityPage is { IsOpen: true })
+            {
+                if (keys.Take(Key.Escape)) accessibilityPage.Close();
+                return;
+            }
             if (keys.Take(Key.Escape)) HideSettings();
             return;
         }
@@ -194,8 +203,11 @@ public sealed class Settings : Component
         ShowNoSpace();
     }
 
+    private bool _reducedMotion;
+
     private void ShowRevive()
     {
+        _reducedMotion = AccessOptions.ReducedMotion(World.Preferences);
         revivePanel!.Owner.SetActive(true);
         FadeRevive(0.16f, 1f, 0, static () => { });
         _counting = true;

@@ -28,6 +28,34 @@ public sealed class LocalAdDriver : Component
     public TextLabel? CountdownLabel => _countdown;
     public TextLabel? CaptionLabel => _caption;
 
+    private float _textScale = 1f;
+    private readonly List<(TextLabel Label, float Size)> _words = new();
+
+    /// <summary>
+    /// The text size the player chose (1 as designed, up to 1.5): every word of the advertisements at
+    /// that size, each kept within its own place (a line within the card, a label within its rectangle).
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            _textScale = Math.Clamp(value, 0.5f, 2f);
+            foreach (var (label, size) in _words) FitWord(label, size);
+            FitLine(_tagline, TaglineSize);
+            FitLine(_caption, CaptionSize);
+        }
+    }
+
+    private void FitWord(TextLabel label, float size)
+    {
+        if (ReferenceEquals(label, _tagline) || ReferenceEquals(label, _caption)) return;
+        float wanted = size * _textScale;
+        float room = label.Transform.Size.X;
+        float width = label.Text.Length * TextLabel.EstimatedCharWidth * wanted;
+        label.FontSize = width > room && width > 0f && room > 0f ? MathF.Max(size, wanted * room / width) : wanted;
+    }
+
     /// <summary>True once <see cref="BuildViews"/> has run.</summary>
     internal bool HasViews => _canvas is not null;
 
@@ -201,9 +229,12 @@ public sealed class LocalAdDriver : Component
     private void FitLine(TextLabel? label, float fullSize)
     {
         if (label is null) return;
+        fullSize *= _textScale;
         label.FontSize = fullSize;
         if (label.Text.Length == 0) return;
         float room = _cardSize.X - 2f * LineMargin;
+        // Before the card has its size (a text size set before the first show) the line waits for it.
+        if (room <= 0f) return;
         float width = World.TextMeasure is { } measure
             ? measure.Measure(label, 1f).X
             : label.Text.Length * TextLabel.EstimatedCharWidth * fullSize;
@@ -242,13 +273,15 @@ public sealed class LocalAdDriver : Component
         return img;
     }
 
-    private static TextLabel AddText(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    private TextLabel AddText(SceneObject o, string text, float size, Color color, TextAlign align = TextAlign.Center)
     {
         var t = o.AddComponent<TextLabel>();
         t.Text = text;
         t.FontSize = size;
         t.Color = color;
         t.Align = align;
+        _words.Add((t, size));
+        FitWord(t, size);
         return t;
     }
 }

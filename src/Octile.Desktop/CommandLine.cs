@@ -120,11 +120,20 @@ public sealed class CommandLine
         .Rule("--bench-empty-copy", with: ["--bench-frames"])
         .Rule("--bench-seconds", with: ["--bench-play"], without: ["--bench-frames"]);
 
-    /// <summary>The help: the table's options, then the keys and the exit codes.</summary>
+    /// <summary>
+    /// The commands, named first on the line (<c>Octile simulate ...</c>), each with its line of help
+    /// and what reads the rest of the line; adding one is adding its row.
+    /// </summary>
+    internal static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
+    [
+        ("simulate", "the bot playing games headless, and its figures", SimulateCommand.Run),
+    ];
+
+    /// <summary>The help: the table's options and the commands, then the keys and the exit codes.</summary>
     public static string Usage =>
         "Usage: Octile [options]\n" +
         Options.Help() + "\n" +
-        "Octile simulate --help    the bot playing games headless, and its figures\n" +
+        string.Concat(Commands.Select(c => $"Octile {c.Name} --help".PadRight(OptionTable<CommandLine>.HelpColumn) + c.Help + "\n")) +
         "\n" +
         "Keys on the game screen (the mouse drags the figures as well):\n" +
         "  1, 2, 3                 take up the figure of the left, middle or right slot\n" +

@@ -12,7 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
+        foreach (var (name, _, run) in CommandLine.Commands)
+            if (args.Length > 0 && args[0] == name) return run(args[1..]);
 
         CommandLine options;
         try

@@ -1,10 +1,9 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
+using Octile.Game;
 using Octile.Platform.Ads;
+using Octile.Platform.Hosting;
 using Octile.Platform.Logging;
 using Octile.Platform.Storage;
-using Octile.Game;
-using Octile.Platform.Hosting;
 using Octile.Tools.Bench;
 using Octile.Tools.Demo;
 
@@ -21,37 +20,10 @@ internal static class WindowLaunch
 {
     public static int Run(CommandLine options)
     {
+        // What the window shows: the game, the demo scene, or nothing (the benchmarks' empty window).
         IStartupPlan? plan = options.Demo ? new DemoStartup() : options.Bench.Empty ? null : new GameStartup();
-
-        // Without a figure to deal the board would wait forever for a tray: say so before any window opens.
-        if (plan is GameStartup && GameDataProblem(AppContext.BaseDirectory) is string dataProblem)
-        {
-            Console.Error.WriteLine("Octile: " + dataProblem);
-            return Program.ExitDataFiles;
-        }
-
-        // A display that cannot be opened is said at once, naming it; SDL is kept to the drivers of
-        // the displays that answered, so it never falls back to one that shows nothing.
-        var display = DisplayProbe.CheckThisMachine();
-        if (!display.Usable)
-        {
-            Console.Error.WriteLine($"Octile: cannot open a window: {display.Reason}");
-            return Program.ExitNoDisplay;
-        }
-        UseVideoDriver(display.Driver);
-
-        // What the first screen shows is made on other threads while the font is found and the
-        // window and its graphics device start, and its textures' levels after it, so the first
-        // screen only uploads them. The empty window of the benchmarks makes none: it is the window
-        // alone, whose frames, start and memory the game's are held against.
-        if (plan is not null)
-        {
-            plan.BeforeWindow();
-            Task.Factory.StartNew(() =>
-            {
-                foreach (var sprite in plan.FirstScreen()) TextureCache.Prepare(sprite);
-            }, TaskCreationOptions.LongRunning);
-        }
+        if (Refusal(plan) is int refused) return refused;
+        StartFirstScreen(plan);
 
         // Each candidate is checked before the rasteriser sees it: a damaged file would crash it.
         var chosen = FontLocator.Choose();
@@ -61,15 +33,7 @@ internal static class WindowLaunch
             return Program.ExitNoFont;
         }
 
-        var dataDir = DataFolder.Resolve(options.DataDir, DataFolder.CurrentEnvironment());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The game is still playable: the log stays on the console and the store in memory, and
-            // each says once that it cannot write.
-            Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
-        }
-
+        string dataDir = MakeDataFolder(options);
         // Held until the process ends, before the log or the store touch the folder: a second copy on
         // the same folder would write over the first one's progress.
         using var folderLock = DataFolderLock.Take(dataDir);
@@ -86,22 +50,84 @@ internal static class WindowLaunch
         if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
             log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
-        var observer = WindowBench.For(options.Bench);
+        return RunWindow(new HostSettings
+        {
+            Options = options,
+            Log = log,
+            Preferences = preferences,
+            Font = font,
+            Plan = plan,
+            Ads = options.Demo ? null : AdNetwork(options, log),
+            Observer = WindowBench.For(options.Bench),
+            Backdrop = options.Bench.EmptyCopy ? new LayerCopyBackdrop() : null,
+        });
+    }
+
+    /// <summary>What keeps the window from opening, said at once with its exit code; null when nothing does.</summary>
+    private static int? Refusal(IStartupPlan? plan)
+    {
+        // Without a figure to deal the board would wait forever for a tray: say so before any window opens.
+        if (plan is GameStartup && GameDataProblem(AppContext.BaseDirectory) is string dataProblem)
+        {
+            Console.Error.WriteLine("Octile: " + dataProblem);
+            return Program.ExitDataFiles;
+        }
+
+        // A display that cannot be opened is said at once, naming it; SDL is kept to the drivers of
+        // the displays that answered, so it never falls back to one that shows nothing.
+        var display = DisplayProbe.CheckThisMachine();
+        if (!display.Usable)
+        {
+            Console.Error.WriteLine($"Octile: cannot open a window: {display.Reason}");
+            return Program.ExitNoDisplay;
+        }
+        UseVideoDriver(display.Driver);
+        return null;
+    }
+
+    /// <summary>
+    /// What the first screen shows is made on other threads while the font is found and the window
+    /// and its graphics device start, and its textures' levels after it, so the first screen only
+    /// uploads them. The empty window of the benchmarks makes none: it is the window alone, whose
+    /// frames, start and memory the game's are held against.
+    /// </summary>
+    private static void StartFirstScreen(IStartupPlan? plan)
+    {
+        if (plan is null) return;
+        plan.BeforeWindow();
+        Task.Factory.StartNew(() =>
+        {
+            foreach (var sprite in plan.FirstScreen()) TextureCache.Prepare(sprite);
+        }, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>The data folder, made if it is not there; one that cannot be made is said, and the game plays on without saving.</summary>
+    private static string MakeDataFolder(CommandLine options)
+    {
+        var dataDir = DataFolder.Resolve(options.DataDir, DataFolder.CurrentEnvironment());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game is still playable: the log stays on the console and the store in memory, and
+            // each says once that it cannot write.
+            Console.Error.WriteLine($"Octile: cannot use the data folder '{dataDir}': {e.Message}; progress will not be saved");
+        }
+        return dataDir;
+    }
+
+    /// <summary>
+    /// Runs the window until it closes; the store is written whatever ends it. A window that cannot
+    /// open, and a fault in the running game, are said in one line; after a run that ended well the
+    /// observer says what it measured.
+    /// </summary>
+    private static int RunWindow(HostSettings settings)
+    {
+        var (log, preferences) = (settings.Log, settings.Preferences);
         OctileGame? game = null;
         int exitCode = Program.ExitOk;
         try
         {
-            game = new OctileGame(new HostSettings
-            {
-                Options = options,
-                Log = log,
-                Preferences = preferences,
-                Font = font,
-                Plan = plan,
-                Ads = options.Demo ? null : AdNetwork(options, log),
-                Observer = observer,
-                Backdrop = options.Bench.EmptyCopy ? new LayerCopyBackdrop() : null,
-            });
+            game = new OctileGame(settings);
             using var stop = StopOnSignals(game, preferences, log);
             game.Run();
             if (stop.Signal is int signal) exitCode = 128 + signal;
@@ -127,7 +153,7 @@ internal static class WindowLaunch
             if (game?.WindowDestroyed == false) game.Dispose();
         }
 
-        observer?.Report(Console.Out);
+        settings.Observer?.Report(Console.Out);
         return exitCode;
     }
 

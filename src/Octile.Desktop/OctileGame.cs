@@ -34,6 +34,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private KeyboardFeed? _keys;
     private readonly WindowKeeper _window;
     private readonly IStartupPlan? _plan;
+    private readonly StartupSteps _steps;
     private readonly IWindowObserver? _observer;
 
     public OctileGame(HostSettings settings)
@@ -48,6 +49,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         _plan = settings.Plan;
+        _steps = new StartupSteps(_plan);
         _observer = settings.Observer;
         // An observed run keeps the window it was started with: its figures are of that size.
         bool observed = _observer is not null;
@@ -112,7 +114,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowOpened = true;
-        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        _steps.WindowOpened();
         // Before the window is first shown: placed by its inside, X errors caught, its destruction watched.
         X11Window.Attach(Window.Handle);
         _window.Start();
@@ -143,48 +145,14 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (size == BackBufferSize()) _sizedFrame = 0;
     }
 
-    private bool _started;
-
-    // When the window opened, and whether the plan's after-first-screen step has run.
-    private long _openedAt;
-    private bool _afterFirstFrameRun;
-
-    /// <summary>The plan's after-first-screen step, once: after the first screen, or 0.5 s after the window opened.</summary>
-    private void AfterFirstFrame(bool drawn)
-    {
-        if (_afterFirstFrameRun || (!drawn && System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalSeconds < 0.5)) return;
-        _afterFirstFrameRun = true;
-        _plan?.AfterFirstScreen();
-    }
-
-    /// <summary>
-    /// True once what the first scene shows exists and the first screen has been drawn. Until then
-    /// the window draws the first scene as it was built and the world runs no frame. The rest of the
-    /// art is drawn while the first scene runs (the advertising network starts meanwhile); the game
-    /// scene waits for it when it loads.
-    /// </summary>
-    private bool Started()
-    {
-        AfterFirstFrame(drawn: false);
-        if (_started) return true;
-        // Not before the first screen is up: a scene loaded at the world's first frame (advertising
-        // off starts the game scene at once) would wait for the art before anything was drawn.
-        if (!_afterFirstFrameRun || _plan?.FirstScreenReady == false) return false;
-        _started = true;
-        return true;
-    }
-
-    private bool _loaded;
-
     /// <summary>
     /// Once everything the scenes need exists: the icon is set, the sprites' own copies of what is
     /// drawn are given up to the texture cache, and the plan gives back the memory the drawing took.
     /// </summary>
     private void CheckLoaded()
     {
-        if (_loaded || _plan?.Loaded == false) return;
-        _loaded = true;
-        if (_plan?.Icon is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
+        if (!_steps.JustLoaded()) return;
+        if (_steps.Icon is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Notice("Window: the icon could not be set");
         // The icon was the last reader of a sprite's pixels besides the texture cache, which is made
         // once for the window's life (the device is never made again: a resize or fullscreen keeps
@@ -192,7 +160,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         // of those drawn so far go now, each other sprite's when it is first drawn. (The background's
         // went when the first screen showed it: see TextureCache.Prepare.)
         _sink?.Textures.ReleaseSpritePixels();
-        _plan?.AfterLoaded();
+        _steps.GiveBack();
     }
 
     protected override void LoadContent()
@@ -250,7 +218,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         var size = BackBufferSize();
         bool sized = size.X != world.ScreenWidth || size.Y != world.ScreenHeight;
         if (sized) world.SetScreenSize(size.X, size.Y);
-        if (!Started())
+        if (!_steps.WorldMayRun())
         {
             // No frame runs yet, so lay the first scene out for the new size here.
             if (sized) world.RunLayout();
@@ -341,7 +309,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             var size = BackBufferSize();
             _presenter.Draw(sink, size.X, size.Y);
             _observer?.FrameDrawn();
-            AfterFirstFrame(drawn: true);
+            _steps.ScreenDrawn();
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {

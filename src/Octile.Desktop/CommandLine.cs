@@ -1,14 +1,27 @@
 using System.Globalization;
+using Octile.Platform.Ads;
+using Octile.Tools.Bench;
 
 namespace Octile.Desktop;
 
 /// <summary>A command line the game cannot run with; the message says what is wrong.</summary>
 public sealed class UsageException(string message) : Exception(message);
 
-/// <summary>What the command line asks for. The data folder itself is resolved by the storage layer.</summary>
+/// <summary>
+/// What the command line asks for, read by the table of the game's options (<see cref="Options"/>):
+/// each option is one row there, whose help line <c>--help</c> shows and whose reading says what
+/// is wrong with a value. The data folder itself is resolved by the storage layer.
+/// </summary>
 public sealed class CommandLine
 {
     public bool Help;
+
+    /// <summary>Print the game's version and exit.</summary>
+    public bool Version;
+
+    /// <summary>The data folder given with --data-dir (null: the environment's, else the system's usual one).</summary>
+    public string? DataDir;
+
     public int? Seed;
     public int Width = 540;
     public int Height = 960;
@@ -23,11 +36,8 @@ public sealed class CommandLine
     /// <summary>Write the game's icon at the desktop icon theme's sizes under this folder, then exit.</summary>
     public string? IconsDir;
 
-    /// <summary>Print the tile palettes' smallest colour differences under each simulated colour deficiency, then exit.</summary>
-    public bool PaletteReport;
-
     /// <summary>What the local advertising network does: serve (local), nothing (none), or fail every load (fail).</summary>
-    public Octile.Platform.Ads.AdMode Ads = Octile.Platform.Ads.AdMode.Local;
+    public AdMode Ads = AdMode.Local;
 
     /// <summary>Another configuration file for the local advertising network than the one shipped with the game.</summary>
     public string? AdsConfigPath;
@@ -38,49 +48,96 @@ public sealed class CommandLine
     /// <summary>Every log line on the terminal too, not only the start-up, warnings and errors (the log file has them all).</summary>
     public bool Verbose;
 
-    /// <summary>Hidden: run this many frames as fast as possible, print the mean frame time, exit.</summary>
-    public int BenchFrames;
-
-    /// <summary>Hidden, with <see cref="BenchFrames"/>: an empty window instead of the scene.</summary>
-    public bool BenchEmpty;
-
-    /// <summary>The empty window copies one window-sized opaque layer to the screen every frame.</summary>
-    public bool BenchEmptyCopy;
-
-    /// <summary>Hidden: the game scene plays this script by itself once its first tray is dealt (idle, drag, clear).</summary>
-    public string? BenchPlay;
-
-    /// <summary>Hidden, with <see cref="BenchPlay"/>: seconds of the window's own clock to run the script, then print the CPU share and the peak memory.</summary>
-    public double BenchSeconds;
-
-    /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
-    public bool BenchStartup;
-
-    /// <summary>Hidden, with <see cref="BenchPlay"/>: the window resized to 600x960 and back once the script is ready (see BenchResize).</summary>
-    public bool BenchResize;
+    /// <summary>Hidden: what the window's benchmark run does (none by default).</summary>
+    public WindowBenchOptions Bench = new();
 
     /// <summary>Hidden: which frames are drawn and how (all, skip, layers, regions), so the bench can compare them.</summary>
     internal DrawMode Draw = DrawMode.Regions;
 
-    public const string Usage =
+    /// <summary>What runs instead of the window, in the order the options were given (each once); none: the window.</summary>
+    internal readonly List<Func<CommandLine, int>> Tasks = [];
+
+    /// <summary>Runs <paramref name="task"/> instead of the window (once, however often its option is given).</summary>
+    private void Then(Func<CommandLine, int> task)
+    {
+        if (!Tasks.Contains(task)) Tasks.Add(task);
+    }
+
+    /// <summary>
+    /// The game's options, in the order of the help. Adding an option is adding its row here: a
+    /// field above for what it sets, or a task (see <see cref="Then"/>) for what it does instead of
+    /// the window. Hidden rows are the benchmarks' and are left out of the help.
+    /// </summary>
+    internal static readonly OptionTable<CommandLine> Options = new OptionTable<CommandLine>()
+        .Text("--data-dir", "DIR", "folder for the preference file and the log (also OCTILE_DATA_DIR)",
+            (c, v) => c.DataDir = v, blank: "a folder")
+        .Value("--seed", "N", "seed of the random source, to replay a game", "a whole number",
+            (string v, out int n) => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out n),
+            (c, n) => c.Seed = n)
+        .Value<(int Width, int Height)>("--size", "WxH", "window size in pixels at start (default: as last time, else 540x960)",
+            "WIDTHxHEIGHT in pixels (each 64 to 16384)", TryReadSize,
+            (c, s) => (c.Width, c.Height, c.SizeGiven) = (s.Width, s.Height, true))
+        .Text("--screenshot", "FILE", "write a PNG of the window after --after seconds of game time, then exit",
+            (c, v) => c.ScreenshotPath = v)
+        .Value("--after", "SECONDS", "game time before the screenshot (default 2)", "seconds (0 or more)",
+            (string v, out double s) => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out s) && s >= 0 && !double.IsInfinity(s),
+            (c, s) => c.ScreenshotAfter = s)
+        .Text("--art-sheet", "FILE", "write every generated sprite to one PNG and exit (no window)",
+            (c, v) => { c.ArtSheetPath = v; c.Then(FileTasks.ArtSheet); })
+        .Text("--sound-dump", "DIR", "write every generated sound as a WAV file and exit (no window)",
+            (c, v) => { c.SoundDumpDir = v; c.Then(FileTasks.SoundDump); })
+        .Text("--write-icons", "DIR", "write the icon as DIR/hicolor/NxN/apps/io.github.octile.Octile.png at each size and exit (no window)",
+            (c, v) => { c.IconsDir = v; c.Then(FileTasks.Icons); }, blank: "a folder")
+        .Switch("--palette-report", "print each tile palette's smallest CIEDE2000 difference between two\nmarks under each simulated colour deficiency, and exit (no window)",
+            c => c.Then(FileTasks.PaletteReport))
+        .Choice("--ads", "advertising: the local network as configured (default), none, or every load failing",
+            [("local", AdMode.Local), ("none", AdMode.None), ("fail", AdMode.Fail)], (c, m) => c.Ads = m)
+        .Text("--ads-config", "FILE", "the local network's configuration file (default: Ads/local-network.json beside the game)",
+            (c, v) => c.AdsConfigPath = v)
+        .Switch("--demo", "show the host's demo scene instead of the game", c => c.Demo = true)
+        .Switch("--verbose", "every log line on the terminal (default: the start-up, warnings and\nerrors; the log file in the data folder has every line)",
+            c => c.Verbose = true)
+        .Switch("--version", "the game's version", c => c.Version = true)
+        .Switch("--help", "this text", c => c.Help = true, aliases: ["-h", "-?"])
+        // The benchmarks' options (bench/Octile.Bench starts the window with them).
+        .Value("--bench-frames", "N", "run this many frames as fast as possible, print the mean frame time, exit", "a positive number",
+            (string v, out int n) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1,
+            (c, n) => c.Bench.Frames = n, hidden: true)
+        .Switch("--bench-empty", "with --bench-frames: an empty window instead of the scene", c => c.Bench.Empty = true, hidden: true)
+        .Switch("--bench-empty-copy", "as --bench-empty, copying one window-sized opaque layer to the screen every frame",
+            c => (c.Bench.Empty, c.Bench.EmptyCopy) = (true, true), hidden: true)
+        .Choice("--bench-play", "the game scene plays this script by itself once its first tray is dealt",
+            [("idle", BenchPlay.Idle), ("drag", BenchPlay.Drag), ("clear", BenchPlay.Clear)], (c, p) => c.Bench.Play = p, hidden: true)
+        .Value("--bench-seconds", "SECONDS", "with --bench-play: seconds of the window's clock to play, then print the CPU share and the peak memory",
+            "seconds (above 0, at most 3600)",
+            (string v, out double s) => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out s) && s > 0 && s <= 3600,
+            (c, s) => c.Bench.Seconds = s, hidden: true)
+        .Switch("--bench-resize", "with --bench-play: resize the window to 600x960 and back once the script is ready",
+            c => c.Bench.Resize = true, hidden: true)
+        .Switch("--bench-startup", "exit once the first tray is dealt, printing the start-up times", c => c.Bench.Startup = true, hidden: true)
+        .Choice("--draw", "which frames are drawn and how, so the bench can compare them",
+            [("all", DrawMode.All), ("skip", DrawMode.Skip), ("layers", DrawMode.Layers), ("regions", DrawMode.Regions)],
+            (c, d) => c.Draw = d, hidden: true)
+        .Rule("--after", with: ["--screenshot"])
+        .Rule("--bench-empty", with: ["--bench-frames"])
+        .Rule("--bench-empty-copy", with: ["--bench-frames"])
+        .Rule("--bench-seconds", with: ["--bench-play"], without: ["--bench-frames"])
+        .Rule("--bench-resize", with: ["--bench-play"]);
+
+    /// <summary>
+    /// The commands, named first on the line (<c>Octile simulate ...</c>), each with its line of help
+    /// and what reads the rest of the line; adding one is adding its row.
+    /// </summary>
+    internal static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
+    [
+        ("simulate", "the bot playing games headless, and its figures", SimulateCommand.Run),
+    ];
+
+    /// <summary>The help: the table's options and the commands, then the keys and the exit codes.</summary>
+    public static string Usage =>
         "Usage: Octile [options]\n" +
-        "  --data-dir DIR          folder for the preference file and the log (also OCTILE_DATA_DIR)\n" +
-        "  --seed N                seed of the random source, to replay a game\n" +
-        "  --size WxH              window size in pixels at start (default: as last time, else 540x960)\n" +
-        "  --screenshot FILE       write a PNG of the window after --after seconds of game time, then exit\n" +
-        "  --after SECONDS         game time before the screenshot (default 2)\n" +
-        "  --art-sheet FILE        write every generated sprite to one PNG and exit (no window)\n" +
-        "  --sound-dump DIR        write every generated sound as a WAV file and exit (no window)\n" +
-        "  --write-icons DIR       write the icon as DIR/hicolor/NxN/apps/io.github.octile.Octile.png at each size and exit (no window)\n" +
-        "  --palette-report        print each tile palette's smallest CIEDE2000 difference between two\n" +
-        "                          marks under each simulated colour deficiency, and exit (no window)\n" +
-        "  --ads local|none|fail   advertising: the local network as configured (default), none, or every load failing\n" +
-        "  --ads-config FILE       the local network's configuration file (default: Ads/local-network.json beside the game)\n" +
-        "  --demo                  show the host's demo scene instead of the game\n" +
-        "  --verbose               every log line on the terminal (default: the start-up, warnings and\n" +
-        "                          errors; the log file in the data folder has every line)\n" +
-        "  --help                  this text\n" +
-        "Octile simulate --help    the bot playing games headless, and its figures\n" +
+        Options.Help() + "\n" +
+        string.Concat(Commands.Select(c => $"Octile {c.Name} --help".PadRight(OptionTable<CommandLine>.HelpColumn) + c.Help + "\n")) +
         "\n" +
         "Keys on the game screen (the mouse drags the figures as well):\n" +
         "  1, 2, 3                 take up the figure of the left, middle or right slot\n" +
@@ -96,144 +153,21 @@ public sealed class CommandLine
         "be opened, 3 no usable TrueType font, 4 the data folder is in use by another copy, 5 the\n" +
         "game's own data files are unusable (no figure record); after a signal, 128 + its number.";
 
-    public static CommandLine Parse(string[] args)
+    /// <summary>"Octile 1.0.0": the version the build was given (Version in Directory.Build.props).</summary>
+    public static string VersionLine => Octile.Game.GameVersion.Display;
+
+    public static CommandLine Parse(string[] args) => Options.Parse(args, out _);
+
+    private static bool TryReadSize(string v, out (int Width, int Height) size)
     {
-        var c = new CommandLine();
-        bool afterGiven = false;
-        var option = new OptionReader(args);
-        while (option.MoveNext())
-        {
-            string Value() => option.Value();
-            switch (option.Name)
-            {
-                case "--help" or "-h" or "-?":
-                    c.Help = true;
-                    break;
-                case "--data-dir":
-                    if (string.IsNullOrWhiteSpace(Value())) throw new UsageException("--data-dir needs a folder");
-                    break;
-                case "--seed":
-                    {
-                        string v = Value();
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                            throw new UsageException($"--seed wants a whole number, not '{v}'");
-                        c.Seed = seed;
-                        break;
-                    }
-                case "--size":
-                    {
-                        string v = Value();
-                        var parts = v.Split('x', 'X');
-                        if (parts.Length != 2
-                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                            || w < 64 || h < 64 || w > 16384 || h > 16384)
-                            throw new UsageException($"--size wants WIDTHxHEIGHT in pixels (each 64 to 16384), not '{v}'");
-                        c.Width = w;
-                        c.Height = h;
-                        c.SizeGiven = true;
-                        break;
-                    }
-                case "--screenshot":
-                    c.ScreenshotPath = Value();
-                    break;
-                case "--after":
-                    {
-                        string v = Value();
-                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0) || double.IsInfinity(s))
-                            throw new UsageException($"--after wants seconds (0 or more), not '{v}'");
-                        c.ScreenshotAfter = s;
-                        afterGiven = true;
-                        break;
-                    }
-                // Accessibility: the tile palettes' report.
-                case "--palette-report":
-                    c.PaletteReport = true;
-                    break;
-                case "--art-sheet":
-                    c.ArtSheetPath = Value();
-                    break;
-                case "--sound-dump":
-                    c.SoundDumpDir = Value();
-                    break;
-                case "--write-icons":
-                    {
-                        string v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--write-icons needs a folder");
-                        c.IconsDir = v;
-                        break;
-                    }
-                case "--bench-frames":
-                    {
-                        string v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                            throw new UsageException($"--bench-frames wants a positive number, not '{v}'");
-                        c.BenchFrames = n;
-                        break;
-                    }
-                case "--ads":
-                    c.Ads = option.AdMode();
-                    break;
-                case "--ads-config":
-                    c.AdsConfigPath = Value();
-                    break;
-                case "--demo":
-                    c.Demo = true;
-                    break;
-                case "--verbose":
-                    c.Verbose = true;
-                    break;
-                case "--bench-empty-copy":
-                    c.BenchEmpty = true;
-                    c.BenchEmptyCopy = true;
-                    break;
-                case "--bench-empty":
-                    c.BenchEmpty = true;
-                    break;
-                case "--bench-play":
-                    {
-                        string v = Value();
-                        if (v is not ("idle" or "drag" or "clear"))
-                            throw new UsageException($"--bench-play wants idle, drag or clear, not '{v}'");
-                        c.BenchPlay = v;
-                        break;
-                    }
-                case "--bench-seconds":
-                    {
-                        string v = Value();
-                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 3600)
-                            throw new UsageException($"--bench-seconds wants seconds (above 0, at most 3600), not '{v}'");
-                        c.BenchSeconds = s;
-                        break;
-                    }
-                case "--bench-startup":
-                    c.BenchStartup = true;
-                    break;
-                case "--bench-resize":
-                    c.BenchResize = true;
-                    break;
-                case "--draw":
-                    {
-                        string v = Value();
-                        c.Draw = v switch
-                        {
-                            "all" => DrawMode.All,
-                            "skip" => DrawMode.Skip,
-                            "layers" => DrawMode.Layers,
-                            "regions" => DrawMode.Regions,
-                            _ => throw new UsageException($"--draw wants all, skip, layers or regions, not '{v}'"),
-                        };
-                        break;
-                    }
-                default:
-                    throw new UsageException($"unknown option '{option.Given}'");
-            }
-        }
-        if (afterGiven && c.ScreenshotPath is null) throw new UsageException("--after goes with --screenshot");
-        if (c.BenchEmpty && c.BenchFrames == 0) throw new UsageException("--bench-empty goes with --bench-frames");
-        if (c.BenchSeconds > 0 && (c.BenchPlay is null || c.BenchFrames > 0))
-            throw new UsageException("--bench-seconds goes with --bench-play and without --bench-frames");
-        if (c.BenchResize && c.BenchPlay is null) throw new UsageException("--bench-resize goes with --bench-play");
-        return c;
+        size = default;
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 64 || h < 64 || w > 16384 || h > 16384)
+            return false;
+        size = (w, h);
+        return true;
     }
 }

@@ -3,14 +3,16 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Octile.Platform;
 using Octile.Platform.Audio;
+using Octile.Platform.Hosting;
 using Octile.Platform.Rendering;
 
 namespace Octile.Desktop;
 
 /// <summary>
-/// The desktop window: owns the world, feeds it the mouse and touches once a frame, runs its frame at
-/// the world's target rate, and draws the scene tree. Also takes the screenshot and runs the frame
-/// benchmark when the command line asks.
+/// The desktop window: owns the world, feeds it the mouse, the touches and the keys once a frame,
+/// runs its frame at the world's target rate, and draws the scene tree. It starts what it shows by
+/// the steps of a start-up plan, tells an observer (a benchmark) of its frames when it has one, and
+/// takes the screenshot when the command line asks.
 /// </summary>
 public sealed class OctileGame : Microsoft.Xna.Framework.Game
 {
@@ -31,7 +33,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer _pacer = new();
     private KeyboardFeed? _keys;
     private readonly WindowKeeper _window;
-    private readonly WindowBench? _bench;
+    private readonly IStartupPlan? _plan;
+    private readonly StartupSteps _steps;
+    private readonly IWindowObserver? _observer;
 
     public OctileGame(HostSettings settings)
     {
@@ -44,8 +48,11 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
-        _bench = WindowBench.For(_options);
-        bool bench = _bench is not null;
+        _plan = settings.Plan;
+        _steps = new StartupSteps(_plan);
+        _observer = settings.Observer;
+        // An observed run keeps the window it was started with: its figures are of that size.
+        bool observed = _observer is not null;
         // The frame clock is ours (see FramePacer): MonoGame's fixed step spins for the last
         // milliseconds of every frame and sleeps 20 ms a frame while the window has no focus.
         IsFixedTimeStep = false;
@@ -53,10 +60,10 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         SetFrameRate(DefaultFrameRate);
         IsMouseVisible = true;
         Window.Title = "Octile";
-        Window.AllowUserResizing = !bench;
+        Window.AllowUserResizing = !observed;
         Window.ClientSizeChanged += (_, _) => _resized = true;
         _keys = new KeyboardFeed(Window, this);
-        _window = new WindowKeeper(this, _graphics, _options, settings.Preferences, settings.Log, remember: !bench);
+        _window = new WindowKeeper(this, _graphics, _options, settings.Preferences, settings.Log, remember: !observed);
         Exiting += (_, _) =>
         {
             _window.Save();
@@ -78,9 +85,6 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     /// <summary>True once the window and its graphics device exist.</summary>
     public bool WindowOpened { get; private set; }
-
-    /// <summary>The benchmark the command line asked for, if any.</summary>
-    internal WindowBench? Bench => _bench;
 
     /// <summary>What decides which frames are drawn; null before the graphics device exists.</summary>
     internal FramePresenter? Presenter => _presenter;
@@ -118,12 +122,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         WindowOpened = true;
-        _openedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        _steps.WindowOpened();
         // Before the window is first shown: placed by its inside, X errors caught, its destruction watched.
         X11Window.Attach(Window.Handle);
         _window.Start();
         if (!SdlClickWatch.Install()) _settings.Log.Notice("Input: no SDL event watch; clicks shorter than a frame may be missed");
-        if (_options.BenchEmpty) return;
+        if (_plan is null) return;
 
         _audio = OpenAlAudioDevice.Create(_settings.Log);
         var size = BackBufferSize();
@@ -142,55 +146,21 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             TextMeasure = _sink,
         });
         _world.Time.TargetFrameRate = DefaultFrameRate;
-        _bench?.BeforeBoot(_settings.Preferences);
-        _settings.Boot(_world);
+        _observer?.BeforeBoot(_settings.Preferences);
+        _plan.Boot(_world);
         // The first scene was laid out as it was built, for this size: it may be shown before the
         // world runs its first frame (which waits until the background exists).
         if (size == BackBufferSize()) _sizedFrame = 0;
     }
 
-    private bool _started;
-
-    // When the window opened, and whether the settings' after-first-frame step has run.
-    private long _openedAt;
-    private bool _afterFirstFrameRun;
-
-    /// <summary>The settings' after-first-frame step, once: after the first screen, or 0.5 s after the window opened.</summary>
-    private void AfterFirstFrame(bool drawn)
-    {
-        if (_afterFirstFrameRun || (!drawn && System.Diagnostics.Stopwatch.GetElapsedTime(_openedAt).TotalSeconds < 0.5)) return;
-        _afterFirstFrameRun = true;
-        _settings.AfterFirstFrame?.Invoke();
-    }
-
-    /// <summary>
-    /// True once what the first scene shows exists and the first screen has been drawn. Until then
-    /// the window draws the first scene as it was built and the world runs no frame. The rest of the
-    /// art is drawn while the first scene runs (the advertising network starts meanwhile); the game
-    /// scene waits for it when it loads.
-    /// </summary>
-    private bool Started()
-    {
-        AfterFirstFrame(drawn: false);
-        if (_started) return true;
-        // Not before the first screen is up: a scene loaded at the world's first frame (advertising
-        // off starts the game scene at once) would wait for the art before anything was drawn.
-        if (!_afterFirstFrameRun || _settings.Ready?.Invoke() == false) return false;
-        _started = true;
-        return true;
-    }
-
-    private bool _loaded;
-
     /// <summary>
     /// Once everything the scenes need exists: the icon is set, the sprites' own copies of what is
-    /// drawn are given up to the texture cache, the memory the drawing took goes back.
+    /// drawn are given up to the texture cache, and the plan gives back the memory the drawing took.
     /// </summary>
     private void CheckLoaded()
     {
-        if (_loaded || _settings.Loaded?.Invoke() == false) return;
-        _loaded = true;
-        if (_settings.Icon?.Invoke() is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
+        if (!_steps.JustLoaded()) return;
+        if (_steps.Icon is Octile.Platform.Graphics.Sprite icon && !WindowIcon.Set(Window.Handle, icon))
             _settings.Log.Notice("Window: the icon could not be set");
         // The icon was the last reader of a sprite's pixels besides the texture cache, which is made
         // once for the window's life (the device is never made again: a resize or fullscreen keeps
@@ -198,10 +168,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         // of those drawn so far go now, each other sprite's when it is first drawn. (The background's
         // went when the first screen showed it: see TextureCache.Prepare.)
         _sink?.Textures.ReleaseSpritePixels();
-        // The buffers the art was drawn in and the copies just given up are garbage now: give their
-        // memory back. This runs in the frame that loaded the game scene (a long one already),
-        // before its intro moves.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _steps.GiveBack();
     }
 
     protected override void LoadContent()
@@ -210,7 +177,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
         if (!SdlExposeWatch.Install()) _settings.Log.Notice("Window: no SDL event watch; every frame is drawn");
         _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink, _settings.Log);
-        if (_bench is not null) (_bench.Presenter, _bench.Textures) = (_presenter, _sink.Textures);
+        _observer?.Attach(new WindowReadings(_presenter, _sink.Textures));
     }
 
     private Point BackBufferSize()
@@ -227,7 +194,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Interlocked.Increment(ref _updates);
-        float step = _bench?.AsFastAsPossible == true ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        bool fixedStep = _observer?.FixedStep == true;
+        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
         if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
         {
             // Once: Xlib would have printed each and ended the process; the game goes on instead.
@@ -253,7 +221,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        if (_bench?.BeforeUpdate(_world) == true) Exit();
+        if (_observer?.BeforeFrame(_world) == true) Exit();
         var world = _world;
         if (world is null) { base.Update(gameTime); return; }
 
@@ -271,7 +239,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         var size = BackBufferSize();
         bool sized = size.X != world.ScreenWidth || size.Y != world.ScreenHeight;
         if (sized) world.SetScreenSize(size.X, size.Y);
-        if (!Started())
+        if (!_steps.WorldMayRun())
         {
             // No frame runs yet, so lay the first scene out for the new size here.
             if (sized) world.RunLayout();
@@ -279,9 +247,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        if (_bench?.DrivesPointer == true)
+        if (_observer?.Pointer(world) is (var at, var held))
         {
-            var (at, held) = _bench.Pointer(world);
             world.Pointer.BeginFrame();
             world.Pointer.SetMouse(at, held);
         }
@@ -302,7 +269,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         var after = BackBufferSize();
         if (after.X == world.ScreenWidth && after.Y == world.ScreenHeight) _sizedFrame = world.Time.FrameCount;
 
-        if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && _options.BenchFrames == 0)
+        if (world.Time.TargetFrameRate != _frameRate && world.Time.TargetFrameRate > 0 && !fixedStep)
             SetFrameRate(world.Time.TargetFrameRate);
         base.Update(gameTime);
     }
@@ -351,16 +318,19 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (world is null || sink is null || _presenter is null || !_drawScene)
         {
             GraphicsDevice.Clear(Background);
-            if (_options.BenchEmptyCopy) CopyEmptyLayer();
-            // The empty window's first frame is the floor of the game's: the window and its device alone.
-            if (_options.BenchEmpty) _bench?.FrameDrawn();
+            if (world is null)
+            {
+                _settings.Backdrop?.Draw(GraphicsDevice, BackBufferSize());
+                // A window without a world (the benchmarks' empty window) has drawn all it draws.
+                _observer?.FrameDrawn();
+            }
         }
         else
         {
             var size = BackBufferSize();
             _presenter.Draw(sink, size.X, size.Y);
-            _bench?.FrameDrawn();
-            AfterFirstFrame(drawn: true);
+            _observer?.FrameDrawn();
+            _steps.ScreenDrawn();
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {
@@ -371,30 +341,6 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             }
         }
         base.Draw(gameTime);
-    }
-
-    private RenderTarget2D? _emptyLayer;
-    private SpriteBatch? _emptyBatch;
-
-    /// <summary>
-    /// The least a frame that changes costs when the still parts come from a window-sized layer: one
-    /// opaque copy of such a layer to the back buffer, drawn as the frame presenter draws its layer.
-    /// </summary>
-    private void CopyEmptyLayer()
-    {
-        var size = BackBufferSize();
-        if (_emptyLayer is null || _emptyLayer.Width != size.X || _emptyLayer.Height != size.Y)
-        {
-            _emptyLayer?.Dispose();
-            _emptyLayer = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            GraphicsDevice.SetRenderTarget(_emptyLayer);
-            GraphicsDevice.Clear(Color.DarkSlateBlue);
-            GraphicsDevice.SetRenderTarget(null);
-        }
-        _emptyBatch ??= new SpriteBatch(GraphicsDevice);
-        _emptyBatch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _emptyBatch.Draw(_emptyLayer, Vector2.Zero, Color.White);
-        _emptyBatch.End();
     }
 
     /// <summary>
@@ -420,8 +366,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _sink = null;
         _presenter?.Dispose();
         _presenter = null;
-        _emptyBatch?.Dispose();
-        _emptyLayer?.Dispose();
+        _settings.Backdrop?.Dispose();
         (_audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }

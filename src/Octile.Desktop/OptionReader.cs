@@ -15,6 +15,9 @@ internal sealed class OptionReader(string[] args)
     /// <summary>The argument as it was given, for a message about an option nobody knows.</summary>
     public string Given => args[_index];
 
+    /// <summary>True when the argument carries its value after an equals sign ("--name=value", "--name=").</summary>
+    public bool HasInlineValue => _inline is not null;
+
     /// <summary>Moves to the next argument; false past the last.</summary>
     public bool MoveNext()
     {
@@ -48,18 +51,5 @@ internal sealed class OptionReader(string[] args)
         else v = args[++_index];
         if (v.Length == 0) throw new UsageException($"{Name} needs a value, not an empty one");
         return v;
-    }
-
-    /// <summary>How the local advertising network is to behave, from the value of <c>--ads</c>.</summary>
-    public Octile.Platform.Ads.AdMode AdMode()
-    {
-        string v = Value();
-        return v switch
-        {
-            "local" => Octile.Platform.Ads.AdMode.Local,
-            "none" => Octile.Platform.Ads.AdMode.None,
-            "fail" => Octile.Platform.Ads.AdMode.Fail,
-            _ => throw new UsageException($"--ads wants local, none or fail, not '{v}'"),
-        };
     }
 }

@@ -11,60 +11,30 @@ namespace Octile.Desktop;
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage =
-        "Usage: Octile simulate [options]\n" +
-        "  --games N               games to play (default 100)\n" +
-        "  --seed S                seed of the run; game i plays a seed made of S and i (default 1)\n" +
-        "  --ads local|none|fail   advertising, as in the game (default local: revives are offered)\n" +
-        "  --ads-config FILE       the local network's configuration file\n" +
-        "  --threads N             games played at once (default: one per core)\n" +
-        "  --data-dir DIR          play the games in a row in this data folder, restarting from the\n" +
-        "                          lose panel and storing after every move, as a player would\n" +
-        "                          (exit code 4 when another copy has the folder)\n" +
-        "  --help                  this text";
+    /// <summary>Simulate's options, one row each: the parser, the help and every refusal of a value come from here.</summary>
+    internal static readonly OptionTable<SimulationOptions> Options = new OptionTable<SimulationOptions>(unknownSuffix: " for simulate")
+        .Value("--games", "N", "games to play (default 100)", Whole(1, 10_000_000, out var games), games, (o, n) => o.Games = n)
+        .Value("--seed", "S", "seed of the run; game i plays a seed made of S and i (default 1)",
+            Whole(int.MinValue, int.MaxValue, out var seed), seed, (o, n) => o.Seed = n)
+        .Choice("--ads", "advertising, as in the game (default local: revives are offered)",
+            [("local", AdMode.Local), ("none", AdMode.None), ("fail", AdMode.Fail)], (o, m) => o.Ads = m)
+        .Text("--ads-config", "FILE", "the local network's configuration file", (o, v) => o.AdsConfigPath = v, blank: "a file")
+        .Value("--threads", "N", "games played at once (default: one per core)", Whole(1, 1024, out var threads), threads, (o, n) => o.Threads = n)
+        .Text("--data-dir", "DIR", "play the games in a row in this data folder, restarting from the\n" +
+            "lose panel and storing after every move, as a player would\n(exit code 4 when another copy has the folder)",
+            (o, v) => o.DataDir = v, blank: "a folder")
+        .Switch("--help", "this text", _ => { }, aliases: ["-h", "-?"]);
 
-    public static SimulationOptions Parse(string[] args)
+    public static string Usage => "Usage: Octile simulate [options]\n" + Options.Help();
+
+    public static SimulationOptions Parse(string[] args) => Options.Parse(args, out _);
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>: what a refusal says it wants, and its reader.</summary>
+    private static string Whole(int min, int max, out OptionTable<SimulationOptions>.Reader<int> read)
     {
-        var o = new SimulationOptions();
-        var option = new OptionReader(args);
-        while (option.MoveNext())
-        {
-            string a = option.Name;
-            string Value() => option.Value();
-            int Whole(string name, int min, int max)
-            {
-                string v = Value();
-                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new UsageException($"{name} wants a whole number from {min} to {max}, not '{v}'");
-                return n;
-            }
-            switch (a)
-            {
-                case "--games": o.Games = Whole(a, 1, 10_000_000); break;
-                case "--seed": o.Seed = Whole(a, int.MinValue, int.MaxValue); break;
-                case "--threads": o.Threads = Whole(a, 1, 1024); break;
-                case "--ads":
-                    o.Ads = option.AdMode();
-                    break;
-                case "--ads-config":
-                    {
-                        string v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--ads-config needs a file");
-                        o.AdsConfigPath = v;
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        string v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--data-dir needs a folder");
-                        o.DataDir = v;
-                        break;
-                    }
-                default:
-                    throw new UsageException($"unknown option '{option.Given}' for simulate");
-            }
-        }
-        return o;
+        read = (string v, out int n) =>
+            int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
+        return $"a whole number from {min} to {max}";
     }
 
     public static int Run(string[] args)
@@ -84,7 +54,7 @@ public static class SimulateCommand
             Console.Error.WriteLine($"Octile simulate: {e.Message}. Try 'Octile simulate --help'.");
             return Program.ExitUsage;
         }
-        if (Program.GameDataProblem(options.ContentRoot) is string dataProblem)
+        if (WindowLaunch.GameDataProblem(options.ContentRoot) is string dataProblem)
         {
             Console.Error.WriteLine("Octile simulate: " + dataProblem);
             return Program.ExitDataFiles;

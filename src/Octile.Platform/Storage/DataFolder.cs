@@ -39,6 +39,18 @@ public static class DataFolder
             }
         }
 
+        return Resolve(chosen, env);
+    }
+
+    /// <summary>
+    /// The data folder as a full path: <paramref name="given"/> (the command line's, already read)
+    /// unless it is null or blank, else as <see cref="Resolve(string[], IDictionary{string, string?})"/>
+    /// goes on without the option.
+    /// </summary>
+    public static string Resolve(string? given, IDictionary<string, string?> env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        string? chosen = string.IsNullOrWhiteSpace(given) ? null : given;
         chosen ??= Value(env, EnvironmentVariable);
         chosen ??= Path.Combine(LocalDataRoot(env), FolderName);
         return Path.GetFullPath(ExpandHome(chosen, env));

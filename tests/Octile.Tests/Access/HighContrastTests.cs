@@ -26,6 +26,10 @@ public sealed class HighContrastTests
 
         public void DrawParticles(ParticleEffect effect) { }
 
+        public void Draw(in ImageDraw d) => DrawImage(d.Source, d.Rect, d.Color);
+        public void Draw(in TextDraw d) => DrawText(d.Source, d.Rect, d.PixelsPerUnit, d.Color);
+        public void Draw(in ParticlesDraw d) => DrawParticles(d.Source);
+
         public void DrawText(TextLabel label, RectF worldRect, float ppu, Color color)
         {
             // Glows (a blurred copy of a number) and faint copies are not the text itself.

@@ -21,6 +21,10 @@ public sealed class ReducedMotionTests
         public void DrawImage(Image image, RectF worldRect, Color color) => Images.Add(image);
         public void DrawText(TextLabel label, RectF worldRect, float pixelsPerUnit, Color color) { }
         public void DrawParticles(ParticleEffect effect) => Particles.Add(effect);
+
+        public void Draw(in ImageDraw d) => DrawImage(d.Source, d.Rect, d.Color);
+        public void Draw(in TextDraw d) => DrawText(d.Source, d.Rect, d.PixelsPerUnit, d.Color);
+        public void Draw(in ParticlesDraw d) => DrawParticles(d.Source);
     }
 
     private static bool IsBeam(SceneObject o)

@@ -36,4 +36,20 @@ public sealed class CommandLineProcessTests
         // And the exit codes.
         Assert.Contains("Exit codes", r.Stdout);
     }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--seed=3 --version")]
+    public void Version_prints_the_builds_version_alone_and_exits_with_code_zero(string line)
+    {
+        // The version the build is given, as Directory.Build.props says it.
+        string props = Path.Combine(Path.GetDirectoryName(DesktopProcess.ExecutablePath())!, "..", "..", "..", "..", "..", "Directory.Build.props");
+        var version = System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+
+        var r = DesktopProcess.RunGame(line.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal("Octile " + version, r.Stdout.Trim());
+        Assert.Equal("", r.Stderr);
+    }
 }

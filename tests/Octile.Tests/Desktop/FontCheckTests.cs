@@ -176,7 +176,7 @@ public sealed class FontCheckTests : IDisposable
         File.WriteAllBytes(junk, Damage("garbage", good));
 
         var chosen = FontLocator.Choose([cut, junk]);
-        string line = Program.NoFont(chosen.Refused);
+        string line = WindowLaunch.NoFont(chosen.Refused);
 
         Assert.Null(chosen.Path);
         Assert.StartsWith($"Octile: no usable TrueType font: {cut}: ", line);

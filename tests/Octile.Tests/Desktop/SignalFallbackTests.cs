@@ -20,7 +20,7 @@ public sealed class SignalFallbackTests : IDisposable
         store.SetInt("level", 2);
         int? exited = null;
 
-        Program.FlushAndExit(store, _ => { }, 143, TimeSpan.FromSeconds(30), code => exited = code);
+        WindowLaunch.FlushAndExit(store, _ => { }, 143, TimeSpan.FromSeconds(30), code => exited = code);
 
         Assert.Equal(143, exited);
         Assert.Equal(2, new PreferenceStore(store.FilePath).GetInt("level"));
@@ -34,7 +34,7 @@ public sealed class SignalFallbackTests : IDisposable
         var logged = new List<string>();
         int? exited = null;
 
-        Program.FlushAndExit(store, logged.Add, 130, TimeSpan.FromSeconds(30), code => exited = code);
+        WindowLaunch.FlushAndExit(store, logged.Add, 130, TimeSpan.FromSeconds(30), code => exited = code);
 
         Assert.Equal(130, exited);
         Assert.Contains(logged, l => l.Contains("a listener's fault", StringComparison.Ordinal));
@@ -56,7 +56,7 @@ public sealed class SignalFallbackTests : IDisposable
         Assert.True(stuck.Wait(TimeSpan.FromSeconds(60)));
         int? exited = null;
 
-        Program.FlushAndExit(store, _ => { }, 129, TimeSpan.FromMilliseconds(100), code => exited = code);
+        WindowLaunch.FlushAndExit(store, _ => { }, 129, TimeSpan.FromMilliseconds(100), code => exited = code);
 
         Assert.Equal(129, exited);
         release.Set();
@@ -78,7 +78,7 @@ public sealed class SignalFallbackTests : IDisposable
     public async Task The_last_resort_waits_for_a_slow_loop_and_not_for_a_stuck_one(long[] frames, int finishedAtLook, bool stuck)
     {
         int look = 0;
-        bool result = await Program.LoopStuck(
+        bool result = await WindowLaunch.LoopStuck(
             () => frames[Math.Min(look, frames.Length - 1)],
             () => finishedAtLook >= 0 && look >= finishedAtLook,
             TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(60),

@@ -74,7 +74,7 @@ public sealed class WindowTerminalTests : IDisposable
     [Fact]
     public void The_windows_log_keeps_no_line_in_memory_and_writes_every_line_to_its_file()
     {
-        using (var log = Program.OpenLog(_dir, CommandLine.Parse(["--data-dir", _dir])))
+        using (var log = WindowLaunch.OpenLog(_dir, CommandLine.Parse(["--data-dir", _dir])))
         {
             for (int i = 0; i < 5000; i++) log.Info("Pressed");
             Assert.Empty(log.Lines);

@@ -2,21 +2,50 @@ using System.Diagnostics;
 using System.Globalization;
 using Octile.Game;
 using Octile.Platform;
-using Octile.Tools.Bench;
+using Octile.Platform.Hosting;
 using NVector2 = System.Numerics.Vector2;
 
-namespace Octile.Desktop;
+namespace Octile.Tools.Bench;
+
+/// <summary>What the window's benchmark run is to do (the window's hidden command-line options).</summary>
+public sealed class WindowBenchOptions
+{
+    /// <summary>Run this many frames as fast as possible, print the mean frame time, exit.</summary>
+    public int Frames;
+
+    /// <summary>With <see cref="Frames"/>: an empty window instead of the scene.</summary>
+    public bool Empty;
+
+    /// <summary>The empty window copies one window-sized opaque layer to the screen every frame.</summary>
+    public bool EmptyCopy;
+
+    /// <summary>The game scene plays this script by itself once its first tray is dealt (idle, drag, clear).</summary>
+    public BenchPlay? Play;
+
+    /// <summary>With <see cref="Play"/>: seconds of the window's own clock to run the script, then print the CPU share and the peak memory.</summary>
+    public double Seconds;
+
+    /// <summary>Exit once the first tray is dealt, printing the start-up times.</summary>
+    public bool Startup;
+
+    /// <summary>With <see cref="Play"/>: resize the window to 600x960 and back once the script is ready, for resize_partial_frame_share.</summary>
+    public bool Resize;
+
+    /// <summary>True when any benchmark is asked for.</summary>
+    public bool Any => Frames > 0 || Play is not null || Startup;
+}
 
 /// <summary>
-/// The window's side of the benchmarks (hidden command-line options): the scripted play of the game
-/// scene, the frame counter of a run as fast as it goes, the CPU share and peak memory of a run at
-/// the window's own clock, and the start-up times. It prints `name: value` lines when the window closes.
+/// The window's side of the benchmarks, watching the window as its observer: the scripted play of
+/// the game scene, the frame counter of a run as fast as it goes, the CPU share and peak memory of a
+/// run at the window's own clock, and the start-up times. It prints `name: value` lines when the
+/// window closes.
 /// </summary>
-internal sealed class WindowBench
+public sealed class WindowBench : IWindowObserver
 {
     private const int WarmupFrames = 120;
 
-    private readonly CommandLine _options;
+    private readonly WindowBenchOptions _options;
     private readonly BenchScript? _script;
     private readonly BenchResize? _resize;
     private BenchFrameCounter? _frames;
@@ -28,32 +57,26 @@ internal sealed class WindowBench
     private long _drawnStart, _skippedStart, _layersStart;
     private double _drawn = double.NaN, _skipped = double.NaN, _layers = double.NaN;
 
-    private WindowBench(CommandLine options)
+    private WindowBench(WindowBenchOptions options)
     {
         _options = options;
         _processStart = ProcessStart();
-        if (options.BenchPlay is string play)
-            _script = new BenchScript(play switch { "drag" => BenchPlay.Drag, "clear" => BenchPlay.Clear, _ => BenchPlay.Idle });
-        if (options.BenchResize) _resize = new BenchResize();
+        if (options.Play is BenchPlay play) _script = new BenchScript(play);
+        if (options.Resize) _resize = new BenchResize();
         // An empty window or the demo counts from its first frame; a script from when it is ready.
-        if (options.BenchFrames > 0 && _script is null) _frames = new BenchFrameCounter(WarmupFrames, options.BenchFrames);
+        if (options.Frames > 0 && _script is null) _frames = new BenchFrameCounter(WarmupFrames, options.Frames);
     }
 
-    /// <summary>The bench of this command line, or null when it asks for none.</summary>
-    public static WindowBench? For(CommandLine options) =>
-        options.BenchFrames > 0 || options.BenchPlay is not null || options.BenchStartup ? new WindowBench(options) : null;
+    /// <summary>The bench these options ask for, or null when they ask for none.</summary>
+    public static WindowBench? For(WindowBenchOptions options) => options.Any ? new WindowBench(options) : null;
 
     /// <summary>Frames run as fast as they can, each a fixed step of game time, so every run plays the same frames.</summary>
-    public bool AsFastAsPossible => _options.BenchFrames > 0;
+    public bool FixedStep => _options.Frames > 0;
 
-    /// <summary>The script feeds the pointer instead of the mouse.</summary>
-    public bool DrivesPointer => _script is not null;
+    // The window's counts of drawn and skipped frames, which a timed run reports, and its textures' bytes.
+    private IWindowReadings? _window;
 
-    /// <summary>The window's frame presenter, whose counts of drawn and skipped frames a timed run reports.</summary>
-    public FramePresenter? Presenter { get; set; }
-
-    /// <summary>The window's textures, whose bytes a run reports.</summary>
-    public TextureCache? Textures { get; set; }
+    public void Attach(IWindowReadings readings) => _window = readings;
 
     public double MeanFrameMs => _frames?.MeanFrameMs ?? double.NaN;
 
@@ -69,39 +92,39 @@ internal sealed class WindowBench
     }
 
     /// <summary>Called at the start of every update; true when the run is over and the window should close.</summary>
-    public bool BeforeUpdate(World? world)
+    public bool BeforeFrame(World? world)
     {
         if (double.IsNaN(_firstTrayS) && world?.Registry.Get<GameEngine>()?.BlockManager?.containers is { Length: > 0 } slots && slots.Any(c => c.HasGroup))
         {
             _firstTrayS = SinceStart();
-            if (_options.BenchStartup) return true;
+            if (_options.Startup) return true;
         }
         if (_script is not null && _script.Ready)
         {
-            if (Presenter is { } shown) _resize?.Step(shown);
-            if (_frames is null && _options.BenchFrames > 0)
+            if (_window is { } shown) _resize?.Step(shown);
+            if (_frames is null && _options.Frames > 0)
             {
                 // A clear run warms up over one whole turn and times whole turns.
                 bool turns = _script.Play == BenchPlay.Clear;
                 int warm = turns ? BenchScript.TurnFrames : WarmupFrames;
-                int timed = turns ? (_options.BenchFrames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.BenchFrames;
+                int timed = turns ? (_options.Frames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.Frames;
                 // The script's own set-up of each turn is not the game's: its bytes are left out.
                 var script = _script;
                 _frames = new BenchFrameCounter(warm, timed, () => script.OwnBytes);
             }
-            if (_options.BenchSeconds > 0)
+            if (_options.Seconds > 0)
             {
                 if (_clockStart == 0)
                 {
                     _clockStart = Stopwatch.GetTimestamp();
                     _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-                    if (Presenter is { } p) (_drawnStart, _skippedStart, _layersStart) = (p.Drawn, p.Skipped, p.LayersMade);
+                    if (_window is { } p) (_drawnStart, _skippedStart, _layersStart) = (p.FramesDrawn, p.FramesSkipped, p.LayersMade);
                 }
-                else if (Stopwatch.GetElapsedTime(_clockStart).TotalSeconds >= _options.BenchSeconds)
+                else if (Stopwatch.GetElapsedTime(_clockStart).TotalSeconds >= _options.Seconds)
                 {
                     double wall = Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
                     _cpuPercent = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / wall * 100.0;
-                    if (Presenter is { } p) (_drawn, _skipped, _layers) = (p.Drawn - _drawnStart, p.Skipped - _skippedStart, p.LayersMade - _layersStart);
+                    if (_window is { } p) (_drawn, _skipped, _layers) = (p.FramesDrawn - _drawnStart, p.FramesSkipped - _skippedStart, p.LayersMade - _layersStart);
                     return true;
                 }
             }
@@ -109,8 +132,8 @@ internal sealed class WindowBench
         return _frames?.Count() == true;
     }
 
-    /// <summary>The scripted pointer of this frame.</summary>
-    public (NVector2 Position, bool Held) Pointer(World world) => _script!.Next(world);
+    /// <summary>The scripted pointer of this frame; without a script, the mouse's.</summary>
+    public (NVector2 Position, bool Held)? Pointer(World world) => _script?.Next(world);
 
     /// <summary>Called when a frame of the scene has been drawn.</summary>
     public void FrameDrawn()
@@ -119,7 +142,7 @@ internal sealed class WindowBench
     }
 
     /// <summary>The figures of the run, one `name: value` a line.</summary>
-    public void Print(TextWriter output)
+    public void Report(TextWriter output)
     {
         void Line(string name, double value, string format)
         {
@@ -134,12 +157,12 @@ internal sealed class WindowBench
         Line("frames_drawn", _drawn, "0");
         Line("frames_skipped", _skipped, "0");
         Line("layers_made", _layers, "0");
-        if (Presenter is { Drawn: > 0 } pr)
+        if (_window is { FramesDrawn: > 0 } pr)
         {
             Line("draws_regions", pr.DrawsRegions ? 1 : 0, "0");
             // Over the whole run: how many drawn frames were drawn again only in a region, and how big those were.
-            Line("partial_frame_share", (double)pr.Partial / pr.Drawn, "0.000");
-            Line("partial_region_share", pr.Partial > 0 ? pr.PartialShare / pr.Partial : double.NaN, "0.000");
+            Line("partial_frame_share", (double)pr.PartialFrames / pr.FramesDrawn, "0.000");
+            Line("partial_region_share", pr.PartialFrames > 0 ? pr.PartialShareSum / pr.PartialFrames : double.NaN, "0.000");
         }
         Line("resize_partial_frame_share", _resize?.PartialShare ?? double.NaN, "0.000");
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");
@@ -150,10 +173,10 @@ internal sealed class WindowBench
         Line("gc_committed_mb", gc.TotalCommittedBytes / (1024.0 * 1024.0), "0.0");
         Line("rss_anon_mb", StatusMegabytes("RssAnon:"), "0.0");
         Line("rss_file_mb", StatusMegabytes("RssFile:"), "0.0");
-        if (Textures is { } t)
+        if (_window is { } t)
         {
-            Line("texture_mb", t.Bytes / (1024.0 * 1024.0), "0.0");
-            Line("textured_sprite_mb", t.SpriteBytes / (1024.0 * 1024.0), "0.0");
+            Line("texture_mb", t.TextureBytes / (1024.0 * 1024.0), "0.0");
+            Line("textured_sprite_mb", t.SpriteTextureBytes / (1024.0 * 1024.0), "0.0");
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Octile.Desktop;
+namespace Octile.Tools.Bench;
 
 /// <summary>
 /// Counts the window's frames for the frame benchmark: a warm-up first, then a timed run whose mean

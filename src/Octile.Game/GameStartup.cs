@@ -1,0 +1,38 @@
+using Octile.Platform;
+using Octile.Platform.Graphics;
+using Octile.Platform.Hosting;
+
+namespace Octile.Game;
+
+/// <summary>
+/// How the game starts in a window. The background is made on another thread while the window and
+/// its graphics device start, and its textures after it, so the first screen only uploads them; the
+/// sounds and the other sprites once the first screen is up (made beside the window's start they held
+/// it back). The game scene waits for them when it loads.
+/// </summary>
+public sealed class GameStartup : IStartupPlan
+{
+    public void BeforeWindow() => GameAssets.PreloadBackground();
+
+    public IEnumerable<Sprite> FirstScreen()
+    {
+        yield return GameAssets.Background;
+    }
+
+    public void Boot(World world) => Octile.Game.Boot.Start(world);
+
+    public bool FirstScreenReady => GameAssets.IsBackgroundReady;
+
+    public void AfterFirstScreen() => GameAssets.Preload();
+
+    public bool Loaded => GameAssets.IsReady;
+
+    public Sprite? Icon => GameAssets.Art.WindowIcon;
+
+    /// <summary>
+    /// The buffers the art was drawn in, and the copies of the pictures the window has just given
+    /// up, are garbage now: their memory goes back. This runs in the frame that loaded the game
+    /// scene (a long one already), before its intro moves.
+    /// </summary>
+    public void AfterLoaded() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+}

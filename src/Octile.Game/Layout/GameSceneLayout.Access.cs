@@ -45,7 +45,7 @@ public static partial class GameSceneLayout
         component.highContrast.OnOff!.ValueChanged += component.SetHighContrast;
 
         // The settings card's way in, below its switches.
-        var open = Rect(world, "Accessibility", settingsCard, Centre, new Vector2(0, -250), new Vector2(520, 70));
+        var open = Rect(world, "Accessibility", settingsCard, Centre, new Vector2(0, -205), new Vector2(520, 70));
         AddImage(open, art.ReviveBackdrop, hitTestable: true).Color = Color.Clear;
         AddText(Rect(world, "Label", open, Centre, Vector2.Zero, new Vector2(520, 70)), "ACCESSIBILITY", 40f, SoftInk);
         open.AddComponent<Button>().Clicked += component.Open;

@@ -200,7 +200,9 @@ public static partial class GameSceneLayout
         AddImage(veil, art.ReviveBackdrop, hitTestable: true).Color = Ink.WithAlpha(0.55f);
         veil.AddComponent<Button>().Clicked += settings.HideSettings;
 
-        var card = Rect(world, "Card", panel, Centre, new Vector2(0, 60), new Vector2(680, 600));
+        // Its top where it has always been; grown downwards to hold the accessibility control and,
+        // under it, the version.
+        var card = Rect(world, "Card", panel, Centre, new Vector2(0, 20), new Vector2(680, 680));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
         // The title's rectangle stops short of the close control on the corner, so that a larger text size keeps clear of it.
         AddText(Rect(world, "Title", card, Top, new Vector2(0, -50), new Vector2(520, 100), Top), "SETTINGS", 80f, Ink);
@@ -209,12 +211,12 @@ public static partial class GameSceneLayout
         AddImage(close, art.AdClose, hitTestable: true);
         close.AddComponent<Button>().Clicked += settings.HideSettings;
 
-        var sound = SwitchRow(world, art, card, "Sound", art.SoundIcon, "SOUND", 40f);
-        var music = SwitchRow(world, art, card, "Music", art.MusicIcon, "MUSIC", -150f);
+        var sound = SwitchRow(world, art, card, "Sound", art.SoundIcon, "SOUND", 80f);
+        var music = SwitchRow(world, art, card, "Music", art.MusicIcon, "MUSIC", -110f);
         settings.soundToggle = sound;
         settings.musicToggle = music;
         // The version, small at the card's foot, for a player reporting a problem to name.
-        AddText(Rect(world, "Version", card, Bottom, new Vector2(0, 44), new Vector2(600, 44), Bottom),
+        AddText(Rect(world, "Version", card, Bottom, new Vector2(0, 18), new Vector2(600, 44), Bottom),
                 GameVersion.Display, 30f, Ink.WithAlpha(0.6f));
         sound.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundEnable;
         music.Owner.GetComponent<Toggle>()!.ValueChanged += settings.SoundMusic;

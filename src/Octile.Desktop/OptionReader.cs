@@ -50,6 +50,18 @@ internal sealed class OptionReader(string[] args)
         return v;
     }
 
+    /// <summary>The option's value when one is written ("=value", or a next argument that is not an option); null when none is.</summary>
+    public string? OptionalValue()
+    {
+        if (_inline is not null) return _inline.Length == 0 ? throw new UsageException($"{Name} needs a value, not an empty one") : _inline;
+        if (_index + 1 >= args.Length || args[_index + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+        return args[++_index];
+    }
+
+    /// <summary>A date written YYYY-MM-DD, the value of <c>--daily</c>.</summary>
+    public static DateOnly DailyDate(string v) =>
+        Octile.Game.DailyChallenge.TryParse(v, out var d) ? d : throw new UsageException($"--daily wants a date YYYY-MM-DD, not '{v}'");
+
     /// <summary>How the local advertising network is to behave, from the value of <c>--ads</c>.</summary>
     public Octile.Platform.Ads.AdMode AdMode()
     {

@@ -21,6 +21,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "stats") return SimulateCommand.RunStats(args[1..]);
 
         CommandLine options;
         try

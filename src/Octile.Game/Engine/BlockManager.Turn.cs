@@ -75,6 +75,8 @@ public sealed partial class BlockManager
         _regenerated = false;
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
+        GameSession.Of(World).OnMove(World, Array.IndexOf(containers, container), cells![0].location.X, cells[0].location.Y,
+                                     destroyedLineCount, combo?.comboX ?? 0);
         DataSaver.SaveBlocks();
         World.Log.Info(PlacedLine(container.Name));
         CheckFreeSpace(regenerate, shownTutorial);

@@ -37,3 +37,29 @@ public class ReplayTests
         }
     }
 }
+
+/// <summary>Games in a row in one data folder, as a player plays them: a replay and a count in the statistics each.</summary>
+public class ReplayFolderRunTests
+{
+    [Fact]
+    public void Games_in_one_folder_leave_one_replay_each_that_plays_back_to_its_score_and_are_counted_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "octile-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var results = Simulation.Run(new SimulationOptions { Games = 3, Seed = 3, DataDir = dir }, out _);
+            var kept = ReplayFolder.LoadAll(dir, null);
+            Assert.Equal(results.Select(r => r.Score), kept.Select(k => k.Replay.Score));
+            foreach (var (path, replay) in kept)
+                Assert.Equal(replay.Score, ReplayCheck.Run(replay).Score);
+            var stats = Statistics.Load(dir, null);
+            Assert.Equal(results.Select(r => r.Score), stats.Scores);
+            Assert.Equal(results.Sum(r => r.Revives), stats.RevivesTaken);
+        }
+        finally
+        {
+            Octile.Tests.Game.GameHarness.ResetStatics();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

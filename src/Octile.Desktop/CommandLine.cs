@@ -53,6 +53,17 @@ public sealed class CommandLine
     /// <summary>Hidden: exit once the first tray is dealt, printing the start-up times.</summary>
     public bool BenchStartup;
 
+    // ---- The daily challenge and replays ----
+
+    /// <summary>--daily: the daily challenge of this date (today's, UTC, when no date is given).</summary>
+    public DateOnly? Daily;
+
+    /// <summary>--replay FILE: play this replay back in the window.</summary>
+    public string? ReplayPath;
+
+    /// <summary>--replay-speed N: game seconds of the replay per second of play back.</summary>
+    public double ReplaySpeed = 1;
+
     /// <summary>Hidden: which frames are drawn and how (all, skip, layers, regions), so the bench can compare them.</summary>
     internal DrawMode Draw = DrawMode.Regions;
 
@@ -71,8 +82,12 @@ public sealed class CommandLine
         "  --demo                  show the host's demo scene instead of the game\n" +
         "  --verbose               every log line on the terminal (default: the start-up, warnings and\n" +
         "                          errors; the log file in the data folder has every line)\n" +
+        "  --daily [YYYY-MM-DD]    play the daily challenge of that date (default today, UTC), once a date\n" +
+        "  --replay FILE           play a replay back (Space pauses, the right arrow makes the next move)\n" +
+        "  --replay-speed N        speed of the play back (default 1; 0.1 to 50)\n" +
         "  --help                  this text\n" +
         "Octile simulate --help    the bot playing games headless, and its figures\n" +
+        "Octile stats [--data-dir DIR]   the player's statistics, one name: value line each\n" +
         "\n" +
         "Keys on the game screen (the mouse drags the figures as well):\n" +
         "  1, 2, 3                 take up the figure of the left, middle or right slot\n" +
@@ -210,11 +225,27 @@ public sealed class CommandLine
                         };
                         break;
                     }
+                // ---- The daily challenge and replays ----
+                case "--daily":
+                    c.Daily = option.OptionalValue() is string day ? OptionReader.DailyDate(day) : Octile.Game.DailyChallenge.Today;
+                    break;
+                case "--replay":
+                    c.ReplayPath = Value();
+                    break;
+                case "--replay-speed":
+                    {
+                        string v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0.1) || s > 50)
+                            throw new UsageException($"--replay-speed wants a speed from 0.1 to 50, not '{v}'");
+                        c.ReplaySpeed = s;
+                        break;
+                    }
                 default:
                     throw new UsageException($"unknown option '{option.Given}'");
             }
         }
         if (afterGiven && c.ScreenshotPath is null) throw new UsageException("--after goes with --screenshot");
+        if (c.Daily is not null && c.ReplayPath is not null) throw new UsageException("--daily and --replay do not go together");
         if (c.BenchEmpty && c.BenchFrames == 0) throw new UsageException("--bench-empty goes with --bench-frames");
         if (c.BenchSeconds > 0 && (c.BenchPlay is null || c.BenchFrames > 0))
             throw new UsageException("--bench-seconds goes with --bench-play and without --bench-frames");

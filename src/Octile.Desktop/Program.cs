@@ -100,6 +100,26 @@ public static class Program
         var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), log.Error, log.Info);
         log.Notice($"Octile starting: data folder {dataDir}, font {fontPath}");
         foreach (var (path, why) in chosen.Refused) log.Info($"Font: {path} is not used: {why}");
+
+        // ---- The daily challenge and replays: refused before a window opens ----
+        Octile.Game.Replay? replay = null;
+        if (options.ReplayPath is string replayPath)
+        {
+            replay = Octile.Game.ReplayFolder.Load(replayPath, out var replayProblem);
+            string? refusal = replay is null ? "the replay cannot be read: " + replayProblem
+                : replay.Version != Octile.Game.GameVersion.Current ? $"the replay was recorded by Octile {replay.Version}, this is Octile {Octile.Game.GameVersion.Current}"
+                : null;
+            if (refusal is not null)
+            {
+                Console.Error.WriteLine("Octile: " + refusal);
+                return ExitUsage;
+            }
+        }
+        if (options.Daily is DateOnly dailyDate && Octile.Game.Statistics.Load(dataDir, log).Dailies.TryGetValue(dailyDate, out int dailyScore))
+        {
+            Console.WriteLine($"Octile: the daily challenge of {Octile.Game.DailyChallenge.Text(dailyDate)} has been played already: score {dailyScore}");
+            return ExitOk;
+        }
         if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
             log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
@@ -113,7 +133,7 @@ public static class Program
                 Log = log,
                 Preferences = preferences,
                 Font = font,
-                Boot = options.Demo ? StartDemo : Octile.Game.Boot.Start,
+                Boot = options.Demo ? StartDemo : world => Octile.Game.Boot.Start(world, options.Daily, replay, options.ReplaySpeed),
                 Icon = options.Demo ? null : static () => Octile.Game.GameAssets.Art.WindowIcon,
                 Ready = options.Demo ? null : static () => Octile.Game.GameAssets.IsBackgroundReady,
                 Loaded = options.Demo ? null : static () => Octile.Game.GameAssets.IsReady,

@@ -36,6 +36,9 @@ public sealed class Settings : Component
     public Sequence? reviveSequence;
     private int reviveCount;
     public Image? noSpace;
+
+    /// <summary>The statistics panel, opened from the settings or the lose panel.</summary>
+    public StatisticsPanel? statisticsPanel;
     private int _shownSeconds = int.MinValue;
 
     /// <summary>The revive countdown is running.</summary>
@@ -104,6 +107,8 @@ public sealed class Settings : Component
     {
         var keys = World.Keys;
         if (!keys.AnyPressed) return;
+        // The statistics panel over everything takes its own Escape.
+        if (statisticsPanel is { IsOpen: true }) return;
         if (SettingsOpen)
         {
             if (keys.Take(Key.Escape)) HideSettings();

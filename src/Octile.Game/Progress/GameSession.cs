@@ -283,6 +283,21 @@ public sealed class GameSession
                                      game.Daily is DateOnly d ? ", daily challenge of " + DailyChallenge.Text(d) : ""));
     }
 
+    /// <summary>The game being played as far as it has gone, as a replay (null when it was not recorded from its first tray).</summary>
+    public Replay? SoFar(World world, int score) => !_recording ? null : new Replay
+    {
+        Seed = world.Random.Seed,
+        State = _state,
+        Daily = Kind == GameKind.Daily ? DailyDate : null,
+        Finished = DateTime.UtcNow,
+        Score = score,
+        Lines = _lines,
+        LongestCombo = _longestCombo,
+        Revives = _revives,
+        Seconds = Math.Max(0, world.Time.Now - _start),
+        Moves = new List<ReplayMove>(_moves),
+    };
+
     // ---- Storage ------------------------------------------------------------------------------
 
     /// <summary>The date of the daily stored in progress, and the random source's state it goes on from.</summary>

@@ -115,10 +115,14 @@ public sealed class ReplayPlayer : Component
         _next++;
         _clock = Math.Max(_clock, move.Time);
         _session.PlaybackStep = move;
+        // Taken up as a hand takes it: at the board's size (the tray shows it smaller), so its tiles fill their cells.
+        World.Tweens.KillAll(figure.Transform, complete: true);
+        figure.Transform.LocalScale = System.Numerics.Vector3.One;
         bool taken = board.Move(slot, cells);
         _session.PlaybackStep = null;
         if (!taken) Refuse($"move {_next}: the board did not take it");
         else _session.AfterPlaybackStep?.Invoke(_next);
+        if (taken && _next == _replay.Moves.Count) World.Log.Info($"Replay: all {_next} moves made");
     }
 
     private void Refuse(string why)

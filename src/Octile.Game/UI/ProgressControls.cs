@@ -23,7 +23,8 @@ public sealed class ProgressControls : Component
     public void Watch()
     {
         var session = GameSession.Of(World);
-        if (session.LastReplay is not { } replay)
+        // A play back's own lose panel watches the same replay again.
+        if ((session.Kind == GameKind.Playback ? session.Playback : session.LastReplay) is not { } replay)
         {
             Say("This game was not recorded");
             return;

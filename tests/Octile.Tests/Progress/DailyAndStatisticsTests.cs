@@ -221,3 +221,80 @@ public class DailyAndStatisticsTests
         Assert.Contains("0.0.1", check.Refusal);
     }
 }
+
+/// <summary>A daily in progress stored apart from the ordinary game, and resumed with the trays it would have dealt.</summary>
+public class DailyResumeTests
+{
+    private static readonly DateOnly Date = new(2027, 1, 5);
+
+    private static string Tray(GameHarness g) => string.Join(",", g.Slots.Select(s => s.Group is { } f ? f.Name + ":" + f.mark : "-"));
+
+    /// <summary>Plays <paramref name="turns"/> turns by the first-fit rule, noting the tray after each.</summary>
+    private static void Play(GameHarness g, int turns, List<string> trays)
+    {
+        for (int t = 0; t < turns; t++)
+        {
+            g.Host.RunSeconds(0.4f);
+            var board = g.Board;
+            bool placed = false;
+            for (int s = 0; s < 3 && !placed; s++)
+            {
+                if (board.containers[s].Group is not { } figure) continue;
+                var shape = figure.blockLocations;
+                for (int i = 0; i < 64 && !placed; i++)
+                {
+                    var cells = shape.Select(p => board.Keepers.GetValueOrDefault(new Point(i % 8 + p.X - shape[0].X, i / 8 + p.Y - shape[0].Y))).ToList();
+                    if (cells.All(c => c is { isFree: true })) placed = board.Move(board.containers[s], cells!);
+                }
+            }
+            Assert.True(placed, "no figure fits");
+            trays.Add(Tray(g));
+        }
+    }
+
+    private static GameHarness Daily(int seed, string dir) =>
+        new(seed, beforeLoad: h => Assert.True(GameSession.Of(h.World).TryStartDaily(h.World, Date, out _)), dataDir: dir);
+
+    [Fact]
+    public void A_daily_left_in_progress_resumes_dealing_what_it_would_have_dealt_and_the_ordinary_game_waits_apart()
+    {
+        string straight = Path.Combine(Path.GetTempPath(), "octile-dr-" + Guid.NewGuid().ToString("N"));
+        string split = straight + "-split";
+        try
+        {
+            var expected = new List<string>();
+            using (var g = Daily(1, straight))
+            {
+                g.RunToFirstTray();
+                Play(g, 10, expected);
+            }
+            var actual = new List<string>();
+            string ordinaryBoard;
+            using (var g = Daily(2, split))
+            {
+                g.RunToFirstTray();
+                Play(g, 4, actual);
+            }
+            using (var g = new GameHarness(3, dataDir: split))
+            {
+                // The ordinary game: a fresh one, stored under its own keys; the daily's stay.
+                g.RunToFirstTray();
+                Play(g, 2, new List<string>());
+                ordinaryBoard = g.Host.Preferences.GetString("blocks", "");
+                Assert.True(g.Host.Preferences.GetInt("daily.saved", 0) == 1, "the daily in progress was not kept");
+            }
+            using (var g = Daily(4, split))
+            {
+                Assert.True(g.Host.RunUntil(() => g.Slots.Any(s => s.HasGroup) && g.Hub.IntroShowed, 10f), "the daily did not resume");
+                Play(g, 6, actual);
+                Assert.Equal(ordinaryBoard, g.Host.Preferences.GetString("blocks", ""));
+            }
+            Assert.Equal(expected, actual);
+        }
+        finally
+        {
+            GameHarness.ResetStatics();
+            foreach (var d in new[] { straight, split }) if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        }
+    }
+}

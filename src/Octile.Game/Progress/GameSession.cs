@@ -60,7 +60,7 @@ public sealed class GameSession
     private bool _recording;
     private bool _restored;
     private string _state = "";
-    private string? _dealtFrom;
+    private RandomState? _dealtFrom;
     private GameRandom? _trayRandom;
 
     /// <summary>
@@ -188,8 +188,8 @@ public sealed class GameSession
             _start = world.Time.Now;
             return;
         }
-        if (Kind == GameKind.Playback && PlaybackStep is { Deal: string state }) _trayRandom?.Restore(state);
-        _dealtFrom = TrayRandom(world).State;
+        if (Kind == GameKind.Playback && PlaybackStep is { Deal: { } state }) _trayRandom?.Restore(state);
+        _dealtFrom = TrayRandom(world).Current;
     }
 
     /// <summary>A stored game was restored (it is counted when it ends, not recorded); a daily's source takes up the state it was stored with.</summary>

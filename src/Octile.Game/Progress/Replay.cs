@@ -14,11 +14,11 @@ namespace Octile.Game;
 /// were dealt from. Other draws of the same source (the words of praise, shown a moment after a clear)
 /// come at their own times, so a play back takes the state up here instead of following the times.
 /// </param>
-public readonly record struct ReplayMove(int Slot, int X, int Y, double Time, string? Deal = null)
+public readonly record struct ReplayMove(int Slot, int X, int Y, double Time, Octile.Platform.Randomness.RandomState? Deal = null)
 {
     public bool IsRevive => Slot < 0;
 
-    public static ReplayMove Revive(double time, string? deal = null) => new(-1, 0, 0, time, deal);
+    public static ReplayMove Revive(double time, Octile.Platform.Randomness.RandomState? deal = null) => new(-1, 0, 0, time, deal);
 }
 
 /// <summary>
@@ -81,7 +81,7 @@ public sealed class Replay
                     w.WriteNumber("y", m.Y);
                 }
                 w.WriteNumber("t", Math.Round(m.Time, 3));
-                if (m.Deal is not null) w.WriteString("r", m.Deal);
+                if (m.Deal is { } deal) w.WriteString("r", deal.ToString());
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -140,11 +140,12 @@ public sealed class Replay
                     || !(time >= last) || double.IsInfinity(time))
                     throw new FormatException($"move {n}: \"t\" is not a time at or after the move before");
                 last = time;
-                string? deal = null;
+                Octile.Platform.Randomness.RandomState? deal = null;
                 if (m.TryGetProperty("r", out var dealt))
                 {
-                    deal = dealt.ValueKind == JsonValueKind.String ? dealt.GetString() : null;
-                    if (deal is null || !IsState(deal)) throw new FormatException($"move {n}: \"r\" is not 32 hexadecimal digits");
+                    if (dealt.ValueKind != JsonValueKind.String || !Octile.Platform.Randomness.RandomState.TryParse(dealt.GetString(), out var state))
+                        throw new FormatException($"move {n}: \"r\" is not 32 hexadecimal digits");
+                    deal = state;
                 }
                 if (m.TryGetProperty("revive", out var revive))
                 {

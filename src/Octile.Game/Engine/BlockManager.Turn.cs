@@ -30,6 +30,7 @@ public sealed partial class BlockManager
             return false;
         }
         var hub = GameEngine.Engine!;
+        GameSession.Of(World).OnMoveStart();
         SoundManager.Manager?.PlaySound(AudioIds.Placed);
         // The lift may still be growing the figure; it ends now, so the tiles are cell-sized and stay
         // on the cells they are put on below.

@@ -210,9 +210,23 @@ public sealed class GameSession
         prefs.SetString(DailyRandomKey, TrayRandom(world).State);
     }
 
+    /// <summary>
+    /// A turn begins: it belongs to the record only when the record began before it (the lesson's
+    /// last move deals the first tray of the game after it, and is no move of that game).
+    /// </summary>
+    public void OnMoveStart() => _moveRecorded = _recording;
+
+    private bool _moveRecorded;
+
     /// <summary>A turn was played: the figure of <paramref name="slot"/> with its first tile on (x, y).</summary>
     public void OnMove(World world, int slot, int x, int y, int linesCleared, int comboLevel)
     {
+        if (_recording && !_moveRecorded)
+        {
+            // The move that dealt the first tray: its deal is the record's start.
+            _dealtFrom = null;
+            return;
+        }
         _lines += linesCleared;
         if (comboLevel > _longestCombo) _longestCombo = comboLevel;
         if (_recording) _moves.Add(new ReplayMove(slot, x, y, world.Time.Now - _start, _dealtFrom));

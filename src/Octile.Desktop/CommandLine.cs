@@ -48,6 +48,15 @@ public sealed class CommandLine
     /// <summary>Every log line on the terminal too, not only the start-up, warnings and errors (the log file has them all).</summary>
     public bool Verbose;
 
+    /// <summary>--daily: the daily challenge of this date (today's, UTC, when no date is given).</summary>
+    public DateOnly? Daily;
+
+    /// <summary>--replay FILE: play this replay back in the window.</summary>
+    public string? ReplayPath;
+
+    /// <summary>--replay-speed N: game seconds of the replay per second of play back.</summary>
+    public double ReplaySpeed = 1;
+
     /// <summary>Hidden: what the window's benchmark run does (none by default).</summary>
     public WindowBenchOptions Bench = new();
 
@@ -94,6 +103,13 @@ public sealed class CommandLine
             [("local", AdMode.Local), ("none", AdMode.None), ("fail", AdMode.Fail)], (c, m) => c.Ads = m)
         .Text("--ads-config", "FILE", "the local network's configuration file (default: Ads/local-network.json beside the game)",
             (c, v) => c.AdsConfigPath = v)
+        .Optional<DateOnly>("--daily", "YYYY-MM-DD", "play the daily challenge of that date (default today, UTC), once a date",
+            "a date YYYY-MM-DD", (string v, out DateOnly d) => Octile.Game.DailyChallenge.TryParse(v, out d), (c, d) => c.Daily = d ?? Octile.Game.DailyChallenge.Today)
+        .Text("--replay", "FILE", "play a replay back (Space pauses, the right arrow makes the next move)",
+            (c, v) => c.ReplayPath = v, blank: "a file")
+        .Value("--replay-speed", "N", "speed of the play back (default 1; 0.1 to 50)", "a speed from 0.1 to 50",
+            (string v, out double s) => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out s) && s >= 0.1 && s <= 50,
+            (c, s) => c.ReplaySpeed = s)
         .Switch("--demo", "show the host's demo scene instead of the game", c => c.Demo = true)
         .Switch("--verbose", "every log line on the terminal (default: the start-up, warnings and\nerrors; the log file in the data folder has every line)",
             c => c.Verbose = true)
@@ -119,6 +135,7 @@ public sealed class CommandLine
             [("all", DrawMode.All), ("skip", DrawMode.Skip), ("layers", DrawMode.Layers), ("regions", DrawMode.Regions)],
             (c, d) => c.Draw = d, hidden: true)
         .Rule("--after", with: ["--screenshot"])
+        .Rule("--daily", with: [], without: ["--replay"])
         .Rule("--bench-empty", with: ["--bench-frames"])
         .Rule("--bench-empty-copy", with: ["--bench-frames"])
         .Rule("--bench-seconds", with: ["--bench-play"], without: ["--bench-frames"])
@@ -131,6 +148,7 @@ public sealed class CommandLine
     internal static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     [
         ("simulate", "the bot playing games headless, and its figures", SimulateCommand.Run),
+        ("stats", "the player's statistics, one name: value line each (--data-dir DIR)", SimulateCommand.RunStats),
     ];
 
     /// <summary>The help: the table's options and the commands, then the keys and the exit codes.</summary>

@@ -52,4 +52,12 @@ internal sealed class OptionReader(string[] args)
         if (v.Length == 0) throw new UsageException($"{Name} needs a value, not an empty one");
         return v;
     }
+
+    /// <summary>A value that may be left out: what follows its "=", else the next argument unless it is another option; null when there is none.</summary>
+    public string? OptionalValue()
+    {
+        if (_inline is not null) return _inline.Length == 0 ? throw new UsageException($"{Name} needs a value, not an empty one") : _inline;
+        if (_index + 1 >= args.Length || args[_index + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+        return args[++_index];
+    }
 }

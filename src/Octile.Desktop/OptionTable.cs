@@ -44,6 +44,20 @@ internal sealed class OptionTable<T>(string unknownSuffix = "") where T : new()
             set(t, x);
         }));
 
+    /// <summary>
+    /// An option whose value may be left out (then <paramref name="set"/> is given null); a value
+    /// written must be accepted by <paramref name="read"/>, else "NAME wants <paramref name="wants"/>, not 'VALUE'".
+    /// The help shows the value in brackets.
+    /// </summary>
+    public OptionTable<T> Optional<TValue>(string name, string value, string help, string wants, Reader<TValue> read, Action<T, TValue?> set, bool hidden = false)
+        where TValue : struct =>
+        Add(new OptionRow(name, "[" + value + "]", help, hidden, [], (t, v) =>
+        {
+            if (v is null) { set(t, null); return; }
+            if (!read(v, out var x)) throw new UsageException($"{name} wants {wants}, not '{v}'");
+            set(t, x);
+        }, OptionalValue: true));
+
     /// <summary>An option whose value is one of a few words; the help shows them as "a|b|c", a refusal as "a, b or c".</summary>
     public OptionTable<T> Choice<TValue>(string name, string help, (string Word, TValue Value)[] choices, Action<T, TValue> set, bool hidden = false)
     {
@@ -85,7 +99,7 @@ internal sealed class OptionTable<T>(string unknownSuffix = "") where T : new()
             }
             else
             {
-                row.Apply(t, option.Value());
+                row.Apply(t, row.OptionalValue ? option.OptionalValue() : option.Value());
             }
             if (!seen.Contains(row)) seen.Add(row);
         }
@@ -93,8 +107,10 @@ internal sealed class OptionTable<T>(string unknownSuffix = "") where T : new()
         {
             if (!seen.Any(r => r.Name == name)) continue;
             if (with.All(w => seen.Any(r => r.Name == w)) && !without.Any(w => seen.Any(r => r.Name == w))) continue;
-            string message = $"{name} goes with {string.Join(" and ", with)}";
-            if (without.Length > 0) message += $" and without {string.Join(" and ", without)}";
+            string message = with.Length == 0
+                ? $"{name} and {string.Join(" and ", without)} do not go together"
+                : $"{name} goes with {string.Join(" and ", with)}";
+            if (with.Length > 0 && without.Length > 0) message += $" and without {string.Join(" and ", without)}";
             throw new UsageException(message);
         }
         given = seen;
@@ -132,8 +148,8 @@ internal sealed class OptionTable<T>(string unknownSuffix = "") where T : new()
 
     /// <summary>
     /// One option: its name and other spellings, its value's placeholder in the help (null for a
-    /// switch), its help (further lines after a line break), hidden from the help or not, and what
-    /// it does to what is read.
+    /// switch), its help (further lines after a line break), hidden from the help or not, what it
+    /// does to what is read, and whether its value may be left out.
     /// </summary>
-    public sealed record OptionRow(string Name, string? Value, string Help, bool Hidden, string[] Aliases, Action<T, string?> Apply);
+    public sealed record OptionRow(string Name, string? Value, string Help, bool Hidden, string[] Aliases, Action<T, string?> Apply, bool OptionalValue = false);
 }

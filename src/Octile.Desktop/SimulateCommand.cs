@@ -1,4 +1,5 @@
 using System.Globalization;
+using Octile.Game;
 using Octile.Platform.Ads;
 using Octile.Platform.Storage;
 using Octile.Tools.Bot;
@@ -23,6 +24,10 @@ public static class SimulateCommand
         .Text("--data-dir", "DIR", "play the games in a row in this data folder, restarting from the\n" +
             "lose panel and storing after every move, as a player would\n(exit code 4 when another copy has the folder)",
             (o, v) => o.DataDir = v, blank: "a folder")
+        .Value("--daily", "YYYY-MM-DD", "every game plays that date's daily challenge (the bot seeded from it too)", "a date YYYY-MM-DD",
+            (string v, out DateOnly d) => DailyChallenge.TryParse(v, out d), (o, d) => o.Daily = d)
+        .Text("--replay", "FILE", "play one replay back headless and print its final score (score: N)", (o, v) => o.ReplayPath = v, blank: "a file")
+        .Rule("--daily", with: [], without: ["--data-dir"])
         .Switch("--help", "this text", _ => { }, aliases: ["-h", "-?"]);
 
     public static string Usage => "Usage: Octile simulate [options]\n" + Options.Help();
@@ -35,6 +40,65 @@ public static class SimulateCommand
         read = (string v, out int n) =>
             int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
         return $"a whole number from {min} to {max}";
+    }
+
+    // ---- The daily challenge and replays ----
+
+    /// <summary><c>simulate --replay FILE</c>: plays it back headless; prints <c>score: N</c>, or the line saying which move failed (exit 1).</summary>
+    private static int CheckReplay(string path, string contentRoot)
+    {
+        if (ReplayFolder.Load(path, out var problem) is not { } replay)
+        {
+            Console.Error.WriteLine($"Octile simulate: the replay cannot be read: {problem}");
+            return Program.ExitFailure;
+        }
+        var result = ReplayCheck.Run(replay, contentRoot);
+        if (!result.Succeeded)
+        {
+            Console.Error.WriteLine($"Octile simulate: {path}: {result.Refusal}");
+            return Program.ExitFailure;
+        }
+        Console.WriteLine("score: " + result.Score.ToString(CultureInfo.InvariantCulture));
+        if (result.Score != replay.Score)
+        {
+            Console.Error.WriteLine($"Octile simulate: {path}: the replay came to {result.Score}, it was recorded at {replay.Score}");
+            return Program.ExitFailure;
+        }
+        return Program.ExitOk;
+    }
+
+    public const string StatsUsage =
+        "Usage: Octile stats [--data-dir DIR]\n" +
+        "  prints the player's statistics of the data folder, one name: value line each";
+
+    /// <summary><c>Octile stats</c>: the statistics of the data folder, one <c>name: value</c> line each.</summary>
+    public static int RunStats(string[] args)
+    {
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.WriteLine(StatsUsage);
+            return Program.ExitOk;
+        }
+        try
+        {
+            var option = new OptionReader(args);
+            while (option.MoveNext())
+            {
+                if (option.Name != "--data-dir") throw new UsageException($"unknown option '{option.Given}' for stats");
+                if (string.IsNullOrWhiteSpace(option.Value())) throw new UsageException("--data-dir needs a folder");
+            }
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Octile stats: {e.Message}. Try 'Octile stats --help'.");
+            return Program.ExitUsage;
+        }
+        string dataDir = DataFolder.Resolve(args, DataFolder.CurrentEnvironment());
+        using var log = new Octile.Platform.Logging.GameLog(null, console: false, keepLines: 64);
+        var stats = Statistics.Load(dataDir, log);
+        foreach (var line in log.Lines) Console.Error.WriteLine("Octile stats: " + line.Text);
+        foreach (var (name, value) in stats.Figures(DailyChallenge.Today)) Console.WriteLine(name + ": " + value);
+        return Program.ExitOk;
     }
 
     public static int Run(string[] args)
@@ -59,6 +123,7 @@ public static class SimulateCommand
             Console.Error.WriteLine("Octile simulate: " + dataProblem);
             return Program.ExitDataFiles;
         }
+        if (options.ReplayPath is string replayPath) return CheckReplay(replayPath, options.ContentRoot);
         DataFolderLock? folderLock = null;
         try
         {

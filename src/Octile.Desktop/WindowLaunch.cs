@@ -21,7 +21,10 @@ internal static class WindowLaunch
     public static int Run(CommandLine options)
     {
         // What the window shows: the game, the demo scene, or nothing (the benchmarks' empty window).
-        IStartupPlan? plan = options.Demo ? new DemoStartup() : options.Bench.Empty ? null : new GameStartup();
+        Octile.Game.Replay? replay = null;
+        if (options.ReplayPath is string replayPath && ReplayRefusal(replayPath, out replay) is int badReplay) return badReplay;
+        IStartupPlan? plan = options.Demo ? new DemoStartup() : options.Bench.Empty ? null
+            : new GameStartup(options.Daily, replay, options.ReplaySpeed);
         if (Refusal(plan) is int refused) return refused;
         StartFirstScreen(plan);
 
@@ -50,6 +53,13 @@ internal static class WindowLaunch
         if (folderLock.State == DataFolderLockState.Unavailable && Directory.Exists(dataDir))
             log.Info($"The data folder is not locked against a second copy: {folderLock.Problem}");
 
+        // One attempt a date: a daily already played is said with its score, and no window opens.
+        if (options.Daily is DateOnly dailyDate && Octile.Game.Statistics.Load(dataDir, log).Dailies.TryGetValue(dailyDate, out int dailyScore))
+        {
+            Console.WriteLine($"Octile: the daily challenge of {Octile.Game.DailyChallenge.Text(dailyDate)} has been played already: score {dailyScore}");
+            return Program.ExitOk;
+        }
+
         return RunWindow(new HostSettings
         {
             Options = options,
@@ -61,6 +71,18 @@ internal static class WindowLaunch
             Observer = WindowBench.For(options.Bench),
             Backdrop = options.Bench.EmptyCopy ? new LayerCopyBackdrop() : null,
         });
+    }
+
+    /// <summary>A replay that cannot be read, or one of another version, refused in one line before any window opens.</summary>
+    private static int? ReplayRefusal(string path, out Octile.Game.Replay? replay)
+    {
+        replay = Octile.Game.ReplayFolder.Load(path, out var problem);
+        string? refusal = replay is null ? "the replay cannot be read: " + problem
+            : replay.Version != Octile.Game.GameVersion.Text ? $"the replay was recorded by Octile {replay.Version}, this is Octile {Octile.Game.GameVersion.Text}"
+            : null;
+        if (refusal is null) return null;
+        Console.Error.WriteLine("Octile: " + refusal);
+        return Program.ExitUsage;
     }
 
     /// <summary>What keeps the window from opening, said at once with its exit code; null when nothing does.</summary>

@@ -12,6 +12,16 @@ namespace Octile.Game;
 /// </summary>
 public sealed class GameStartup : IStartupPlan
 {
+    private readonly DateOnly? _daily;
+    private readonly Replay? _replay;
+    private readonly double _replaySpeed;
+
+    /// <summary>The ordinary game; or the daily challenge of <paramref name="daily"/>; or <paramref name="replay"/> played back at <paramref name="replaySpeed"/>.</summary>
+    public GameStartup(DateOnly? daily = null, Replay? replay = null, double replaySpeed = 1)
+    {
+        (_daily, _replay, _replaySpeed) = (daily, replay, replaySpeed);
+    }
+
     public void BeforeWindow() => GameAssets.PreloadBackground();
 
     public IEnumerable<Sprite> FirstScreen()
@@ -19,7 +29,11 @@ public sealed class GameStartup : IStartupPlan
         yield return GameAssets.Background;
     }
 
-    public void Boot(World world) => Octile.Game.Boot.Start(world);
+    public void Boot(World world)
+    {
+        if (_daily is null && _replay is null) Octile.Game.Boot.Start(world);
+        else Octile.Game.Boot.Start(world, _daily, _replay, _replaySpeed);
+    }
 
     public bool FirstScreenReady => GameAssets.IsBackgroundReady;
 

@@ -21,7 +21,7 @@ public sealed partial class BlockManager
                 if (!slot.HasGroup) continue;
                 if (CheckGroup(slot.Group!, cell.location, free, false, null))
                 {
-                    GoogleAdsManager.Instance?.ShowIfCan();
+                    if (!GameSession.IsPlayback(World)) GoogleAdsManager.Instance?.ShowIfCan();
                     return;
                 }
             }

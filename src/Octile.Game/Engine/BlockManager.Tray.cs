@@ -7,13 +7,15 @@ public sealed partial class BlockManager
     /// <summary>Deals three figures into the slots: random ones, or the help figures after a revive.</summary>
     public void GenerateRandomGroups(bool help)
     {
+        GameSession.Of(World).BeforeDeal(World, help);
+        var random = GameSession.TrayRandom(World);
         var marks = new List<Mark>();
         var used = new List<BlockData>();
         for (int i = 0; i < 3 && i < glowParticles.Length; i++) glowParticles[i].Owner.SetActive(true);
         for (int i = 0; i < containers.Length; i++)
         {
-            var record = help ? helpBlocks[i] : StraightDataFetch(used);
-            var mark = MarkHelper.GetRandom(marks, World.Random);
+            var record = help ? helpBlocks[i] : StraightDataFetch(used, random);
+            var mark = MarkHelper.GetRandom(marks, random);
             GenerateGroup(containers[i], record, mark, i);
             used.Add(record);
         }
@@ -37,18 +39,18 @@ public sealed partial class BlockManager
     /// every draw finds its group used up, any record of the catalogue not yet dealt is taken
     /// uniformly, and when even those are gone, any record at all.
     /// </summary>
-    private BlockData StraightDataFetch(List<BlockData> used)
+    private BlockData StraightDataFetch(List<BlockData> used, Octile.Platform.Randomness.GameRandom random)
     {
         var picker = _picker ?? throw new InvalidOperationException("The figure picker has no groups: the catalogue is not loaded.");
-        var candidates = Without(picker.Pick(World.Random).Datas, used);
+        var candidates = Without(picker.Pick(random).Datas, used);
         for (int retry = 0; candidates.Length == 0 && retry < 10; retry++)
-            candidates = Without(picker.Pick(World.Random).Datas, used);
+            candidates = Without(picker.Pick(random).Datas, used);
         if (candidates.Length == 0)
         {
             candidates = Without(datas, used);
             if (candidates.Length == 0) candidates = datas;
         }
-        return Helper.Random(candidates, World.Random);
+        return Helper.Random(candidates, random);
     }
 
     private static BlockData[] Without(IEnumerable<BlockData> source, List<BlockData> used)

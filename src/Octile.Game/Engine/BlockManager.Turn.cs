@@ -30,6 +30,7 @@ public sealed partial class BlockManager
             return false;
         }
         var hub = GameEngine.Engine!;
+        GameSession.Of(World).OnMoveStart();
         SoundManager.Manager?.PlaySound(AudioIds.Placed);
         // The lift may still be growing the figure; it ends now, so the tiles are cell-sized and stay
         // on the cells they are put on below.
@@ -75,6 +76,8 @@ public sealed partial class BlockManager
         _regenerated = false;
         bool shownTutorial = false;
         if (regenerate) shownTutorial = DoIfTutorialPassed(GenerateRandomGroups);
+        GameSession.Of(World).OnMove(World, Array.IndexOf(containers, container), cells![0].location.X, cells[0].location.Y,
+                                     destroyedLineCount, combo?.comboX ?? 0);
         DataSaver.SaveBlocks();
         World.Log.Info(PlacedLine(container.Name));
         CheckFreeSpace(regenerate, shownTutorial);

@@ -50,16 +50,18 @@ public static class DataSaver
         var board = hub.BlockManager ?? throw new InvalidOperationException("The board manager has not started.");
         var store = hub.World.Preferences;
         var log = hub.World.Log;
+        var keys = StoredKeys.Of(hub.World);
 
-        store.SetString("blocks", BoardText(board, store.GetString("blocks", Absent)));
-        log.Info(store.GetString("blocks", Absent));
-        store.SetString("containers", TrayText(board, store.GetString("containers", Absent)));
-        log.Info(store.GetString("containers", Absent));
+        store.SetString(keys.Blocks, BoardText(board, store.GetString(keys.Blocks, Absent)));
+        log.Info(store.GetString(keys.Blocks, Absent));
+        store.SetString(keys.Containers, TrayText(board, store.GetString(keys.Containers, Absent)));
+        log.Info(store.GetString(keys.Containers, Absent));
 
         var scores = hub.ScoreManager;
-        store.SetInt("lastRecord", Rounding.RoundHalfEven(scores?.lastScore?.targetValue ?? 0f));
-        store.SetInt("lastScore", Rounding.RoundHalfEven(scores?.score ?? 0f));
-        store.SetInt("saved", 1);
+        store.SetInt(keys.LastRecord, Rounding.RoundHalfEven(scores?.lastScore?.targetValue ?? 0f));
+        store.SetInt(keys.LastScore, Rounding.RoundHalfEven(scores?.score ?? 0f));
+        GameSession.Find(hub.World)?.OnStored(hub.World);
+        store.SetInt(keys.Saved, 1);
         // One flush for the whole move: a flush writes the whole store at once, and one between the
         // keys would leave on disk, should the process die there, the new board and tray with the
         // old score.
@@ -161,7 +163,7 @@ public static class DataSaver
     /// </summary>
     internal static void DropStoredGame(PreferenceStore store)
     {
-        foreach (var key in StoredGameKeys) store.DeleteKey(key);
+        foreach (var key in StoredKeys.Of(GameEngine.Engine?.World).StoredGame) store.DeleteKey(key);
         store.Flush();
     }
 

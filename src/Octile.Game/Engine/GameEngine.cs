@@ -44,6 +44,9 @@ public sealed class GameEngine : Component
         World.Time.TargetFrameRate = TargetFrameRate;
         // The advertising manager outlives the scene: this drops what a previous game scene left on it.
         GoogleAdsManager.Instance?.Initialize();
+        var session = GameSession.Of(World);
+        session.OnSceneStart(World);
+        if (session.Kind == GameKind.Playback) Owner.AddComponent<ReplayPlayer>();
     }
 
     protected override void OnFirstFrame()
@@ -74,11 +77,14 @@ public sealed class GameEngine : Component
         Settings.RemoveSaving();
         var prefs = World.Preferences;
         float score = ScoreManager?.score ?? 0f;
-        if (score > prefs.GetInt("score", 0))
+        string best = StoredKeys.Of(World).Best;
+        if (score > prefs.GetInt(best, 0))
         {
-            prefs.SetInt("score", Rounding.RoundHalfEven(score));
+            prefs.SetInt(best, Rounding.RoundHalfEven(score));
             prefs.Flush();
         }
+        // A daily or a replay is followed by the ordinary game.
+        GameSession.Find(World)?.BackToOrdinary(World);
         SoundManager.Manager?.StopCoin();
         World.ReloadScene();
     }

@@ -45,10 +45,11 @@ public sealed partial class ScoreManager : Component
         _counterText = GetComponent<CounterText>();
         halfScreen = Canvas is null ? 0f : Canvas.Transform.Width * 0.5f - 80f;
         var prefs = World.Preferences;
-        _highScore = prefs.GetInt("score", 0);
+        var keys = StoredKeys.Of(World);
+        _highScore = prefs.GetInt(keys.Best, 0);
         lastScore?.ForceNumbers(_highScore);
         _counterText?.Zero();
-        if (prefs.GetInt("saved", 0) == 1) SetLastRecord();
+        if (prefs.GetInt(keys.Saved, 0) == 1) SetLastRecord();
     }
 
     /// <summary>
@@ -61,8 +62,9 @@ public sealed partial class ScoreManager : Component
     {
         var prefs = World.Preferences;
         var running = _counterText ?? GetComponent<CounterText>()!;
-        running.ForceNumbers(prefs.GetInt("lastScore", 0));
-        lastScore?.ForceNumbers(prefs.GetInt("lastRecord", 0));
+        var keys = StoredKeys.Of(World);
+        running.ForceNumbers(prefs.GetInt(keys.LastScore, 0));
+        lastScore?.ForceNumbers(prefs.GetInt(keys.LastRecord, 0));
     }
 
     /// <summary>A stored game that could not be restored was deleted: the scores of a fresh game, the stored best shown.</summary>

@@ -55,6 +55,7 @@ public static partial class GameSceneLayout
         BuildRevivePanel(world, art, panels, settings);
         BuildLosePanel(world, art, panels, settings);
         BuildSettingsPanel(world, art, panels, settings, access);
+        BuildProgress(world, art, panels, settings);
         BuildSaveNotice(world, art, panels);
     }
 

@@ -39,6 +39,9 @@ public sealed class Settings : Component
     public Sequence? reviveSequence;
     private int reviveCount;
     public Image? noSpace;
+
+    /// <summary>The statistics panel, opened from the settings or the lose panel.</summary>
+    public StatisticsPanel? statisticsPanel;
     private int _shownSeconds = int.MinValue;
 
     /// <summary>The revive countdown is running.</summary>
@@ -105,6 +108,8 @@ public sealed class Settings : Component
     {
         var keys = World.Keys;
         if (!keys.AnyPressed) return;
+        // The statistics panel over everything takes its own Escape.
+        if (statisticsPanel is { IsOpen: true }) return;
         if (SettingsOpen)
         {
             if (accessibilityPage is { IsOpen: true })
@@ -194,7 +199,8 @@ public sealed class Settings : Component
         GameEngine.Engine?.MovementController?.Freeze();
         RemoveSaving();
         KeepBeatenBest();
-        if (reviveCount <= 1 && GoogleAdsManager.Instance?.IsRewardedAwaible() == true)
+        bool rewardedReady = GoogleAdsManager.Instance?.IsRewardedAwaible() == true;
+        if (reviveCount <= 1 && (GameSession.Find(World) is { } session ? session.ReviveAllowed(rewardedReady) : rewardedReady))
         {
             reviveCount++;
             ShowRevive();
@@ -263,6 +269,14 @@ public sealed class Settings : Component
         ads.ShowRewardedAd();
     }
 
+    /// <summary>A replay played back takes the revive it recorded: the countdown stops, as for the advertisement, and the revive follows at once.</summary>
+    public void TakeRecordedRevive()
+    {
+        World.Log.Info("Reviving");
+        _counting = false;
+        OnRewardSuccessRevive();
+    }
+
     /// <summary>The rewarded advertisement has closed: the panel goes, the help figures come, play goes on.</summary>
     public void OnRewardSuccessRevive()
     {
@@ -271,6 +285,7 @@ public sealed class Settings : Component
         _seconds = _defaultSeconds;
         World.Log.Info("Regenerating");
         GameEngine.Engine!.BlockManager!.RegenerateRandomGroups();
+        GameSession.Of(World).OnRevive(World);
         _ending = false;
         GameEngine.Engine.MovementController?.Unfreeze();
         // The stored game went at the loss; the revived one is stored at once, so that a window
@@ -353,15 +368,17 @@ public sealed class Settings : Component
         counter.AddValue(n);
 
         var prefs = World.Preferences;
-        int b = prefs.GetInt("score", 0);
+        string bestKey = StoredKeys.Of(World).Best;
+        int b = prefs.GetInt(bestKey, 0);
         string best = (s > b ? s : b).ToString(CultureInfo.InvariantCulture);
         bestScoreBlur2!.Text = best;
         bestScore2!.Text = best;
         if (s > b)
         {
-            prefs.SetInt("score", n);
+            prefs.SetInt(bestKey, n);
             prefs.Flush();
         }
+        GameSession.Of(World).OnGameOver(World, n);
     }
 
     /// <summary>
@@ -373,8 +390,9 @@ public sealed class Settings : Component
     {
         float s = GameEngine.Engine?.ScoreManager?.score ?? 0f;
         var prefs = World.Preferences;
-        if (s <= prefs.GetInt("score", 0)) return;
-        prefs.SetInt("score", Rounding.RoundHalfEven(s));
+        string bestKey = StoredKeys.Of(World).Best;
+        if (s <= prefs.GetInt(bestKey, 0)) return;
+        prefs.SetInt(bestKey, Rounding.RoundHalfEven(s));
         prefs.Flush();
     }
 
@@ -395,11 +413,12 @@ public sealed class Settings : Component
     public static void RemoveSaving()
     {
         var prefs = GameEngine.Engine?.World.Preferences;
-        if (prefs is null || !prefs.HasKey("blocks")) return;
+        var keys = StoredKeys.Of(GameEngine.Engine?.World);
+        if (prefs is null || !prefs.HasKey(keys.Blocks)) return;
         // Said before the keys go, and the log is on disk at once: a folder without a stored game
         // can always be told from one whose game was lost on the way.
         GameEngine.Engine!.World.Log.Info("Stored game deleted");
-        foreach (var key in new[] { "blocks", "containers", "saved", "lastRecord", "lastScore" }) prefs.DeleteKey(key);
+        foreach (var key in keys.StoredGame) prefs.DeleteKey(key);
         // Written at once: a process that dies on the lose panel must not bring the lost game back.
         prefs.Flush();
     }

@@ -47,6 +47,32 @@ public sealed class GameRandom
 
     public int Seed { get; }
 
+    /// <summary>
+    /// The generator's whole state as 32 hexadecimal digits: what a recorded game keeps to deal the
+    /// same figures again from the moment it was read (<see cref="Restore"/>).
+    /// </summary>
+    public string State => Current.ToString();
+
+    /// <summary>The generator's whole state as a value (noting it makes no garbage).</summary>
+    public RandomState Current => new(_s0, _s1, _s2, _s3);
+
+    /// <summary>Takes up a state <see cref="Current"/> gave; false (and the source unchanged) for the all-zero state.</summary>
+    public bool Restore(RandomState state)
+    {
+        if (state.IsZero) return false;
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
+        return true;
+    }
+
+    /// <summary>The state of a fresh source seeded with <paramref name="seed"/>, without making one.</summary>
+    public static string StateOf(int seed) => new GameRandom(seed).State;
+
+    /// <summary>
+    /// Takes up a state <see cref="State"/> gave; false (and the source unchanged) when the text is not
+    /// 32 hexadecimal digits or is all zero.
+    /// </summary>
+    public bool Restore(string? state) => RandomState.TryParse(state, out var s) && Restore(s);
+
     /// <summary>A uniform integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>);
     /// <paramref name="minInclusive"/> when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive)

@@ -77,7 +77,8 @@ public sealed class BotPlayer
     /// <param name="keepLogLines">The log lines the host keeps in memory: a test's reading them asks for
     /// many (the default); <c>simulate</c> keeps <see cref="JournalLines"/>, enough for the bot's own look back.</param>
     public static HeadlessHost StartHost(int seed, Func<World, IAdNetwork>? ads, string? dataDir = null, string? contentRoot = null, bool tutorial = false,
-                                         string? scratchRoot = null, int keepLogLines = GameLog.MaxLinesInMemory)
+                                         string? scratchRoot = null, int keepLogLines = GameLog.MaxLinesInMemory,
+                                         Action<HeadlessHost>? beforeLoad = null)
     {
         var host = new HeadlessHost(new HeadlessOptions
         {
@@ -85,6 +86,7 @@ public sealed class BotPlayer
             KeepLogLines = keepLogLines,
         });
         if (!tutorial && !host.Preferences.HasKey("tutorial")) host.Preferences.SetInt("tutorial", 3);
+        beforeLoad?.Invoke(host);
         GameScenes.Register(host.World);
         host.World.LoadScene(SceneIndex.First);
         return host;

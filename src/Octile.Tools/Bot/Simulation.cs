@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Octile.Platform;
 using Octile.Platform.Ads;
+using Octile.Game;
 using Octile.Platform.Logging;
 
 namespace Octile.Tools.Bot;
@@ -30,6 +31,12 @@ public sealed class SimulationOptions
     /// Where each game's own folder goes without <see cref="DataDir"/>; null: <see cref="Simulation.DefaultScratchRoot"/>.
     /// </summary>
     public string? ScratchRoot;
+
+    /// <summary>Every game plays the daily challenge of this date (the bot's own draws seeded from it too), each in a fresh folder.</summary>
+    public DateOnly? Daily;
+
+    /// <summary><c>simulate --replay</c>: play this replay file back instead of games.</summary>
+    public string? ReplayPath;
 
     /// <summary>Called with the game's host after each game, on the game's thread (tests look at the host there).</summary>
     public Action<Octile.Platform.Hosting.HeadlessHost>? AfterGame;
@@ -68,7 +75,7 @@ public static class Simulation
                     {
                         int i;
                         while ((i = Interlocked.Increment(ref next)) < options.Games && Volatile.Read(ref failure) is null)
-                            results[i] = PlayOne(options, ads, scratch, GameSeed(options.Seed, i));
+                            results[i] = PlayOne(options, ads, scratch, options.Daily is DateOnly d ? DailyChallenge.Seed(d) : GameSeed(options.Seed, i));
                     }
                     catch (Exception e)
                     {
@@ -113,7 +120,8 @@ public static class Simulation
 
     private static GameResult PlayOne(SimulationOptions options, Func<World, IAdNetwork>? ads, string scratch, int seed)
     {
-        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch, keepLogLines: BotPlayer.JournalLines);
+        using var host = BotPlayer.StartHost(seed, ads, contentRoot: options.ContentRoot, scratchRoot: scratch, keepLogLines: BotPlayer.JournalLines,
+                                             beforeLoad: h => StartDaily(h, options.Daily));
         var bot = new BotPlayer(host, seed);
         var result = bot.PlayGame();
         options.AfterGame?.Invoke(host);
@@ -123,6 +131,7 @@ public static class Simulation
     private static GameResult[] PlayInOneFolder(SimulationOptions options, Func<World, IAdNetwork>? ads)
     {
         var results = new GameResult[options.Games];
+        if (options.Daily is not null) throw new InvalidOperationException("a daily challenge is played once a date in a data folder");
         using var host = BotPlayer.StartHost(options.Seed, ads, dataDir: options.DataDir, contentRoot: options.ContentRoot, keepLogLines: BotPlayer.JournalLines);
         var bot = new BotPlayer(host, options.Seed);
         for (int i = 0; i < options.Games; i++)
@@ -132,6 +141,12 @@ public static class Simulation
         }
         host.Preferences.Flush();
         return results;
+    }
+
+    private static void StartDaily(Octile.Platform.Hosting.HeadlessHost host, DateOnly? date)
+    {
+        if (date is DateOnly d && !GameSession.Of(host.World).TryStartDaily(host.World, d, out var refusal))
+            throw new InvalidOperationException(refusal);
     }
 
     private static Func<World, IAdNetwork>? AdsFactory(SimulationOptions options)
@@ -175,6 +190,8 @@ public static class Simulation
         Line("revives_per_game", results.Average(r => r.Revives), "revives", "0.00");
         Line("lost_after_refill_share", results.Count(r => r.LostAfterRefill) / (double)results.Count, "", "0.000");
         Line("game_time_mean_s", results.Average(r => r.GameSeconds), "s", "0.0");
+        // Each game's final score in the order of the games: what `simulate --replay` of its replay prints.
+        output.WriteLine("game_scores: " + string.Join(" ", results.Select(r => r.Score.ToString(c))));
     }
 
     /// <summary>A quantile of sorted values, linear between the two nearest ranks.</summary>

@@ -55,9 +55,10 @@ public sealed class TutorialBlockManager : Component
     public void CheckTutorialAndSave(float delay)
     {
         var store = World.Preferences;
-        current = store.GetInt("tutorial", 0);
+        // A daily challenge and a replay played back are games of their own, without the lesson.
+        current = GameSession.Find(World) is { Kind: not GameKind.Ordinary } ? 3 : store.GetInt("tutorial", 0);
         if (current < 3) PutTutorialBlocks(delay);
-        else if (store.GetInt("saved", 0) == 1) PutSavedBlocks(delay);
+        else if (store.GetInt(StoredKeys.Of(World).Saved, 0) == 1) PutSavedBlocks(delay);
     }
 
     /// <summary>Loads the board of the stored step; its tiles follow <paramref name="delay"/> seconds after the file arrives.</summary>
@@ -113,6 +114,7 @@ public sealed class TutorialBlockManager : Component
         hub.CanMove = false;
         hub.generateGroups = false;
         names = stored;
+        GameSession.Find(World)?.OnRestored(World);
         Occupy(info!);
     }
 

@@ -51,10 +51,11 @@ public sealed class TutorialLoader : Component
     public GridInfo? Load(out ContainerInfo[]? containers)
     {
         var store = World.Preferences;
+        var keys = StoredKeys.Of(World);
         containers = null;
-        string blocks = store.GetString("blocks", DataSaver.Absent);
+        string blocks = store.GetString(keys.Blocks, DataSaver.Absent);
         if (blocks == DataSaver.Absent) return null;
-        string tray = store.GetString("containers", DataSaver.Absent);
+        string tray = store.GetString(keys.Containers, DataSaver.Absent);
         if (tray == DataSaver.Absent) return null;
         if (ParseBoard(blocks, out var info, "\"blocks\"") is not null) return null;
         if (ParseTray(tray, out var slots) is not null) return null;
@@ -72,16 +73,17 @@ public sealed class TutorialLoader : Component
     {
         info = null;
         containers = null;
-        string blocks = store.GetString("blocks", DataSaver.Absent);
+        var keys = StoredKeys.Of(board.World);
+        string blocks = store.GetString(keys.Blocks, DataSaver.Absent);
         if (blocks == DataSaver.Absent) return "\"blocks\" is missing while \"saved\" is 1";
-        string tray = store.GetString("containers", DataSaver.Absent);
+        string tray = store.GetString(keys.Containers, DataSaver.Absent);
         if (tray == DataSaver.Absent) return "\"containers\" is missing while \"saved\" is 1";
 
         var problem = ParseBoard(blocks, out info, "\"blocks\"") ?? CheckCells(info!, "\"blocks\"", allowEmpty: false, board);
         if (problem is not null) return problem;
         problem = ParseTray(tray, out containers) ?? CheckTray(containers!, board);
         if (problem is not null) return problem;
-        return CheckScore(store, "lastScore") ?? CheckScore(store, "lastRecord") ?? CheckPlayable(info!, containers!, board);
+        return CheckScore(store, keys.LastScore) ?? CheckScore(store, keys.LastRecord) ?? CheckPlayable(info!, containers!, board);
     }
 
     /// <summary>

@@ -133,7 +133,9 @@ public sealed partial class World
     {
         if (c.destroyed) return;
         c.creationOrder = ++_creationCounter;
-        if (HasOwnFrameCallback(c.GetType())) _frameComponents.Add(c);
+        c.phase = c.Phase;
+        c.screenPointer = c is IScreenPointerHandler;
+        if (c.screenPointer || HasOwnFrameCallback(c.GetType())) InsertInFrameOrder(c);
         switch (c)
         {
             case Canvas cv: _canvases.Add(cv); break;
@@ -143,6 +145,20 @@ public sealed partial class World
         _createQueue.Add(c);
         if (_batchDepth == 0) FlushCreated();
     }
+
+    /// <summary>
+    /// Puts the component into the every-frame walk after every component of its phase and of the
+    /// phases before it: the walk is by phase, then by creation order (the newest of its phase last).
+    /// </summary>
+    private void InsertInFrameOrder(Component c)
+    {
+        int i = _frameComponents.Count;
+        while (i > 0 && _frameComponents[i - 1].phase > c.phase) i--;
+        _frameComponents.Insert(i, c);
+    }
+
+    /// <summary>The components of the every-frame walk, in the order it runs them.</summary>
+    internal IReadOnlyList<Component> FrameOrder => _frameComponents;
 
     private readonly Stack<List<Component>> _flushLists = new();
 
@@ -221,7 +237,7 @@ public sealed partial class World
 
     /// <summary>Where a walk over <paramref name="list"/> stands after <paramref name="item"/>, found at
     /// <paramref name="i"/>, had its callbacks: its new place, or one back when it left the list.</summary>
-    private static int IndexAfterChange<T>(List<T> list, T item, int i) where T : class
+    internal static int IndexAfterChange<T>(List<T> list, T item, int i) where T : class
     {
         if (i < list.Count && ReferenceEquals(list[i], item)) return i;
         int k = list.IndexOf(item);

@@ -102,22 +102,22 @@ public sealed class Settings : Component
     /// </summary>
     private void ReadKeys()
     {
-        var keys = World.Keys;
+        var keys = World.Input.Actions;
         if (!keys.AnyPressed) return;
         if (SettingsOpen)
         {
-            if (keys.Take(Key.Escape)) HideSettings();
+            if (keys.Take(InputAction.Back)) HideSettings();
             return;
         }
         if (LosePanelShown)
         {
-            if (keys.Take(Key.Enter)) Restart();
+            if (keys.Take(InputAction.Confirm)) Restart();
             return;
         }
         if (_counting)
         {
-            if (keys.Take(Key.Enter)) Revive();
-            else if (keys.Take(Key.Escape))
+            if (keys.Take(InputAction.Confirm)) Revive();
+            else if (keys.Take(InputAction.Back))
             {
                 _counting = false;
                 ShowLosePanel();
@@ -125,7 +125,7 @@ public sealed class Settings : Component
             return;
         }
         // On the game screen: not while the game is ending, nor while a figure is being dragged.
-        if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(Key.Escape))
+        if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(InputAction.Back))
             ShowSettings();
     }
 

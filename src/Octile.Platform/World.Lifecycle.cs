@@ -133,9 +133,6 @@ public sealed partial class World
     {
         if (c.destroyed) return;
         c.creationOrder = ++_creationCounter;
-        c.phase = c.Phase;
-        c.screenPointer = c is IScreenPointerHandler;
-        if (c.screenPointer || HasOwnFrameCallback(c.GetType())) InsertInFrameOrder(c);
         switch (c)
         {
             case Canvas cv: _canvases.Add(cv); break;
@@ -147,14 +144,34 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Puts the component into the every-frame walk after every component of its phase and of the
-    /// phases before it: the walk is by phase, then by creation order (the newest of its phase last).
+    /// Puts a component that has just woken into the every-frame walk, which goes by phase and, within
+    /// a phase, by creation order: one that wakes late (its object first activated long after it was
+    /// made) still takes the place its creation gave it.
     /// </summary>
     private void InsertInFrameOrder(Component c)
     {
+        // During the walk the list keeps still; what wakes meanwhile joins it after the walk, and runs
+        // from the next frame on (as a component made during the walk always has).
+        if (_walkingFrame)
+        {
+            _wokenDuringWalk.Add(c);
+            return;
+        }
         int i = _frameComponents.Count;
-        while (i > 0 && _frameComponents[i - 1].phase > c.phase) i--;
+        while (i > 0 && RunsAfter(_frameComponents[i - 1], c)) i--;
         _frameComponents.Insert(i, c);
+    }
+
+    private static bool RunsAfter(Component a, Component b) =>
+        a.phase > b.phase || (a.phase == b.phase && a.creationOrder > b.creationOrder);
+
+    private readonly List<Component> _wokenDuringWalk = new();
+    private bool _walkingFrame;
+
+    private void JoinWokenDuringWalk()
+    {
+        for (int i = 0; i < _wokenDuringWalk.Count; i++) InsertInFrameOrder(_wokenDuringWalk[i]);
+        _wokenDuringWalk.Clear();
     }
 
     /// <summary>The components of the every-frame walk, in the order it runs them.</summary>
@@ -191,6 +208,10 @@ public sealed partial class World
     private void Wake(Component c)
     {
         c.created = true;
+        // The phase is read as the component wakes, once the layout has set its fields.
+        c.phase = c.Phase;
+        c.screenPointer = c is IScreenPointerHandler;
+        if (c.screenPointer || HasOwnFrameCallback(c.GetType())) InsertInFrameOrder(c);
         c.OnCreated();
         if (!c.destroyed && c.Enabled && c.owner!.ActiveInHierarchy && !c.enabledNotified)
         {

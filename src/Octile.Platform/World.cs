@@ -161,6 +161,17 @@ public sealed partial class World
 
     private void RunFrameCallbacks()
     {
+        _walkingFrame = true;
+        try { WalkFrameCallbacks(); }
+        finally
+        {
+            _walkingFrame = false;
+            JoinWokenDuringWalk();
+        }
+    }
+
+    private void WalkFrameCallbacks()
+    {
         int n = _frameComponents.Count;
         for (int i = 0; i < n; i++)
         {

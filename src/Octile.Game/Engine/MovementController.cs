@@ -99,10 +99,18 @@ public sealed class MovementController : Component, IScreenPointerHandler, IBegi
         if (_dragging && !_keyDrag) StepDrag(e.Position);
     }
 
-    /// <summary>The release: the drop is decided where the figure is headed under the pointer at the release.</summary>
+    /// <summary>
+    /// The release: the drop is decided where the figure is headed under the pointer at the release. A
+    /// touch the system took away was never let go: its figure goes back to the slot.
+    /// </summary>
     public void OnEndDrag(PointerEventData e)
     {
         if (!_dragging || _keyDrag) return;
+        if (e.Canceled)
+        {
+            SendBack();
+            return;
+        }
         _nextPosition = e.Position + HoldOffset(_touchDrag);
         FinishDrag();
     }
@@ -340,7 +348,12 @@ public sealed class MovementController : Component, IScreenPointerHandler, IBegi
     /// <summary>Sends the keyboard-held figure back to its slot wherever it is, restoring the highlighted tiles.</summary>
     public void CancelKeyDrag()
     {
-        if (!IsKeyDrag) return;
+        if (IsKeyDrag) SendBack();
+    }
+
+    /// <summary>Ends the drag with the held figure sent back to its slot wherever it is, restoring the highlighted tiles.</summary>
+    private void SendBack()
+    {
         _manager!.DestroyTemp();
         if (active) _manager.ToOldColors();
         World.Tweens.KillAll(_current!.Group!.Transform);

@@ -83,9 +83,11 @@ public sealed class InputRouter
         var e = _elementEvent;
         e.Position = pos;
         e.IsTouch = Pointer.TouchCount > 0;
+        e.Canceled = released && e.IsTouch && Pointer.GetTouch(0).Phase == TouchPhase.Canceled;
         var s = _screenEvent;
         s.Position = pos;
         s.IsTouch = e.IsTouch;
+        s.Canceled = e.Canceled;
         if (pressed)
         {
             e.PressPosition = pos;

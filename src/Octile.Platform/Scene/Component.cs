@@ -50,7 +50,8 @@ public abstract class Component
 
     /// <summary>
     /// Where this component's <see cref="OnFrame"/> (and, for a screen-wide pointer handler, its pointer
-    /// events) runs among the others; read once, when the component comes into the world.
+    /// events) runs among the others; read once, when the component wakes (just before
+    /// <see cref="OnCreated"/>), so a layout may set what it depends on first.
     /// </summary>
     protected internal virtual UpdatePhase Phase => UpdatePhase.Default;
 

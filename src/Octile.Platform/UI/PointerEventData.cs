@@ -13,4 +13,6 @@ public sealed class PointerEventData
     public SceneObject? PressTarget;
     /// <summary>The pointer is a touch (a finger), not the mouse.</summary>
     public bool IsTouch;
+    /// <summary>At a release: the system took the touch away (it was not lifted), so what it held should go back.</summary>
+    public bool Canceled;
 }

@@ -130,6 +130,38 @@ public class InputRouterTests
         Assert.Equal(new[] { "layout:frame", "panel:frame", "late:frame", "drag:frame" }, log.Lines);
     }
 
+    /// <summary>In the last phase, makes a default-phase probe during its first frame callback.</summary>
+    public sealed class LateSpawner : FrameProbe
+    {
+        protected internal override UpdatePhase Phase => UpdatePhase.Pointer;
+        protected internal override void OnFrame()
+        {
+            base.OnFrame();
+            if (Log!.Lines.Contains("made:frame") || World.Roots.Any(r => r.Name == "made")) return;
+            World.CreateObject("made").Add<PhasedProbe>(Log, "made").LifeNotes = false;
+        }
+    }
+
+    [Fact]
+    public void A_component_woken_during_the_walk_in_an_earlier_phase_runs_from_the_next_frame_and_nothing_runs_twice()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        world.Build(() =>
+        {
+            world.CreateObject("panel").Add<PhasedProbe>(log, "panel").LifeNotes = false;
+            world.CreateObject("spawner").Add<LateSpawner>(log, "spawner").LifeNotes = false;
+            var tail = world.CreateObject("tail").Add<PhasedProbe>(log, "tail");
+            tail.LifeNotes = false;
+            tail.Declared = UpdatePhase.Pointer;
+        });
+        world.RunFrame(0.01f);
+        Assert.Equal(new[] { "panel:frame", "spawner:frame", "tail:frame" }, log.Lines);
+        log.Clear();
+        world.RunFrame(0.01f);
+        Assert.Equal(new[] { "panel:frame", "made:frame", "spawner:frame", "tail:frame" }, log.Lines);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Octile.Platform.Input;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 

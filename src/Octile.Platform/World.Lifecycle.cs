@@ -138,7 +138,6 @@ public sealed partial class World
         using var running = Enter();
         if (c.destroyed) return;
         c.creationOrder = ++_creationCounter;
-        if (HasOwnFrameCallback(c.GetType())) _frameComponents.Add(c);
         switch (c)
         {
             case Canvas cv: _canvases.Add(cv); break;
@@ -148,6 +147,40 @@ public sealed partial class World
         _createQueue.Add(c);
         if (_batchDepth == 0) FlushCreated();
     }
+
+    /// <summary>
+    /// Puts a component that has just woken into the every-frame walk, which goes by phase and, within
+    /// a phase, by creation order: one that wakes late (its object first activated long after it was
+    /// made) still takes the place its creation gave it.
+    /// </summary>
+    private void InsertInFrameOrder(Component c)
+    {
+        // During the walk the list keeps still; what wakes meanwhile joins it after the walk, and runs
+        // from the next frame on (as a component made during the walk always has).
+        if (_walkingFrame)
+        {
+            _wokenDuringWalk.Add(c);
+            return;
+        }
+        int i = _frameComponents.Count;
+        while (i > 0 && RunsAfter(_frameComponents[i - 1], c)) i--;
+        _frameComponents.Insert(i, c);
+    }
+
+    private static bool RunsAfter(Component a, Component b) =>
+        a.phase > b.phase || (a.phase == b.phase && a.creationOrder > b.creationOrder);
+
+    private readonly List<Component> _wokenDuringWalk = new();
+    private bool _walkingFrame;
+
+    private void JoinWokenDuringWalk()
+    {
+        for (int i = 0; i < _wokenDuringWalk.Count; i++) InsertInFrameOrder(_wokenDuringWalk[i]);
+        _wokenDuringWalk.Clear();
+    }
+
+    /// <summary>The components of the every-frame walk, in the order it runs them.</summary>
+    internal IReadOnlyList<Component> FrameOrder => _frameComponents;
 
     private readonly Stack<List<Component>> _flushLists = new();
 
@@ -180,6 +213,10 @@ public sealed partial class World
     private void Wake(Component c)
     {
         c.created = true;
+        // The phase is read as the component wakes, once the layout has set its fields.
+        c.phase = c.Phase;
+        c.screenPointer = c is IScreenPointerHandler;
+        if (c.screenPointer || HasOwnFrameCallback(c.GetType())) InsertInFrameOrder(c);
         c.OnCreated();
         if (!c.destroyed && c.Enabled && c.owner!.ActiveInHierarchy && !c.enabledNotified)
         {
@@ -227,7 +264,7 @@ public sealed partial class World
 
     /// <summary>Where a walk over <paramref name="list"/> stands after <paramref name="item"/>, found at
     /// <paramref name="i"/>, had its callbacks: its new place, or one back when it left the list.</summary>
-    private static int IndexAfterChange<T>(List<T> list, T item, int i) where T : class
+    internal static int IndexAfterChange<T>(List<T> list, T item, int i) where T : class
     {
         if (i < list.Count && ReferenceEquals(list[i], item)) return i;
         int k = list.IndexOf(item);

@@ -50,8 +50,7 @@ public sealed partial class World
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
-        Pointer = new PointerSnapshot();
-        Keys = new KeyboardSnapshot();
+        Input = new InputRouter(this);
         CallbackFaults = options.CallbackFaults;
         Ads = options.Ads?.Invoke(this) ?? new LocalAdNetwork(this, LocalAdSettings.Off);
         TextMeasure = options.TextMeasure;
@@ -61,8 +60,15 @@ public sealed partial class World
     public Scheduler Scheduler { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
-    public PointerSnapshot Pointer { get; }
-    public KeyboardSnapshot Keys { get; }
+
+    /// <summary>The input router: the devices' snapshots, the actions, and the delivery of pointer events.</summary>
+    public InputRouter Input { get; }
+
+    /// <summary>The pointer snapshot the host fills (the router's).</summary>
+    public PointerSnapshot Pointer => Input.Pointer;
+
+    /// <summary>The keyboard snapshot the host fills (the router's); the game reads keys as <see cref="InputRouter.Actions"/>.</summary>
+    public KeyboardSnapshot Keys => Input.Keys;
     public GameLog Log { get; }
     public PreferenceStore Preferences { get; }
     public IAudioDevice Audio { get; }
@@ -92,9 +98,12 @@ public sealed partial class World
 
     /// <summary>
     /// Runs one frame of <paramref name="deltaTime"/> seconds. The order is fixed:
-    /// 1. the pointer snapshot (which the host has filled) and the interface events it causes;
+    /// 1. input: the router turns the sources' presses (the keys the host has filled) into actions and
+    ///    hands the pointer's interface events to the elements under it;
     /// 2. first-frame callbacks of the components that came alive since the last frame;
-    /// 3. every-frame callbacks, in creation order;
+    /// 3. every-frame callbacks in the declared update order: by <see cref="UpdatePhase"/>, and in
+    ///    creation order within a phase; a screen-wide pointer handler gets the frame's gesture at its
+    ///    turn, right before its own callback;
     /// 4. timed routines, due delayed calls and delayed destroys;
     /// 5. tweens;
     /// 6. layout (canvas fit, grids, size listeners).
@@ -109,7 +118,7 @@ public sealed partial class World
             Time.Advance(deltaTime);
             Audio.Update(Time.Now);
 
-            DispatchPointerEvents();          // 1
+            Input.Dispatch();                 // 1
             RunFirstFrames();                 // 2
             RunFrameCallbacks();              // 3
             Routines.Run();                   // 4
@@ -155,11 +164,27 @@ public sealed partial class World
 
     private void RunFrameCallbacks()
     {
+        _walkingFrame = true;
+        try { WalkFrameCallbacks(); }
+        finally
+        {
+            _walkingFrame = false;
+            JoinWokenDuringWalk();
+        }
+    }
+
+    private void WalkFrameCallbacks()
+    {
         int n = _frameComponents.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _frameComponents[i];
             if (!c.started || c.destroyed || !c.Enabled || !c.owner!.ActiveInHierarchy || c.owner.IsDestroyed) continue;
+            if (c.screenPointer)
+            {
+                Input.DeliverScreen(c);
+                if (c.destroyed || !c.Enabled || !c.owner.ActiveInHierarchy || c.owner.IsDestroyed) continue;
+            }
             try { c.OnFrame(); }
             catch (Exception e) when (KeepsRunningAfterFaults) { ReportFault(e, c, "frame"); }
         }

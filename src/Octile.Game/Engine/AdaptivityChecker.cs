@@ -13,7 +13,7 @@ namespace Octile.Game;
 /// A desktop window can be resized at any moment, so the checker also watches the window, the
 /// canvas and the banner under the game every frame, and adapts at once, in the same frame, when
 /// any of them changes.
-/// It is made before the drag controller, so a drag that frame already sees the new layout.
+/// Its update phase comes before the controls and the drag, so a drag that frame already sees the new layout.
 /// </summary>
 public sealed class AdaptivityChecker : Component
 {
@@ -71,6 +71,9 @@ public sealed class AdaptivityChecker : Component
         _watching = true;
         InvokeRepeating(nameof(Adapt), 5f, 10f);
     }
+
+    /// <summary>First of the scene's frame: a resize is adapted to before the controls and the drag measure by it.</summary>
+    protected override UpdatePhase Phase => UpdatePhase.Layout;
 
     protected override void OnFrame()
     {

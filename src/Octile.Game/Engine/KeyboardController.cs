@@ -7,20 +7,21 @@ using Octile.Platform.UI;
 namespace Octile.Game;
 
 /// <summary>
-/// Plays the board from the keyboard. 1, 2, 3 take up the figure of that tray slot, Tab the next
+/// Plays the board from the keyboard, as actions (<see cref="InputAction"/>), so any device the input
+/// router is fed with plays the same way. 1, 2, 3 take up the figure of that tray slot, Tab the next
 /// one (Shift+Tab the one before); the arrow keys move it over the board a cell at a time (held,
-/// they repeat); Enter or Space drops it, Escape puts it back. The drag itself is the movement
+/// they repeat); Enter or Space drops it, Escape puts it back (the keys' table is
+/// <see cref="KeyboardSource.Bindings"/>). The drag itself is the movement
 /// controller's, so a key drop goes through the same placement test, preview and turn as a
 /// pointer drop, and a figure that fits nowhere can be taken up and moved but its drop is
 /// refused and it goes back, as under the mouse. A frame round the chosen cells is the cursor:
 /// white where the figure fits, red where it would be refused.
 /// </summary>
-/// <remarks>
-/// Made before the panels' components so that its frame update runs first: while a figure is held
-/// by keys, Escape, Enter and Space are taken here and a panel sees them taken.
-/// </remarks>
 public sealed class KeyboardController : Component
 {
+    /// <summary>Before the panels: while a figure is held by keys, Back, Confirm and Drop are taken here and a panel sees them taken.</summary>
+    protected override UpdatePhase Phase => UpdatePhase.Controls;
+
     public Image? cursor;
     public Color cursorFits = new(255, 255, 255, 235);
     public Color cursorRefused = new(255, 96, 110, 235);
@@ -37,7 +38,7 @@ public sealed class KeyboardController : Component
     /// <summary>The board cell under the lower-left corner of the held figure's box.</summary>
     public Point cell = new(-1, -1);
 
-    private static readonly Key[] Arrows = { Key.Left, Key.Right, Key.Up, Key.Down };
+    private static readonly InputAction[] Arrows = { InputAction.Left, InputAction.Right, InputAction.Up, InputAction.Down };
     private readonly double[] _nextRepeat = new double[4];
     private int _lastSlot = -1;
 
@@ -53,7 +54,7 @@ public sealed class KeyboardController : Component
             ShowCursor(false);
             return;
         }
-        var keys = World.Keys;
+        var keys = World.Input.Actions;
         if (mc.IsDragging && !mc.IsKeyDrag)
         {
             // The pointer has the figure; the keys wait.
@@ -63,11 +64,16 @@ public sealed class KeyboardController : Component
 
         int pick = -1;
         for (int i = 0; i < 3 && i < bm.containers.Length; i++)
-            if (keys.IsPressFree(Key.Digit1 + i) && bm.containers[i].HasGroup) { keys.Take(Key.Digit1 + i); pick = i; }
-        if (pick < 0 && keys.IsPressFree(Key.Tab))
+            if (keys.IsPressFree(InputAction.Slot1 + i) && bm.containers[i].HasGroup) { keys.Take(InputAction.Slot1 + i); pick = i; }
+        if (pick < 0 && keys.IsPressFree(InputAction.NextFigure))
         {
-            pick = NextSlot(mc, bm, (keys.PressModifiers(Key.Tab) & KeyModifiers.Shift) != 0 ? -1 : 1);
-            if (pick >= 0) keys.Take(Key.Tab);
+            pick = NextSlot(mc, bm, 1);
+            if (pick >= 0) keys.Take(InputAction.NextFigure);
+        }
+        else if (pick < 0 && keys.IsPressFree(InputAction.PreviousFigure))
+        {
+            pick = NextSlot(mc, bm, -1);
+            if (pick >= 0) keys.Take(InputAction.PreviousFigure);
         }
         if (pick >= 0) Pick(mc, bm, pick);
 
@@ -77,7 +83,7 @@ public sealed class KeyboardController : Component
             return;
         }
         var figure = mc.Current!.Group!;
-        if (!SlotStillReachable(mc, bm) || keys.Take(Key.Escape))
+        if (!SlotStillReachable(mc, bm) || keys.Take(InputAction.Back))
         {
             mc.CancelKeyDrag();
             ShowCursor(false);
@@ -87,7 +93,7 @@ public sealed class KeyboardController : Component
         var move = ArrowSteps(keys);
         if (move != default) cell = Clamp(figure, new Point(cell.X + move.X, cell.Y + move.Y));
         var target = FigurePosition(bm, figure, cell);
-        if (keys.Take(Key.Enter) | keys.Take(Key.Space))
+        if (keys.Take(InputAction.Confirm) | keys.Take(InputAction.Drop))
         {
             mc.DropKeyDrag(target);
             ShowCursor(false);
@@ -143,7 +149,7 @@ public sealed class KeyboardController : Component
         mc.Current is { } slot && mc.IsSlotTopmost(slot);
 
     /// <summary>Cells moved this frame: one per arrow press (several quick taps in one frame count each), then repeats while an arrow is held.</summary>
-    private Point ArrowSteps(KeyboardSnapshot keys)
+    private Point ArrowSteps(ActionSnapshot keys)
     {
         double now = World.Time.Now;
         int dx = 0, dy = 0;
@@ -164,10 +170,10 @@ public sealed class KeyboardController : Component
             }
             switch (key)
             {
-                case Key.Left: dx -= steps; break;
-                case Key.Right: dx += steps; break;
-                case Key.Up: dy += steps; break;
-                case Key.Down: dy -= steps; break;
+                case InputAction.Left: dx -= steps; break;
+                case InputAction.Right: dx += steps; break;
+                case InputAction.Up: dy += steps; break;
+                case InputAction.Down: dy -= steps; break;
             }
         }
         return new Point(dx, dy);

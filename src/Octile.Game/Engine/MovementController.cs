@@ -1,23 +1,19 @@
 using System.Numerics;
-using Octile.Platform.Input;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 
 namespace Octile.Game;
 
 /// <summary>
-/// Turns the pointer (the first touch, or the mouse) into drags of tray figures: a press on a
-/// slot with a figure lifts it, every following frame pulls it toward the pointer plus
-/// <see cref="Offset"/> (so it floats above the finger) and updates the placement preview, and the
-/// release places it or sends it back.
+/// Turns the pointer's drags (the first touch, or the mouse, as the input router hands them out) into
+/// drags of tray figures: a press on a slot with a figure lifts it, every following frame pulls it
+/// toward the pointer plus <see cref="Offset"/> (so it floats above the finger) and updates the
+/// placement preview, and the release places it or sends it back. It hears every press, wherever it
+/// lands, and tests itself what lies under it (<see cref="IScreenPointerHandler"/>).
 /// </summary>
-public sealed class MovementController : Component
+public sealed class MovementController : Component, IScreenPointerHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private BlockManager? _manager;
-    public Func<bool> IsMousePressed = static () => false;
-    public Func<bool> IsMouseMoving = static () => false;
-    public Func<bool> IsMouseReleased = static () => false;
-    public Func<Vector3> GetMousePosition = static () => Vector3.Zero;
     private bool _dragging;
     private BlockContainer? _current;
     private RectTransform? _rect;
@@ -41,6 +37,12 @@ public sealed class MovementController : Component
     public BlockContainer? Current => _current;
     public bool IsFrozen => _frozen;
 
+    /// <summary>
+    /// After the panels: a panel a key opened this frame already covers the tray when the press is
+    /// tested, and a resize has been adapted to (<see cref="AdaptivityChecker"/>) before the drag step.
+    /// </summary>
+    protected override UpdatePhase Phase => UpdatePhase.Pointer;
+
     /// <summary>How far above the cursor a mouse holds the figure's centre: half a board cell, in pixels.</summary>
     public float MouseLift = 0.5f;
 
@@ -56,7 +58,6 @@ public sealed class MovementController : Component
     protected override void OnFirstFrame()
     {
         GameEngine.Engine!.MovementController = this;
-        AddMobileInput();
         Invoke(nameof(Init), 0.2f);
     }
 
@@ -70,73 +71,47 @@ public sealed class MovementController : Component
         Offset.Y = _manager!.defaultY - _manager.containers[0].Transform.Position.Y;
     }
 
-    /// <summary>
-    /// The touch set: the first touch's phases, and its position (the mouse's when there is no
-    /// touch). The mouse reaches the game through it too: with no touch, a held left button is
-    /// reported as a touch would be, so a desktop plays exactly as a phone does.
-    /// </summary>
-    public void AddMobileInput()
-    {
-        var pointer = World.Pointer;
-        IsMousePressed = () => PrimaryPhase(pointer) == TouchPhase.Began;
-        IsMouseMoving = () => PrimaryPhase(pointer) is TouchPhase.Moved or TouchPhase.Stationary;
-        IsMouseReleased = () => PrimaryPhase(pointer) == TouchPhase.Ended;
-        GetMousePosition = () =>
-        {
-            var p = pointer.TouchCount > 0 ? pointer.GetTouch(0).Position : pointer.MousePosition;
-            return new Vector3(p.X, p.Y, 0f);
-        };
-    }
-
-    /// <summary>The mouse set: the left button's edges and the mouse position.</summary>
-    public void AddPCInput()
-    {
-        var pointer = World.Pointer;
-        IsMousePressed = () => pointer.GetMouseButtonDown(0);
-        IsMouseMoving = () => pointer.GetMouseButton(0);
-        IsMouseReleased = () => pointer.GetMouseButtonUp(0);
-        GetMousePosition = () => new Vector3(pointer.MousePosition, 0f);
-    }
-
-    /// <summary>The first touch's phase; without touches, the left mouse button read as a touch. -1: none.</summary>
-    private static TouchPhase? PrimaryPhase(PointerSnapshot pointer)
-    {
-        if (pointer.TouchCount > 0) return pointer.GetTouch(0).Phase;
-        if (pointer.GetMouseButtonDown(0)) return TouchPhase.Began;
-        if (pointer.GetMouseButtonUp(0)) return TouchPhase.Ended;
-        if (pointer.GetMouseButton(0)) return TouchPhase.Moved;
-        return null;
-    }
-
     /// <summary>Stops taking drags (a lost game keeps its board and its tray as they are).</summary>
     public void Freeze() => _frozen = true;
 
     /// <summary>Takes drags again (a revived game plays on).</summary>
     public void Unfreeze() => _frozen = false;
 
-    protected override void OnFrame()
+    /// <summary>A press anywhere: on a slot with a figure, and with no drag running, the figure is taken up.</summary>
+    public void OnBeginDrag(PointerEventData e)
     {
-        if (IsMouseReleased() && _dragging && !_keyDrag)
+        if (_dragging || _frozen) return;
+        World.Log.Info("Pressed");
+        IsPointerOverUIObject(e.Position, out _current);
+        if (_current is not null && _current.HasGroup)
         {
-            // The drop is decided where the figure is headed under the pointer at the release.
-            var p = GetMousePosition();
-            _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
-            OnEndDrag();
+            _touchDrag = e.IsTouch;
+            _keyDrag = false;
+            BlockContainer.OnClick();
+            StartDrag(e.Position);
         }
-        if (IsMouseMoving() && _dragging && !_keyDrag) OnDrag();
-        if (IsMousePressed() && !_dragging && !_frozen)
+    }
+
+    /// <summary>A held pointer's frame: the figure it holds follows it.</summary>
+    public void OnDrag(PointerEventData e)
+    {
+        if (_dragging && !_keyDrag) StepDrag(e.Position);
+    }
+
+    /// <summary>
+    /// The release: the drop is decided where the figure is headed under the pointer at the release. A
+    /// touch the system took away was never let go: its figure goes back to the slot.
+    /// </summary>
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (!_dragging || _keyDrag) return;
+        if (e.Canceled)
         {
-            World.Log.Info("Pressed");
-            var pos = GetMousePosition();
-            IsPointerOverUIObject(new Vector2(pos.X, pos.Y), out _current);
-            if (_current is not null && _current.HasGroup)
-            {
-                _touchDrag = World.Pointer.TouchCount > 0;
-                _keyDrag = false;
-                BlockContainer.OnClick();
-                OnBeginDrag();
-            }
+            SendBack();
+            return;
         }
+        _nextPosition = e.Position + HoldOffset(_touchDrag);
+        FinishDrag();
     }
 
     // The press's log lines, made once per name (a handful of slots and panels).
@@ -167,7 +142,7 @@ public sealed class MovementController : Component
         return false;
     }
 
-    private void OnBeginDrag()
+    private void StartDrag(Vector2 pointer)
     {
         var slot = _current!;
         var figure = slot.Group!;
@@ -181,15 +156,13 @@ public sealed class MovementController : Component
         // A figure caught on its way back starts from its slot, not from wherever the way back was.
         World.Tweens.KillAll(_rect, complete: true);
         World.Tweens.Scale(_rect, Vector3.One, 0.3f);
-        var p = GetMousePosition();
-        _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
+        _nextPosition = pointer + HoldOffset(_touchDrag);
         _dragging = true;
     }
 
-    private void OnDrag()
+    private void StepDrag(Vector2 pointer)
     {
-        var p = GetMousePosition();
-        _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
+        _nextPosition = pointer + HoldOffset(_touchDrag);
         float t = Math.Clamp(lerpPower * World.Time.DeltaTime, 0f, 1f);
         var current = _rect!.Position;
         var next = new Vector3(current.X + (_nextPosition.X - current.X) * t, current.Y + (_nextPosition.Y - current.Y) * t, 0f);
@@ -254,7 +227,7 @@ public sealed class MovementController : Component
     /// the fault and goes on, and the hand must not stay dragging with the figure in the air. A
     /// figure the turn has not taken out of its slot goes back to it; one it took is on the board.
     /// </remarks>
-    private void OnEndDrag()
+    private void FinishDrag()
     {
         var slot = _current!;
         var figure = slot.Group!;
@@ -320,7 +293,7 @@ public sealed class MovementController : Component
         _keyDrag = true;
         _touchDrag = false;
         BlockContainer.OnClick();
-        OnBeginDrag();
+        StartDrag(World.Pointer.MousePosition);
         _nextPosition = new Vector2(_rect!.Position.X, _rect.Position.Y);
         return true;
     }
@@ -368,13 +341,18 @@ public sealed class MovementController : Component
         _rect!.Position = new Vector3(position, 0f);
         figure.UpdateShadowsPosition();
         UpdatePreview();
-        OnEndDrag();
+        FinishDrag();
     }
 
     /// <summary>Sends the keyboard-held figure back to its slot wherever it is, restoring the highlighted tiles.</summary>
     public void CancelKeyDrag()
     {
-        if (!IsKeyDrag) return;
+        if (IsKeyDrag) SendBack();
+    }
+
+    /// <summary>Ends the drag with the held figure sent back to its slot wherever it is, restoring the highlighted tiles.</summary>
+    private void SendBack()
+    {
         _manager!.DestroyTemp();
         if (active) _manager.ToOldColors();
         World.Tweens.KillAll(_current!.Group!.Transform);

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Octile.Platform.Input;
 using Octile.Platform.Particles;
 using Octile.Platform.Scene;
+using Octile.Platform.UI;
 
 namespace Octile.Game;
 
-/// <summary>Plays a short touch particle where a touch begins, at most once per 0.6 s.</summary>
-public sealed class PlayerController : Component
+/// <summary>Plays a short touch particle where a touch begins (anywhere on the screen), at most once per 0.6 s.</summary>
+public sealed class PlayerController : Component, IScreenPointerHandler, IPointerDownHandler
 {
     public ParticleEffect? clicker;
     public bool canClick = true;
@@ -24,15 +24,14 @@ public sealed class PlayerController : Component
         forceStop = false;
     }
 
-    protected override void OnFrame()
+    /// <summary>With the pointer's drag: the particle shows where that frame's press was taken.</summary>
+    protected override UpdatePhase Phase => UpdatePhase.Pointer;
+
+    /// <summary>A touch beginning; on a machine without touches, the left button going down stands for it.</summary>
+    public void OnPointerDown(PointerEventData e)
     {
         if (forceStop || !canClick) return;
-        var pointer = World.Pointer;
-        // A touch beginning; on a machine without touches, the left button going down stands for it.
-        bool began = pointer.TouchCount > 0
-            ? pointer.GetTouch(0).Phase == TouchPhase.Began
-            : pointer.GetMouseButtonDown(0);
-        if (began) ShowParticle();
+        ShowParticle();
     }
 
     public void ShowParticle()

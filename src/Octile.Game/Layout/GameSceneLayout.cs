@@ -53,12 +53,12 @@ public static partial class GameSceneLayout
         AddImage(Fill(world, "Background", canvasObj), art.Background);
 
         // ---- Managers --------------------------------------------------------------------------
+        // The order they run in each frame is their own (each declares its update phase), not the
+        // order they are made in here.
         var managers = world.CreateObject("Managers");
         var hub = world.CreateObject("GameEngine", managers).AddComponent<GameEngine>();
         hub.canvas = canvas;
-        // Made before the drag controller: a resize is adapted to before that frame's drag step.
         var checker = world.CreateObject("AdaptivityChecker", managers).AddComponent<AdaptivityChecker>();
-        // Before the panels' components, so that keys held for a figure are taken before a panel sees them.
         var keyboard = world.CreateObject("KeyboardController", managers).AddComponent<KeyboardController>();
         var images = world.CreateObject("BlockImageContainer", managers).AddComponent<BlockImageContainer>();
         images.markPairs = Enumerable.Range(0, 9).Select(i => new MarkPair((Mark)i, art.Tiles[i])).ToArray();
@@ -154,7 +154,7 @@ public static partial class GameSceneLayout
         var clicker = touch.AddComponent<ParticleEffect>();
         ParticleLooks.Apply(clicker, art.TouchEffect, art.TouchParticle);
 
-        // ---- Input -------------------------------------------------------------------------------
+        // ---- Input: the pointer's drag and the touch particle, handed the pointer by the input router ----
         world.CreateObject("MovementController", managers).AddComponent<MovementController>();
         world.CreateObject("PlayerController", managers).AddComponent<PlayerController>().clicker = clicker;
 

@@ -7,8 +7,9 @@ namespace Octile.Game;
 
 /// <summary>
 /// A tray slot holding at most one figure (a child of the slot's object).
-/// The slot's own begin/drag/end handlers are kept for a wiring that wants them, but nothing routes
-/// pointer events to them: every drag of the game runs through <see cref="MovementController"/>.
+/// The slot's own begin/drag/end methods are kept for a wiring that wants them, but they are no
+/// element drag handlers and the input router hands them nothing: every pointer drag of the game
+/// goes from the router to <see cref="MovementController"/>, which hears every press.
 /// </summary>
 public sealed class BlockContainer : Component
 {

@@ -106,7 +106,7 @@ public sealed class Settings : Component
     /// </summary>
     private void ReadKeys()
     {
-        var keys = World.Keys;
+        var keys = World.Input.Actions;
         if (!keys.AnyPressed) return;
         // The statistics panel over everything takes its own Escape.
         if (statisticsPanel is { IsOpen: true }) return;
@@ -114,21 +114,21 @@ public sealed class Settings : Component
         {
             if (accessibilityPage is { IsOpen: true })
             {
-                if (keys.Take(Key.Escape)) accessibilityPage.Close();
+                if (keys.Take(InputAction.Back)) accessibilityPage.Close();
                 return;
             }
-            if (keys.Take(Key.Escape)) HideSettings();
+            if (keys.Take(InputAction.Back)) HideSettings();
             return;
         }
         if (LosePanelShown)
         {
-            if (keys.Take(Key.Enter)) Restart();
+            if (keys.Take(InputAction.Confirm)) Restart();
             return;
         }
         if (_counting)
         {
-            if (keys.Take(Key.Enter)) Revive();
-            else if (keys.Take(Key.Escape))
+            if (keys.Take(InputAction.Confirm)) Revive();
+            else if (keys.Take(InputAction.Back))
             {
                 _counting = false;
                 ShowLosePanel();
@@ -136,7 +136,7 @@ public sealed class Settings : Component
             return;
         }
         // On the game screen: not while the game is ending, nor while a figure is being dragged.
-        if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(Key.Escape))
+        if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(InputAction.Back))
             ShowSettings();
     }
 

@@ -8,10 +8,11 @@ namespace Octile.Game;
 /// A sliding on/off switch: a track (<see cref="Frame"/>) with a knob (<see cref="SlideButton"/>) that
 /// slides from the left end (off) to the right end (on) while the on-state background
 /// (<see cref="BGFading"/>) fades in. A tap flips it; a horizontal swipe past
-/// <see cref="ActionDistance"/> sets it. The on/off <see cref="Platform.UI.Toggle"/> on the same
+/// <see cref="ActionDistance"/> sets it (the input router hands the switch the drag of a press begun
+/// on it). The on/off <see cref="Platform.UI.Toggle"/> on the same
 /// object carries the value the game listens to.
 /// </summary>
-public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
 {
     // Layout values.
     public Image? Frame;
@@ -90,7 +91,7 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
 
     public void OnPointerDown(PointerEventData e)
     {
-        touchPos = FirstTouch();
+        touchPos = e.Position;
         pointerDown = true;
         _swiped = false;
         if (_toggle is not null) _toggle.Interactable = true;
@@ -104,11 +105,12 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
         SwitchState = SwitchState == 1 ? 0 : 1;
     }
 
-    protected override void OnFrame()
+    /// <summary>A held press begun on the switch: past the swipe distance sideways, it sets the switch.</summary>
+    public void OnDrag(PointerEventData e)
     {
-        if (pointerDown && TouchExists())
+        if (pointerDown)
         {
-            float d = FirstTouch().X - touchPos.X;
+            float d = e.Position.X - touchPos.X;
             if (MathF.Abs(d) > ActionDistance) Swiped();
             if (d > ActionDistance && SwitchState != 1)
             {
@@ -121,6 +123,10 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
                 SwitchOff();
             }
         }
+    }
+
+    protected override void OnFrame()
+    {
         if (SwitchState != ButtonSwitchState) SlideMotion(SwitchState);
     }
 
@@ -176,15 +182,5 @@ public sealed class ToggleSwitch : Component, IPointerDownHandler, IPointerUpHan
     {
         var p = btRect!.Position;
         btRect.Position = new Vector3(x, p.Y, p.Z);
-    }
-
-    /// <summary>A touch, or on a machine without touches the held left button standing for one.</summary>
-    private bool TouchExists() => World.Pointer.TouchCount > 0 || World.Pointer.GetMouseButton(0);
-
-    /// <summary>The first touch's screen position; the mouse's when there is no touch.</summary>
-    private Vector2 FirstTouch()
-    {
-        var pointer = World.Pointer;
-        return pointer.TouchCount > 0 ? pointer.GetTouch(0).Position : pointer.MousePosition;
     }
 }

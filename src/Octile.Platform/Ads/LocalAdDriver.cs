@@ -128,7 +128,8 @@ public sealed class LocalAdDriver : Component
         _overlay.SetActive(false);
     }
 
-    private static readonly Key[] s_keys = Enum.GetValues<Key>();
+    /// <summary>The advertisement takes its keys before anything of the game reads one.</summary>
+    protected internal override UpdatePhase Phase => UpdatePhase.Overlay;
 
     protected internal override void OnFrame()
     {
@@ -139,13 +140,14 @@ public sealed class LocalAdDriver : Component
     /// <summary>
     /// While a full-screen advertisement is up the keyboard belongs to it: Escape, Enter or Space
     /// work its close control once it is offered, and no key press reaches the game underneath.
-    /// (The driver was made before the game scene, so its frame update comes first.)
+    /// (The driver's phase comes first in the frame, so it takes them before anything else reads them.)
     /// </summary>
     private void TakeKeys(LocalFullScreenAd ad)
     {
-        var keys = World.Keys;
-        if (ad.Closable && (keys.Take(Key.Escape) | keys.Take(Key.Enter) | keys.Take(Key.Space))) ad.Close();
-        foreach (var k in s_keys) keys.Take(k);
+        var input = World.Input;
+        var actions = input.Actions;
+        if (ad.Closable && (actions.Take(InputAction.Back) | actions.Take(InputAction.Confirm) | actions.Take(InputAction.Drop))) ad.Close();
+        input.TakeAll();
     }
 
     internal SceneObject AddBannerStrip(AdPosition position, Action onClick)

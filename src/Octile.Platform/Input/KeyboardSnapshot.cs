@@ -62,6 +62,12 @@ public sealed class KeyboardSnapshot
         return true;
     }
 
+    /// <summary>Takes every press of this frame: nothing after the caller sees one.</summary>
+    public void TakeAll()
+    {
+        for (int i = 1; i < KeyCount; i++) _taken[i] = _down[i];
+    }
+
     public bool Shift => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
     public bool Alt => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
     public bool Control => IsHeld(Key.LeftControl) || IsHeld(Key.RightControl);

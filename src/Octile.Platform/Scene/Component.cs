@@ -22,6 +22,8 @@ public abstract class Component
     internal bool destroyed;
     internal bool queuedForStart;
     internal int creationOrder;
+    internal UpdatePhase phase;
+    internal bool screenPointer;
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public RectTransform Transform => Owner.Transform;
@@ -45,6 +47,13 @@ public abstract class Component
             owner?.World?.RefreshEnabled(this);
         }
     }
+
+    /// <summary>
+    /// Where this component's <see cref="OnFrame"/> (and, for a screen-wide pointer handler, its pointer
+    /// events) runs among the others; read once, when the component wakes (just before
+    /// <see cref="OnCreated"/>), so a layout may set what it depends on first.
+    /// </summary>
+    protected internal virtual UpdatePhase Phase => UpdatePhase.Default;
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

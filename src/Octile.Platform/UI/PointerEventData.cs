@@ -11,4 +11,8 @@ public sealed class PointerEventData
     /// <summary>0 left mouse button or the first touch, 1 right, 2 middle.</summary>
     public int Button;
     public SceneObject? PressTarget;
+    /// <summary>The pointer is a touch (a finger), not the mouse.</summary>
+    public bool IsTouch;
+    /// <summary>At a release: the system took the touch away (it was not lifted), so what it held should go back.</summary>
+    public bool Canceled;
 }

@@ -35,9 +35,9 @@ public static partial class GameSceneLayout
         controls.loseNote = AddText(Rect(world, "ProgressNote", lose, Centre, new Vector2(0, -760), new Vector2(680, 60)), "", 32f, SoftInk);
 
         var settingsPanel = settings.settingsPanel!;
-        SmallButton(world, art, settingsPanel, "DailyButton", "DAILY", new Vector2(-120, -330), controls.Daily);
-        SmallButton(world, art, settingsPanel, "StatsButton", "STATS", new Vector2(120, -330), controls.ShowStatistics);
-        controls.settingsNote = AddText(Rect(world, "ProgressNote", settingsPanel, Centre, new Vector2(0, -430), new Vector2(680, 60)), "", 32f, Ink);
+        SmallButton(world, art, settingsPanel, "DailyButton", "DAILY", new Vector2(-120, -410), controls.Daily);
+        SmallButton(world, art, settingsPanel, "StatsButton", "STATS", new Vector2(120, -410), controls.ShowStatistics);
+        controls.settingsNote = AddText(Rect(world, "ProgressNote", settingsPanel, Centre, new Vector2(0, -510), new Vector2(680, 60)), "", 32f, Ink);
 
         controls.statistics = BuildStatisticsPanel(world, art, panels);
         settings.statisticsPanel = controls.statistics;

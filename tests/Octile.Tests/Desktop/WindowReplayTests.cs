@@ -58,7 +58,7 @@ public sealed class WindowReplayTests : IDisposable
             bot.AfterTurn = b =>
             {
                 if (b.TurnsThisGame < 14) return;
-                replay = GameSession.Of(b.World).SoFar(b.World, (int)GameEngine.Engine!.ScoreManager!.score);
+                replay = GameSession.Of(b.World).SoFar(b.World, (int)b.World.Registry.Get<GameEngine>()!.ScoreManager!.score);
                 throw new Enough();
             };
             Assert.Throws<Enough>(() => bot.PlayGame());

@@ -62,7 +62,7 @@ public class GameVersionTests
         g.World.RunLayout();
         var line = GameHarness.Descendants(panel).Single(o => o.Name == "Version");
         Assert.Equal("Octile " + PropsVersion(), line.GetComponent<TextLabel>()!.Text);
-        var card = GameHarness.Descendants(panel).Single(o => o.Name == "Card").Transform.WorldRect;
+        var card = panel.Children.Single(o => o.Name == "Card").Transform.WorldRect;
         var rect = line.Transform.WorldRect;
         Assert.True(rect.X >= card.X && rect.XMax <= card.XMax && rect.Y >= card.Y && rect.YMax <= card.YMax, $"{rect} is not inside the card {card}");
         // Below the music switch's row, not over it.

@@ -27,6 +27,7 @@ public class ProgressControlsTests
     public void Watch_on_the_lose_panel_plays_the_game_just_lost_back_to_its_score_and_keeps_nothing_of_it()
     {
         using var host = BotPlayer.StartHost(8, null);
+        using var running = host.World.Enter();
         var bot = new BotPlayer(host, 8);
         var game = bot.PlayGame();
         var session = GameSession.Of(host.World);
@@ -52,6 +53,7 @@ public class ProgressControlsTests
     {
         var today = DailyChallenge.Today;
         using var host = BotPlayer.StartHost(DailyChallenge.Seed(today), null, beforeLoad: h => Assert.True(GameSession.Of(h.World).TryStartDaily(h.World, today, out _)));
+        using var running = host.World.Enter();
         var game = new BotPlayer(host, 1).PlayGame();
         var lose = Settings.Preferences!.losePanel!;
         Press(host, Control(lose, "DailyButton"));

@@ -65,6 +65,8 @@ public static class Program
         // are held against.
         if (!options.Demo && !options.BenchEmpty)
         {
+            // The art is made at the size the window draws it, not larger (a quarter of the pixels at 540x960).
+            Octile.Game.GameAssets.Scale = Octile.Game.GameAssets.ScaleForWindow(options.Width, options.Height);
             Octile.Game.GameAssets.PreloadBackground();
             Task.Factory.StartNew(() => TextureCache.Prepare(Octile.Game.GameAssets.Background), TaskCreationOptions.LongRunning);
         }

@@ -180,7 +180,7 @@ public sealed class MovementController : Component
         _manager!.AddTemp(figure);
         // A figure caught on its way back starts from its slot, not from wherever the way back was.
         World.Tweens.KillAll(_rect, complete: true);
-        World.Tweens.Scale(_rect, Vector3.One, 0.3f);
+        World.Tweens.Scale(_rect, Vector3.One, 0.3f).Pooled();
         var p = GetMousePosition();
         _nextPosition = new Vector2(p.X, p.Y) + HoldOffset(_touchDrag);
         _dragging = true;

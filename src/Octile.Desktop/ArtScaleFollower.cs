@@ -15,7 +15,7 @@ internal sealed class ArtScaleFollower
 {
     private readonly TextureCache _textures;
     private readonly GameLog _log;
-    private float _scale;
+    private float _scale = float.NaN;
     private Task<GameArt>? _making;
     private float _makingScale;
     private (int, int) _makingFor;
@@ -24,10 +24,9 @@ internal sealed class ArtScaleFollower
     {
         _textures = textures;
         _log = log;
-        _scale = GameAssets.Scale;
     }
 
-    /// <summary>The scale of the art the window draws now.</summary>
+    /// <summary>The scale of the art the window draws now (NaN until the art is made).</summary>
     public float Scale => _scale;
 
     /// <summary>
@@ -44,8 +43,15 @@ internal sealed class ArtScaleFollower
             _scale = _makingScale; // not tried again for this step
             return false;
         }
-        if (_making is not null || !GameAssets.IsReady) return false;
+        if (_making is not null) return false;
         float want = GameAssets.ScaleForWindow(width, height);
+        // Before the art is made, it is made at the window's scale in the first place.
+        if (!GameAssets.IsReady)
+        {
+            GameAssets.RaiseScale(want);
+            return false;
+        }
+        if (float.IsNaN(_scale)) _scale = GameAssets.Art.Scale;
         if (want <= _scale) return false;
         _makingScale = want;
         _makingFor = (width, height);

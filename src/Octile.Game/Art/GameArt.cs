@@ -203,9 +203,10 @@ public sealed partial class GameArt
     /// <summary>
     /// Draws every sprite. Sprites are independent, so they are drawn in parallel; each is
     /// deterministic. With <paramref name="background"/>, the background is the sprite it gives
-    /// (drawn by <see cref="CreateBackground"/>, perhaps already, perhaps on another thread now).
+    /// (drawn by <see cref="CreateBackground"/>, perhaps already, perhaps on another thread now), or
+    /// where it gives null one drawn here.
     /// </summary>
-    public static GameArt Create(Func<Sprite>? background = null, float scale = 1f)
+    public static GameArt Create(Func<Sprite?>? background = null, float scale = 1f)
     {
         if (!(scale > 0f) || scale > 1f) throw new ArgumentOutOfRangeException(nameof(scale), scale, "the art is made at a scale above 0 and at most 1");
         var jobs = Jobs();
@@ -236,7 +237,7 @@ public sealed partial class GameArt
     private sealed record Job(string Name, Func<PixelCanvas> Make, SpriteBorder Border = default)
     {
         /// <summary>Where the sprite comes from when it is made elsewhere; <see cref="Make"/> is not run then.</summary>
-        public Func<Sprite>? Provide { get; init; }
+        public Func<Sprite?>? Provide { get; init; }
 
         /// <summary>A rough weight for scheduling: the drawings with glows and the big ones cost most.</summary>
         public int Cost => Name.StartsWith("Praise3", StringComparison.Ordinal) ? 100 : Name switch

@@ -10,11 +10,28 @@ namespace Octile.Game;
 /// </summary>
 public static class GameAssets
 {
+    private static readonly object s_scaleLock = new();
+
     private static float s_scale = 1f;
 
     private static readonly Lazy<Sprite> s_background = new(() => GameArt.CreateBackground(s_scale), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static readonly Lazy<GameArt> s_art = new(() => GameArt.Create(() => s_background.Value, s_scale), LazyThreadSafetyMode.ExecutionAndPublication);
+    // The scale of the art besides the background: the background's, or larger when the window turned
+    // out larger than the one the background was made for (a remembered fullscreen).
+    private static float s_artScale = 1f;
+    private static int s_artStarted;
+
+    private static readonly Lazy<GameArt> s_art = new(() =>
+    {
+        float scale;
+        lock (s_scaleLock)
+        {
+            s_artStarted = 1;
+            scale = s_artScale;
+        }
+        // The first screen's background where it was made at this scale; else it is drawn again with the rest.
+        return GameArt.Create(() => s_scale == scale ? s_background.Value : null, scale);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// The scale the art is made at (<see cref="GameArt.ScaleFor"/>): 1, full size, unless a window
@@ -29,7 +46,22 @@ public static class GameAssets
             if (!(value > 0f) || value > 1f) throw new ArgumentOutOfRangeException(nameof(value), value, "the art is made at a scale above 0 and at most 1");
             if (Volatile.Read(ref s_backgroundStarted) != 0 || s_background.IsValueCreated)
                 throw new InvalidOperationException("the art's scale is set before the background is made");
-            s_scale = value;
+            lock (s_scaleLock) s_scale = s_artScale = value;
+        }
+    }
+
+    /// <summary>
+    /// For a window that turned out larger than <see cref="Scale"/> was set for: the art not yet
+    /// begun is made at <paramref name="scale"/> instead, if that is larger (the background too, drawn
+    /// again with the rest). False once the art has begun: then only <see cref="RedrawAt"/> can help.
+    /// </summary>
+    public static bool RaiseScale(float scale)
+    {
+        lock (s_scaleLock)
+        {
+            if (s_artStarted != 0) return false;
+            if (scale > s_artScale && scale <= 1f) s_artScale = scale;
+            return true;
         }
     }
 

@@ -366,16 +366,8 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     public void DrawParticles(ParticleEffect effect)
     {
-        var tex = _textures.Get(effect.Texture);
-        // The smallest particle drawn decides whether the texture needs its mip levels.
-        float smallest = float.MaxValue;
-        foreach (ref readonly var q in effect.Particles)
-            if (q.Size > 0f && q.Color.A != 0 && q.Size < smallest) smallest = q.Size;
-        if (smallest < float.MaxValue)
-        {
-            float k = smallest / Math.Max(tex.Width, tex.Height);
-            tex = _textures.GetFor(effect.Texture, tex.Width * k, tex.Height * k);
-        }
+        // Particles grow and shrink as they live: their textures have their mip levels from the start.
+        var tex = _textures.Get(effect.Texture, mipmap: true);
         SetMode(BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);

@@ -74,12 +74,19 @@ public sealed class TextureCache : IDisposable
         if (s_uploaded.ContainsKey(sprite.Id)) s_prepared.TryRemove(sprite.Id, out _);
     }
 
-    public Texture2D Get(Sprite? sprite)
+    public Texture2D Get(Sprite? sprite) => Get(sprite, mipmap: false);
+
+    /// <summary>
+    /// The texture of a sprite, made with its mip levels when <paramref name="mipmap"/> and it is not
+    /// made yet (a particle's, whose size changes all the time: made again later it would leave the
+    /// driver's copy of it as garbage in play).
+    /// </summary>
+    public Texture2D Get(Sprite? sprite, bool mipmap)
     {
         if (sprite is null) return White;
         if (_redirect.TryGetValue(sprite.Id, out var instead)) sprite = instead;
         if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
-        tex = Upload(sprite, out bool prepared);
+        tex = Upload(sprite, mipmap, out bool prepared);
         _textures[sprite.Id] = tex;
         if (prepared) _release.Release(sprite);
         else _release.Uploaded(sprite);
@@ -88,18 +95,21 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// The texture of a sprite drawn <paramref name="width"/> by <paramref name="height"/> window
-    /// pixels: drawn smaller than its texture on either side, the texture gets its mip levels (once;
-    /// made from its first level, as the sprite's own copy may be given up).
+    /// pixels: drawn smaller than its pixels on either side, the texture has its mip levels. A texture
+    /// first drawn smaller is made with them; one made without them and drawn smaller later is made
+    /// again once with them, from its first level, as the sprite's own copy may be given up.
     /// </summary>
     public Texture2D GetFor(Sprite? sprite, float width, float height)
     {
-        var tex = Get(sprite);
-        if (tex.LevelCount > 1 || sprite is null || tex == White) return tex;
-        if (!(width < tex.Width * MinifiedBelow) && !(height < tex.Height * MinifiedBelow)) return tex;
-        if (_redirect.TryGetValue(sprite.Id, out var instead)) sprite = instead;
+        if (sprite is null) return White;
+        var own = _redirect.TryGetValue(sprite.Id, out var instead) ? instead : sprite;
+        bool smaller = width < own.PixelWidth * MinifiedBelow || height < own.PixelHeight * MinifiedBelow;
+        var tex = Get(own, smaller);
+        // A texture of one pixel has no levels to make.
+        if (!smaller || tex.LevelCount > 1 || (tex.Width == 1 && tex.Height == 1)) return tex;
         var levels = WithLevels(tex);
         tex.Dispose();
-        _textures[sprite.Id] = levels;
+        _textures[own.Id] = levels;
         return levels;
     }
 
@@ -188,11 +198,11 @@ public sealed class TextureCache : IDisposable
         return bytes;
     }
 
-    private Texture2D Upload(Sprite sprite, out bool prepared)
+    private Texture2D Upload(Sprite sprite, bool mipmap, out bool prepared)
     {
         prepared = false;
         int w = sprite.PixelWidth, h = sprite.PixelHeight;
-        var tex = new Texture2D(_device, w, h, mipmap: false, SurfaceFormat.Color);
+        var tex = new Texture2D(_device, w, h, mipmap, SurfaceFormat.Color);
         int length = w * h * 4;
         SpriteBytes += length;
         s_uploaded[sprite.Id] = true;
@@ -206,19 +216,29 @@ public sealed class TextureCache : IDisposable
             }
             return tex;
         }
-        // Premultiplied in a borrowed buffer, so a sprite drawn for the first time in the middle of
-        // play (a pop-up's digit) leaves no garbage.
+        // The levels are made in two borrowed buffers, each level from the one before, so a sprite
+        // drawn for the first time in the middle of play (a pop-up's digit) leaves no garbage.
         var pool = ArrayPool<byte>.Shared;
-        byte[] level = pool.Rent(length);
+        byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
         try
         {
             Premultiply(sprite.Pixels.AsSpan(0, length), level);
             tex.SetData(0, null, level, 0, length);
             Bytes += length;
+            for (int l = 1; l < tex.LevelCount; l++)
+            {
+                HalfSize(level, w, h, next, out int nw, out int nh);
+                (level, next) = (next, level);
+                w = nw;
+                h = nh;
+                tex.SetData(l, null, level, 0, w * h * 4);
+                Bytes += w * h * 4;
+            }
         }
         finally
         {
             pool.Return(level);
+            pool.Return(next);
         }
         return tex;
     }

@@ -11,7 +11,7 @@ namespace Octile.Bench;
 /// as fast as they can under Xvfb, alternately, medians of a few runs), and the headless host's
 /// allocation and time per steady frame.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const int WindowFrames = 2000;
     private const int Rounds = 3;
@@ -131,6 +131,7 @@ public static class Program
         {
             var play = RunWindow(exe, display, ["--bench-play", "clear", "--bench-seconds", "20"]);
             Print("peak_rss_mb", play.Need("peak_rss_mb"), "MB", "0.0");
+            PeakAgainstEmpty(exe, display, play.Need("peak_rss_mb"));
             Print("play_cpu_percent", play.Need("cpu_percent"), "%", "0.0");
             // Where it is at the end of the run: the collector's heap (the sprites' and sounds' own
             // copies among it), the textures made, and the anonymous and file-backed (code) parts.
@@ -187,6 +188,7 @@ public static class Program
         Print("first_tray_cold_s", Median(coldTray), "s", "0.000");
         Print("first_frame_max_s", frame.Concat(coldFrame).Max(), "s", "0.000");
         Print("empty_first_frame_s", Median(emptyFrame), "s", "0.000");
+        Print("first_frame_vs_empty_ratio", Median(frame) / Median(emptyFrame), "x", "0.00");
     }
 
     private static void CopyTree(string from, string to)

@@ -171,9 +171,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         _steps.GiveBack();
     }
 
+    private ArtScaleFollower? _artScale;
+
     protected override void LoadContent()
     {
         _sink = new SpriteBatchRenderSink(GraphicsDevice, _settings.Font);
+        _artScale = new ArtScaleFollower(_sink.Textures, _settings.Log);
         // Without the watch an exposed window would not be told to draw again: draw every frame then.
         if (!SdlExposeWatch.Install()) _settings.Log.Notice("Window: no SDL event watch; every frame is drawn");
         _presenter = new FramePresenter(GraphicsDevice, SdlExposeWatch.Installed ? _options.Draw : DrawMode.All, Background, _sink, _settings.Log);
@@ -288,6 +291,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             return true;
         }
         var size = BackBufferSize();
+        // Art made again for a larger window has taken the old one's place: the picture is drawn anew.
+        if (_artScale?.Follow(size.X, size.Y) == true) _presenter.Invalidate();
         bool force = SdlExposeWatch.TakeExposed()
                      || (_options.ScreenshotPath is not null && world.Time.Now >= _options.ScreenshotAfter - 1e-9);
         return _presenter.Prepare(world, size.X, size.Y, force);

@@ -120,7 +120,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         var rect = image.Rect;
         if (image.PreserveAspect && sprite is not null) rect = FitAspect(rect, sprite.Width, sprite.Height);
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        var tex = _textures.Get(sprite);
+        var tex = _textures.GetFor(sprite, rect.Width, rect.Height);
         var tint = Premultiplied(image.Color);
 
         switch (image.Kind)
@@ -132,7 +132,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
                 {
                     SetMode(BatchMode.Alpha);
                     var s = image.Scale;
-                    DrawSliced(tex, sprite.Border, rect, MathF.Abs(s.X), MathF.Abs(s.Y), tint);
+                    DrawSliced(tex, sprite.Border, rect, MathF.Abs(s.X), MathF.Abs(s.Y), tint, sprite.Width, sprite.Height);
                     return;
                 }
             default:
@@ -169,7 +169,8 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
     /// to pixels), the edges stretch along one axis, the middle along both. When the rectangle is
     /// smaller than its two borders, the borders shrink in proportion.
     /// </summary>
-    private void DrawSliced(Texture2D tex, Octile.Platform.Graphics.SpriteBorder border, RectF rect, float sx, float sy, XColor tint)
+    private void DrawSliced(Texture2D tex, Octile.Platform.Graphics.SpriteBorder border, RectF rect, float sx, float sy, XColor tint,
+                            int spriteWidth, int spriteHeight)
     {
         int tw = tex.Width, th = tex.Height;
         float l = border.Left * sx, r = border.Right * sx, t = border.Top * sy, b = border.Bottom * sy;
@@ -179,7 +180,9 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         float x0 = rect.X, x1 = x0 + l, x2 = rect.XMax - r;
         float y0 = _screenHeight - rect.YMax, y1 = y0 + t, y2 = _screenHeight - rect.Y - b;
         float wMid = x2 - x1, hMid = y2 - y1;
-        int sl = border.Left, sr = border.Right, st = border.Top, sb = border.Bottom;
+        // The border is in units; a sprite made smaller than its units has it in fewer texture pixels.
+        int sl = TexturePixels(border.Left, tw, spriteWidth), sr = TexturePixels(border.Right, tw, spriteWidth);
+        int st = TexturePixels(border.Top, th, spriteHeight), sb = TexturePixels(border.Bottom, th, spriteHeight);
         int smw = tw - sl - sr, smh = th - st - sb;
 
         DrawStretched(tex, new XRect(0, 0, sl, st), x0, y0, l, t, tint);
@@ -192,6 +195,10 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         DrawStretched(tex, new XRect(sl, th - sb, smw, sb), x1, y2, wMid, b, tint);
         DrawStretched(tex, new XRect(tw - sr, th - sb, sr, sb), x2, y2, r, b, tint);
     }
+
+    /// <summary>A border of <paramref name="units"/> in the pixels of a texture <paramref name="texture"/> wide for a sprite <paramref name="sprite"/> units wide.</summary>
+    internal static int TexturePixels(int units, int texture, int sprite) =>
+        texture == sprite || sprite <= 0 ? units : (int)MathF.Round(units * (float)texture / sprite);
 
     /// <summary>
     /// A pie of <paramref name="fill"/> of a turn, from the top, clockwise (or anticlockwise), over
@@ -365,7 +372,8 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     public void Draw(in ParticlesDraw effect)
     {
-        var tex = _textures.Get(effect.Texture);
+        // Particles grow and shrink as they live: their textures have their mip levels from the start.
+        var tex = _textures.Get(effect.Texture, mipmap: true);
         SetMode(BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);

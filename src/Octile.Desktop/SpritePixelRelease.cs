@@ -13,6 +13,9 @@ internal sealed class SpritePixelRelease
     /// <summary>The bytes of the straight copies given up so far.</summary>
     public long ReleasedBytes { get; private set; }
 
+    /// <summary>True once <see cref="Start"/> has run: every copy uploaded is given up from then on.</summary>
+    public bool Started => _kept is null;
+
     /// <summary>A sprite whose texture was just made.</summary>
     public void Uploaded(Sprite sprite)
     {

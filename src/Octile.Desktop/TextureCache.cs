@@ -7,7 +7,11 @@ namespace Octile.Desktop;
 
 /// <summary>
 /// One GPU texture per sprite, made on first use: alpha premultiplied (the sprite batch's alpha blend
-/// expects it) and a full chain of box-filtered mip levels, so large sprites shown small stay smooth.
+/// expects it), of the sprite's own pixels alone; a sprite the window draws smaller than its pixels
+/// (<see cref="GetFor"/>) has its texture made again once with a full chain of box-filtered mip
+/// levels, so large sprites shown small stay smooth, and the others hold no levels they never use.
+/// Art made again at a larger scale (<see cref="Redirect"/>) takes the place of the old: the old
+/// sprites are drawn from the new ones' textures, and their own textures are dropped.
 /// A sprite handed over with <see cref="Prepare"/>, and every sprite once the cache is told to
 /// (<see cref="ReleaseSpritePixels"/>), is this cache's alone after its upload: the sprite's own
 /// straight copy is given up, and only this cache can draw it from then on.
@@ -16,6 +20,8 @@ public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly Dictionary<int, Texture2D> _textures = new();
+    // Sprites drawn from another's pictures: art made again at a larger scale, by the old sprite's id.
+    private readonly Dictionary<int, Sprite> _redirect = new();
     private readonly SpritePixelRelease _release = new();
 
     public TextureCache(GraphicsDevice device)
@@ -62,33 +68,141 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public static void Prepare(Sprite sprite)
     {
-        int w = sprite.Width, h = sprite.Height;
-        var levels = new List<byte[]> { Premultiply(sprite.Pixels) };
-        while (w > 1 || h > 1)
-        {
-            levels.Add(HalfSize(levels[^1], w, h, out w, out h));
-        }
-        s_prepared[sprite.Id] = [.. levels];
+        // Its first level alone: a texture is made without levels until it is drawn smaller.
+        s_prepared[sprite.Id] = [Premultiply(sprite.Pixels)];
         // Too late: the first use made the texture itself (and the sprite keeps its copy until released).
         if (s_uploaded.ContainsKey(sprite.Id)) s_prepared.TryRemove(sprite.Id, out _);
     }
 
-    public Texture2D Get(Sprite? sprite)
+    public Texture2D Get(Sprite? sprite) => Get(sprite, mipmap: false);
+
+    /// <summary>
+    /// The texture of a sprite, made with its mip levels when <paramref name="mipmap"/> and it is not
+    /// made yet (a particle's, whose size changes all the time: made again later it would leave the
+    /// driver's copy of it as garbage in play).
+    /// </summary>
+    public Texture2D Get(Sprite? sprite, bool mipmap)
     {
         if (sprite is null) return White;
+        if (_redirect.TryGetValue(sprite.Id, out var instead)) sprite = instead;
         if (_textures.TryGetValue(sprite.Id, out var tex)) return tex;
-        tex = Upload(sprite, out bool prepared);
+        tex = Upload(sprite, mipmap, out bool prepared);
         _textures[sprite.Id] = tex;
         if (prepared) _release.Release(sprite);
         else _release.Uploaded(sprite);
         return tex;
     }
 
-    private Texture2D Upload(Sprite sprite, out bool prepared)
+    /// <summary>
+    /// The texture of a sprite drawn <paramref name="width"/> by <paramref name="height"/> window
+    /// pixels: drawn smaller than its pixels on either side, the texture has its mip levels. A texture
+    /// first drawn smaller is made with them; one made without them and drawn smaller later is made
+    /// again once with them, from its first level, as the sprite's own copy may be given up.
+    /// </summary>
+    public Texture2D GetFor(Sprite? sprite, float width, float height)
+    {
+        if (sprite is null) return White;
+        var own = _redirect.TryGetValue(sprite.Id, out var instead) ? instead : sprite;
+        bool smaller = width < own.PixelWidth * MinifiedBelow || height < own.PixelHeight * MinifiedBelow;
+        var tex = Get(own, smaller);
+        // A texture of one pixel has no levels to make.
+        if (!smaller || tex.LevelCount > 1 || (tex.Width == 1 && tex.Height == 1)) return tex;
+        var levels = WithLevels(tex);
+        tex.Dispose();
+        _textures[own.Id] = levels;
+        return levels;
+    }
+
+    // A texture drawn at this share of its size or more is sampled from its first level alone: the
+    // levels would change nothing there.
+    private const float MinifiedBelow = 0.999f;
+
+    /// <summary>Textures made again with their mip levels, because they were drawn smaller.</summary>
+    public int WithLevelsCount { get; private set; }
+
+    private Texture2D WithLevels(Texture2D flat)
+    {
+        int w = flat.Width, h = flat.Height, length = w * h * 4;
+        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
+        var pool = ArrayPool<byte>.Shared;
+        byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
+        try
+        {
+            flat.GetData(0, null, level, 0, length);
+            tex.SetData(0, null, level, 0, length);
+            for (int l = 1; l < tex.LevelCount; l++)
+            {
+                HalfSize(level, w, h, next, out int nw, out int nh);
+                (level, next) = (next, level);
+                w = nw;
+                h = nh;
+                tex.SetData(l, null, level, 0, w * h * 4);
+                Bytes += w * h * 4;
+            }
+        }
+        finally
+        {
+            pool.Return(level);
+            pool.Return(next);
+        }
+        WithLevelsCount++;
+        return tex;
+    }
+
+    /// <summary>
+    /// From now on each sprite of <paramref name="from"/> is drawn from the sprite of the same name in
+    /// <paramref name="to"/> (the same art made at a larger scale), and the textures made of the old
+    /// ones are dropped. Sprites of <paramref name="from"/> already drawn from another are sent on to
+    /// the new one. Returns how many sprites now draw from the new art.
+    /// </summary>
+    public int Redirect(IEnumerable<Sprite> from, Func<string, Sprite?> to)
+    {
+        int n = 0;
+        foreach (var old in from)
+        {
+            var now = to(old.Name);
+            if (now is null || now.Id == old.Id) continue;
+            if (now.Width != old.Width || now.Height != old.Height || now.Border != old.Border)
+                throw new ArgumentException($"Sprite '{old.Name}' is {old.Width}x{old.Height} units in the old art and {now.Width}x{now.Height} in the new one");
+            DropTexture(old.Id);
+            if (_redirect.TryGetValue(old.Id, out var before) && before.Id != now.Id) DropTexture(before.Id);
+            _redirect[old.Id] = now;
+            // Never drawn again, so its copy is no one's (once copies are given up at all).
+            if (_release.Started) _release.Release(old);
+            n++;
+        }
+        // Earlier art sent to sprites that are now sent on.
+        foreach (var (id, target) in _redirect.ToArray())
+            if (_redirect.TryGetValue(target.Id, out var further)) _redirect[id] = further;
+        return n;
+    }
+
+    private void DropTexture(int id)
+    {
+        if (!_textures.Remove(id, out var tex)) return;
+        Bytes -= TextureBytes(tex);
+        tex.Dispose();
+    }
+
+    /// <summary>The bytes of a texture's levels.</summary>
+    internal static long TextureBytes(Texture2D tex)
+    {
+        long bytes = 0;
+        int w = tex.Width, h = tex.Height;
+        for (int l = 0; l < tex.LevelCount; l++)
+        {
+            bytes += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return bytes;
+    }
+
+    private Texture2D Upload(Sprite sprite, bool mipmap, out bool prepared)
     {
         prepared = false;
-        int w = sprite.Width, h = sprite.Height;
-        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
+        int w = sprite.PixelWidth, h = sprite.PixelHeight;
+        var tex = new Texture2D(_device, w, h, mipmap, SurfaceFormat.Color);
         int length = w * h * 4;
         SpriteBytes += length;
         s_uploaded[sprite.Id] = true;
@@ -108,7 +222,7 @@ public sealed class TextureCache : IDisposable
         byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
         try
         {
-            Premultiply(sprite.Pixels, level);
+            Premultiply(sprite.Pixels.AsSpan(0, length), level);
             tex.SetData(0, null, level, 0, length);
             Bytes += length;
             for (int l = 1; l < tex.LevelCount; l++)

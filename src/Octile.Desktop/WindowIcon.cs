@@ -25,7 +25,7 @@ internal static unsafe class WindowIcon
         fixed (byte* pixels = icon.Pixels)
         {
             // The surface only borrows the pixels; SDL copies them into the window's icon at once.
-            IntPtr surface = createSurface(pixels, icon.Width, icon.Height, 32, icon.Width * 4, AbgrFormat);
+            IntPtr surface = createSurface(pixels, icon.PixelWidth, icon.PixelHeight, 32, icon.PixelWidth * 4, AbgrFormat);
             if (surface == IntPtr.Zero) return false;
             setWindowIcon(sdlWindow, surface);
             freeSurface(surface);

@@ -24,7 +24,7 @@ internal static class WindowLaunch
         Octile.Game.Replay? replay = null;
         if (options.ReplayPath is string replayPath && ReplayRefusal(replayPath, out replay) is int badReplay) return badReplay;
         IStartupPlan? plan = options.Demo ? new DemoStartup() : options.Bench.Empty ? null
-            : new GameStartup(options.Daily, replay, options.ReplaySpeed);
+            : new GameStartup(options.Daily, replay, options.ReplaySpeed, (options.Width, options.Height));
         if (Refusal(plan) is int refused) return refused;
         StartFirstScreen(plan);
 

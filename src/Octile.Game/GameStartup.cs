@@ -16,13 +16,24 @@ public sealed class GameStartup : IStartupPlan
     private readonly Replay? _replay;
     private readonly double _replaySpeed;
 
-    /// <summary>The ordinary game; or the daily challenge of <paramref name="daily"/>; or <paramref name="replay"/> played back at <paramref name="replaySpeed"/>.</summary>
-    public GameStartup(DateOnly? daily = null, Replay? replay = null, double replaySpeed = 1)
+    private readonly (int Width, int Height)? _window;
+
+    /// <summary>
+    /// The ordinary game; or the daily challenge of <paramref name="daily"/>; or <paramref name="replay"/>
+    /// played back at <paramref name="replaySpeed"/>. With <paramref name="window"/>, the size the window
+    /// opens at, the art is made at the size it is drawn there.
+    /// </summary>
+    public GameStartup(DateOnly? daily = null, Replay? replay = null, double replaySpeed = 1, (int Width, int Height)? window = null)
     {
-        (_daily, _replay, _replaySpeed) = (daily, replay, replaySpeed);
+        (_daily, _replay, _replaySpeed, _window) = (daily, replay, replaySpeed, window);
     }
 
-    public void BeforeWindow() => GameAssets.PreloadBackground();
+    public void BeforeWindow()
+    {
+        // The art is made at the size the window draws it, not larger (a quarter of the pixels at 540x960).
+        if (_window is var (width, height)) GameAssets.Scale = GameAssets.ScaleForWindow(width, height);
+        GameAssets.PreloadBackground();
+    }
 
     public IEnumerable<Sprite> FirstScreen()
     {

@@ -455,27 +455,31 @@ public sealed partial class GameArt
         const int w = 1080, h = 1920;
         const float cellSize = 120f;
         var c = new PixelCanvas(w, h);
+        // Drawn pixel by pixel: a pixel's centre in units, and the faint lines (1.2 units either side
+        // of their middle at full size) as wide in units and as bright on the whole at any scale.
+        int pw = c.PixelWidth, ph = c.PixelHeight;
+        float k = c.Scale;
         // The two soft glows (violet behind the board, cool blue near the top) are gaussians, so each
         // is a product of a row factor and a column factor, computed once.
-        var violetX = new float[w]; var blueX = new float[w];
-        for (int x = 0; x < w; x++)
+        var violetX = new float[pw]; var blueX = new float[pw];
+        for (int x = 0; x < pw; x++)
         {
-            float gx = (x + 0.5f - w * 0.5f) / 700f, tx = (x + 0.5f - w * 0.5f) / 800f;
+            float gx = ((x + 0.5f) / k - w * 0.5f) / 700f, tx = ((x + 0.5f) / k - w * 0.5f) / 800f;
             violetX[x] = MathF.Exp(-gx * gx * 1.6f);
             blueX[x] = MathF.Exp(-tx * tx);
         }
         var violet = Rgba.Hex(0x3A2A8C); var blue = Rgba.Hex(0x2B5FBF); var lines = Rgba.Hex(0x8C9CFF);
         var data = c.Data;
-        PixelCanvas.ForRows(h, w * h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
+        PixelCanvas.ForRows(ph, pw * ph, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            float py = y + 0.5f, t = py / h;
+            float py = (y + 0.5f) / k, t = py / h;
             var baseCol = Palette.NightTop.Mix(Palette.NightBottom, t * t * (3 - 2 * t));
             float gy = (py - h * 0.45f) / 650f, ty = (py + 200f) / 500f;
             float violetY = 0.45f * MathF.Exp(-gy * gy * 1.6f), blueY = 0.25f * MathF.Exp(-ty * ty);
-            float lineAlpha = 0.06f * (1f - t * 0.7f);
-            for (int x = 0; x < w; x++)
+            float lineAlpha = 0.06f * (1f - t * 0.7f) * k;
+            for (int x = 0; x < pw; x++)
             {
-                float px = x + 0.5f;
+                float px = (x + 0.5f) / k;
                 var col = baseCol.Mix(violet, violetY * violetX[x]).Mix(blue, blueY * blueX[x]);
                 // Pattern: faint outlines of rounded squares on a diagonal lattice, fading towards the bottom.
                 float u = (px + py * 0.5f) / cellSize, v = (py - px * 0.5f) / cellSize;
@@ -483,9 +487,9 @@ public sealed partial class GameArt
                 float qx = MathF.Abs(fu) - 0.2f, qy = MathF.Abs(fv) - 0.2f;
                 float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
                 float d = (MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - 0.08f) * cellSize;
-                float line = Math.Clamp(1.2f - MathF.Abs(d), 0f, 1f);
+                float line = Math.Clamp(1.2f - MathF.Abs(d) * k, 0f, 1f);
                 if (line > 0f) col = col.Mix(lines, line * lineAlpha);
-                int i = (y * w + x) * 4;
+                int i = (y * pw + x) * 4;
                 data[i] = col.R; data[i + 1] = col.G; data[i + 2] = col.B; data[i + 3] = 1f;
             }
         });

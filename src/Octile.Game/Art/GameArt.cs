@@ -4,9 +4,11 @@ using Octile.Platform.Graphics;
 namespace Octile.Game.Art;
 
 /// <summary>
-/// Every sprite of the game, drawn by code at start-up at full canvas resolution (one sprite pixel is
-/// one canvas unit; a board cell is about 120 units). The same code runs in the window and in the
-/// headless host, so sizes are identical in both.
+/// Every sprite of the game, drawn by code at start-up, at full canvas resolution unless asked for
+/// smaller (one sprite pixel is one canvas unit at full size; a board cell is about 120 units). The
+/// same code runs in the window and in the headless host, so sizes in units are identical in both;
+/// a window that draws the game smaller has its art made at its own scale (<see cref="Scale"/>),
+/// with fewer pixels and the same units.
 /// </summary>
 public sealed partial class GameArt
 {
@@ -14,9 +16,10 @@ public sealed partial class GameArt
 
     private readonly Dictionary<string, Sprite> _byName;
 
-    private GameArt(Dictionary<string, Sprite> byName)
+    private GameArt(Dictionary<string, Sprite> byName, float scale)
     {
         _byName = byName;
+        Scale = scale;
         All = byName.Values.ToArray();
         Sprite[] Seq(string prefix, IEnumerable<string> keys) => keys.Select(k => byName[prefix + k]).ToArray();
 
@@ -80,10 +83,27 @@ public sealed partial class GameArt
     public static readonly string[] Praise2 = ["GREAT", "SUPER", "AWESOME"];
     public static readonly string[] Praise3 = ["AMAZING", "FANTASTIC", "INCREDIBLE"];
 
+    /// <summary>The pixels a unit the sprites were made at (1: full size); the window's icon is always made whole.</summary>
+    public float Scale { get; }
+
+    /// <summary>
+    /// The scale the art is made at for a window drawing <paramref name="pixelsPerUnit"/> pixels a
+    /// unit: rounded up to a quarter, at most 1 (full size), so a window a little larger than the
+    /// last one made for needs no new art.
+    /// </summary>
+    public static float ScaleFor(float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0f) || float.IsInfinity(pixelsPerUnit)) return 1f;
+        return Math.Clamp(MathF.Ceiling(pixelsPerUnit * 4f - 1e-3f) / 4f, 0.25f, 1f);
+    }
+
     /// <summary>Every sprite, in a fixed order (the order of the art sheet).</summary>
     public IReadOnlyList<Sprite> All { get; }
 
     public Sprite Get(string name) => _byName[name];
+
+    /// <summary>The sprite of that name, or null where there is none.</summary>
+    public Sprite? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>Tile sprite per mark, index = mark (0 Red .. 8 Pink).</summary>
     public Sprite[] Tiles { get; }
@@ -175,15 +195,20 @@ public sealed partial class GameArt
     public static Color BeamColor(int mark) => Palette.Tiles[mark].Shade(0.2f).ToColor();
 
     /// <summary>The game screen's background alone, the same sprite <see cref="Create"/> draws (the first screen shows it before the rest exists).</summary>
-    public static Sprite CreateBackground() => BackgroundCanvas().ToSprite("Background");
+    public static Sprite CreateBackground(float scale = 1f)
+    {
+        using (PixelCanvas.AtScale(scale)) return BackgroundCanvas().ToSprite("Background");
+    }
 
     /// <summary>
     /// Draws every sprite. Sprites are independent, so they are drawn in parallel; each is
     /// deterministic. With <paramref name="background"/>, the background is the sprite it gives
-    /// (drawn by <see cref="CreateBackground"/>, perhaps already, perhaps on another thread now).
+    /// (drawn by <see cref="CreateBackground"/>, perhaps already, perhaps on another thread now), or
+    /// where it gives null one drawn here.
     /// </summary>
-    public static GameArt Create(Func<Sprite>? background = null)
+    public static GameArt Create(Func<Sprite?>? background = null, float scale = 1f)
     {
+        if (!(scale > 0f) || scale > 1f) throw new ArgumentOutOfRangeException(nameof(scale), scale, "the art is made at a scale above 0 and at most 1");
         var jobs = Jobs();
         if (background is not null)
         {
@@ -199,18 +224,20 @@ public sealed partial class GameArt
         {
             // The few big drawings may still spread their rows over idle threads; small ones stay on theirs.
             PixelCanvas.Sequential = jobs[i].Cost < 60;
+            // The window's icon is handed to the desktop as pixels: always made whole.
+            using var scope = PixelCanvas.AtScale(jobs[i].Name == "WindowIcon" ? 1f : scale);
             try { sprites[i] = jobs[i].Provide?.Invoke() ?? jobs[i].Make().ToSprite(jobs[i].Name, jobs[i].Border); }
             finally { PixelCanvas.Sequential = false; }
         });
         var byName = new Dictionary<string, Sprite>();
         foreach (var s in sprites) byName.Add(s.Name, s);
-        return new GameArt(byName);
+        return new GameArt(byName, scale);
     }
 
     private sealed record Job(string Name, Func<PixelCanvas> Make, SpriteBorder Border = default)
     {
         /// <summary>Where the sprite comes from when it is made elsewhere; <see cref="Make"/> is not run then.</summary>
-        public Func<Sprite>? Provide { get; init; }
+        public Func<Sprite?>? Provide { get; init; }
 
         /// <summary>A rough weight for scheduling: the drawings with glows and the big ones cost most.</summary>
         public int Cost => Name.StartsWith("Praise3", StringComparison.Ordinal) ? 100 : Name switch

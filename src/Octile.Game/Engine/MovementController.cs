@@ -155,7 +155,7 @@ public sealed class MovementController : Component, IScreenPointerHandler, IBegi
         _manager!.AddTemp(figure);
         // A figure caught on its way back starts from its slot, not from wherever the way back was.
         World.Tweens.KillAll(_rect, complete: true);
-        World.Tweens.Scale(_rect, Vector3.One, 0.3f);
+        World.Tweens.Scale(_rect, Vector3.One, 0.3f).Pooled();
         _nextPosition = pointer + HoldOffset(_touchDrag);
         _dragging = true;
     }

@@ -150,7 +150,7 @@ public sealed partial class ScoreManager
         ProvideInscriptionnImage(destroyed, inscription);
         var tweens = World.Tweens;
         float d = _animationDuration;
-        tweens.Fade(inscription, 1f, d).OnComplete(FadeOutThenGo(inscription, d, 0.3f));
+        tweens.Fade(inscription, 1f, d).Pooled().OnComplete(FadeOutThenGo(inscription, d, 0.3f));
     }
 
     private Image GenerateInscriptionImage(int destroyed)
@@ -236,7 +236,7 @@ public sealed partial class ScoreManager
         foreach (var img in images)
         {
             img.Alpha = 0f;
-            tweens.Fade(img, 1f, d).OnComplete(FadeOutThenGo(img, 0.2f, d));
+            tweens.Fade(img, 1f, d).Pooled().OnComplete(FadeOutThenGo(img, 0.2f, d));
         }
     }
 
@@ -253,8 +253,8 @@ public sealed partial class ScoreManager
             kept.Duration = d;
             shrink = kept.Shrink;
         }
-        else shrink = () => tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).OnComplete(() => DestroyHolder(parent.Owner));
-        tweens.Scale(parent, scale, d).OnComplete(shrink);
+        else shrink = () => tweens.Scale(parent, Vector3.Zero, d).SetDelay(0.2f).Pooled().OnComplete(() => DestroyHolder(parent.Owner));
+        tweens.Scale(parent, scale, d).Pooled().OnComplete(shrink);
     }
 
     /// <summary>A holder made by <see cref="TakeHolder"/>: its shrink-and-go calls of a combo pop-up, made once.</summary>
@@ -266,7 +266,7 @@ public sealed partial class ScoreManager
         public KeptHolder(ScoreManager owner, SceneObject holder)
         {
             Action go = () => owner.DestroyHolder(holder);
-            Shrink = () => owner.World.Tweens.Scale(holder.Transform, Vector3.Zero, Duration).SetDelay(0.2f).OnComplete(go);
+            Shrink = () => owner.World.Tweens.Scale(holder.Transform, Vector3.Zero, Duration).SetDelay(0.2f).Pooled().OnComplete(go);
         }
     }
 
@@ -284,7 +284,7 @@ public sealed partial class ScoreManager
             return kept.FadeOut;
         }
         var tweens = World.Tweens;
-        return () => tweens.Fade(image, 0f, duration).SetDelay(wait).OnComplete(() => DestroyPart(image));
+        return () => tweens.Fade(image, 0f, duration).SetDelay(wait).Pooled().OnComplete(() => DestroyPart(image));
     }
 
     /// <summary>An image made by <see cref="TakeImage"/>: its template and its fade-out calls, made once.</summary>
@@ -298,7 +298,7 @@ public sealed partial class ScoreManager
         {
             Template = template;
             Action go = () => owner.DestroyPart(image);
-            FadeOut = () => owner.World.Tweens.Fade(image, 0f, Duration).SetDelay(Wait).OnComplete(go);
+            FadeOut = () => owner.World.Tweens.Fade(image, 0f, Duration).SetDelay(Wait).Pooled().OnComplete(go);
         }
     }
 

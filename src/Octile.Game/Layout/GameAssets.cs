@@ -10,9 +10,82 @@ namespace Octile.Game;
 /// </summary>
 public static class GameAssets
 {
-    private static readonly Lazy<Sprite> s_background = new(GameArt.CreateBackground, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object s_scaleLock = new();
 
-    private static readonly Lazy<GameArt> s_art = new(() => GameArt.Create(() => s_background.Value), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static float s_scale = 1f;
+
+    private static readonly Lazy<Sprite> s_background = new(() => GameArt.CreateBackground(s_scale), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // The scale of the art besides the background: the background's, or larger when the window turned
+    // out larger than the one the background was made for (a remembered fullscreen).
+    private static float s_artScale = 1f;
+    private static int s_artStarted;
+
+    private static readonly Lazy<GameArt> s_art = new(() =>
+    {
+        float scale;
+        lock (s_scaleLock)
+        {
+            s_artStarted = 1;
+            scale = s_artScale;
+        }
+        // The first screen's background where it was made at this scale; else it is drawn again with the rest.
+        return GameArt.Create(() => s_scale == scale ? s_background.Value : null, scale);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// The scale the art is made at (<see cref="GameArt.ScaleFor"/>): 1, full size, unless a window
+    /// that draws the game smaller says otherwise before anything is made. The headless host and the
+    /// tools never set it. Set once the background has begun, it throws.
+    /// </summary>
+    public static float Scale
+    {
+        get => s_scale;
+        set
+        {
+            if (!(value > 0f) || value > 1f) throw new ArgumentOutOfRangeException(nameof(value), value, "the art is made at a scale above 0 and at most 1");
+            if (Volatile.Read(ref s_backgroundStarted) != 0 || s_background.IsValueCreated)
+                throw new InvalidOperationException("the art's scale is set before the background is made");
+            lock (s_scaleLock) s_scale = s_artScale = value;
+        }
+    }
+
+    /// <summary>
+    /// For a window that turned out larger than <see cref="Scale"/> was set for: the art not yet
+    /// begun is made at <paramref name="scale"/> instead, if that is larger (the background too, drawn
+    /// again with the rest). False once the art has begun: then only <see cref="RedrawAt"/> can help.
+    /// </summary>
+    public static bool RaiseScale(float scale)
+    {
+        lock (s_scaleLock)
+        {
+            if (s_artStarted != 0) return false;
+            if (scale > s_artScale && scale <= 1f) s_artScale = scale;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The scale of the art for a window of <paramref name="width"/> by <paramref name="height"/>
+    /// pixels: the game's column is <see cref="GameSceneLayout.CanvasHeight"/> units high and at least
+    /// <see cref="GameSceneLayout.PlayAreaMinWidth"/> wide, drawn at the pixels a unit that fit both.
+    /// </summary>
+    public static float ScaleForWindow(int width, int height) =>
+        width <= 0 || height <= 0 ? 1f
+            : GameArt.ScaleFor(MathF.Min(height / GameSceneLayout.CanvasHeight, width / GameSceneLayout.PlayAreaMinWidth));
+
+    /// <summary>
+    /// The whole art again at a larger <paramref name="scale"/>, made on a worker thread, for a window
+    /// that now draws the game larger than the art was made for. The art the scenes hold stays as it
+    /// is; the window draws its sprites from the new pictures, found by name.
+    /// </summary>
+    public static Task<GameArt> RedrawAt(float scale) =>
+        Task.Factory.StartNew(() =>
+        {
+            // What the first drawing left is garbage by now; given back before the new canvases are drawn.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return GameArt.Create(null, scale);
+        }, TaskCreationOptions.LongRunning);
 
     private static readonly Lazy<GameSounds> s_sounds = new(GameSounds.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 

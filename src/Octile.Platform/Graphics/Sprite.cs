@@ -9,14 +9,28 @@ public sealed class Sprite
     private static int s_nextId;
 
     public Sprite(string name, int width, int height, byte[] pixels, SpriteBorder border = default)
+        : this(name, width, height, pixels, border, width, height)
+    {
+    }
+
+    /// <summary>
+    /// A sprite of <paramref name="width"/> by <paramref name="height"/> units whose picture holds
+    /// <paramref name="pixelWidth"/> by <paramref name="pixelHeight"/> pixels: one made smaller than
+    /// it is shown, for a window that draws it smaller. Layout, borders and hit tests use the units.
+    /// </summary>
+    public Sprite(string name, int width, int height, byte[] pixels, SpriteBorder border, int pixelWidth, int pixelHeight)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
-        if (pixels.Length != width * height * 4)
-            throw new ArgumentException($"Sprite '{name}': {pixels.Length} bytes for {width}x{height} pixels.", nameof(pixels));
+        if (pixelWidth <= 0 || pixelHeight <= 0 || pixelWidth > width || pixelHeight > height)
+            throw new ArgumentOutOfRangeException(nameof(pixelWidth), $"Sprite '{name}': {pixelWidth}x{pixelHeight} pixels for {width}x{height} units.");
+        if (pixels.Length != pixelWidth * pixelHeight * 4)
+            throw new ArgumentException($"Sprite '{name}': {pixels.Length} bytes for {pixelWidth}x{pixelHeight} pixels.", nameof(pixels));
         Name = name;
         Width = width;
         Height = height;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
         _pixels = pixels;
         Border = border;
         Id = Interlocked.Increment(ref s_nextId);
@@ -25,13 +39,18 @@ public sealed class Sprite
     /// <summary>Unique per process; hosts key their texture caches on it.</summary>
     public int Id { get; }
     public string Name { get; }
+    /// <summary>The size in units (pixels when the sprite is shown at its own size).</summary>
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The size of <see cref="Pixels"/>: the size in units, or less for a sprite made smaller.</summary>
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
 
     private volatile byte[]? _pixels;
 
     /// <summary>
-    /// RGBA, 4 bytes a pixel, top row first. Not to be changed once the sprite is shown. Throws once
+    /// RGBA, 4 bytes a pixel, top row first, <see cref="PixelWidth"/> pixels a row. Not to be changed once the sprite is shown. Throws once
     /// <see cref="ReleasePixels"/> has given them up: whoever released them holds the only picture left.
     /// </summary>
     public byte[] Pixels => _pixels ?? throw new ReleasedContentException(
@@ -47,7 +66,7 @@ public sealed class Sprite
     /// </summary>
     public void ReleasePixels() => _pixels = null;
 
-    /// <summary>Edges in pixels that a sliced image keeps unstretched (for panels with rounded corners).</summary>
+    /// <summary>Edges in units that a sliced image keeps unstretched (for panels with rounded corners).</summary>
     public SpriteBorder Border { get; }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

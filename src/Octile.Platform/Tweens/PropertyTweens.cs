@@ -17,14 +17,24 @@ internal enum MoveSpace
 /// <summary>Local scale of a rectangle.</summary>
 internal sealed class ScaleTween : Tween
 {
-    private readonly RectTransform _rect;
-    private readonly Vector3 _to;
+    private RectTransform _rect;
+    private Vector3 _to;
     private Vector3 _from;
 
     public ScaleTween(TweenRunner runner, RectTransform rect, Vector3 to, float duration) : base(runner, duration)
     {
         _rect = rect;
         _to = to;
+    }
+
+    /// <summary>This ended tween made into a new one, as the constructor makes it.</summary>
+    public ScaleTween Reuse(RectTransform rect, Vector3 to, float duration)
+    {
+        Reuse(duration);
+        _rect = rect;
+        _to = to;
+        _from = default;
+        return this;
     }
 
     internal override object? PropertyTarget => _rect;
@@ -92,14 +102,24 @@ internal sealed class MoveTween : Tween
 /// <summary>Alpha of an image or a label.</summary>
 internal sealed class FadeTween : Tween
 {
-    private readonly Graphic _graphic;
-    private readonly float _to;
+    private Graphic _graphic;
+    private float _to;
     private float _from;
 
     public FadeTween(TweenRunner runner, Graphic graphic, float to, float duration) : base(runner, duration)
     {
         _graphic = graphic;
         _to = Math.Clamp(to, 0f, 1f);
+    }
+
+    /// <summary>This ended tween made into a new one, as the constructor makes it.</summary>
+    public FadeTween Reuse(Graphic graphic, float to, float duration)
+    {
+        Reuse(duration);
+        _graphic = graphic;
+        _to = Math.Clamp(to, 0f, 1f);
+        _from = 0f;
+        return this;
     }
 
     internal override object? PropertyTarget => _graphic;

@@ -113,6 +113,7 @@ public sealed class Sequence : Tween
             if (tween.started || !tween.IsActive) throw new InvalidOperationException("Only a tween that has not started can join a sequence.");
             if (tween.runner != runner) throw new InvalidOperationException("The tween belongs to another world.");
             tween.parent = this;
+            tween.pooled = false;
             tween.paused = false;
             _tweenCount++;
         }

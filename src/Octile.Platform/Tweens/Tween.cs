@@ -21,6 +21,8 @@ public abstract class Tween
     internal float position;          // own timeline, delay included: 0 .. delay + duration
     internal Ease ease = Ease.Default;
     internal bool started, completed, killed, paused, targetLost;
+    // Taken back by the runner once it has ended, to be made into a later tween of its kind.
+    internal bool pooled;
     private Action? _onComplete;
     private Action? _onUpdate;
     private object? _userTarget;
@@ -29,6 +31,33 @@ public abstract class Tween
     {
         this.runner = runner;
         this.duration = MathF.Max(0f, duration);
+    }
+
+    /// <summary>Sets the tween back to a new one's state, for the runner to make a later tween of it.</summary>
+    private protected void Reuse(float duration)
+    {
+        parent = null;
+        delay = 0f;
+        this.duration = MathF.Max(0f, duration);
+        position = 0f;
+        ease = Ease.Default;
+        started = completed = killed = paused = targetLost = pooled = false;
+        _onComplete = null;
+        _onUpdate = null;
+        _userTarget = null;
+    }
+
+    /// <summary>
+    /// Lets the runner take this tween back once it has ended (completed or stopped) and make a later
+    /// tween of its kind from it, so that a tween started again and again (a pop-up's fades) leaves
+    /// no garbage. For a tween started and left to play: keep no reference to it, since once it has
+    /// ended it may be another tween. A tween put in a sequence is its sequence's, never taken back.
+    /// </summary>
+    public Tween Pooled()
+    {
+        if (parent is not null) throw new InvalidOperationException("A tween in a sequence is its sequence's; it is not pooled.");
+        pooled = true;
+        return this;
     }
 
     /// <summary>Seconds of the animation itself, without the delay.</summary>

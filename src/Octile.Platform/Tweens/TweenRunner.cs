@@ -14,6 +14,10 @@ public sealed class TweenRunner
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
+    // Ended tweens marked with Tween.Pooled, each kind apart, for later tweens of their kind.
+    private readonly Stack<ScaleTween> _spareScales = new();
+    private readonly Stack<FadeTween> _spareFades = new();
+    private const int MaxSpares = 64;
     private int _privateSeeds;
 
     internal TweenRunner(World world) => _world = world;
@@ -57,9 +61,23 @@ public sealed class TweenRunner
         {
             var t = _tweens[r];
             if (t.parent is null && t.IsActive) _tweens[w++] = t;
+            else if (t.pooled && t.parent is null) TakeBack(t);
         }
         if (w < count) _tweens.RemoveRange(w, count - w);
     }
+
+    private void TakeBack(Tween t)
+    {
+        t.pooled = false;
+        switch (t)
+        {
+            case ScaleTween s when _spareScales.Count < MaxSpares: _spareScales.Push(s); break;
+            case FadeTween f when _spareFades.Count < MaxSpares: _spareFades.Push(f); break;
+        }
+    }
+
+    /// <summary>Ended pooled tweens kept for later ones (all kinds).</summary>
+    public int SpareCount => _spareScales.Count + _spareFades.Count;
 
     /// <summary>A number for a private random stream; the streams of one world follow one another the same way every run.</summary>
     internal int NextPrivateSeed() => ++_privateSeeds;
@@ -72,7 +90,7 @@ public sealed class TweenRunner
 
     /// <summary>Tweens the local scale.</summary>
     public Tween Scale(RectTransform t, Vector3 to, float duration) =>
-        Add(new ScaleTween(this, Require(t), to, duration));
+        Add(_spareScales.TryPop(out var spare) ? spare.Reuse(Require(t), to, duration) : new ScaleTween(this, Require(t), to, duration));
 
     /// <summary>Tweens the local scale to the same value on every axis.</summary>
     public Tween Scale(RectTransform t, float to, float duration) => Scale(t, new Vector3(to, to, to), duration);
@@ -99,7 +117,7 @@ public sealed class TweenRunner
 
     /// <summary>Tweens the alpha (0..1) of an image or a label.</summary>
     public Tween Fade(Graphic g, float toAlpha, float duration) =>
-        Add(new FadeTween(this, Require(g), toAlpha, duration));
+        Add(_spareFades.TryPop(out var spare) ? spare.Reuse(Require(g), toAlpha, duration) : new FadeTween(this, Require(g), toAlpha, duration));
 
     /// <summary>
     /// Shakes the anchored position around its value at the start: about <paramref name="vibrato"/>

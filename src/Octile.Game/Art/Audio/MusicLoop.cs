@@ -77,16 +77,19 @@ internal static class MusicLoop
     {
         var notes = Score();
         int n = Frames;
-        var dryL = new float[n]; var dryR = new float[n]; var busL = new float[n]; var busR = new float[n];
+        // Two interleaved stereo buffers, not four mono ones and the output: the dry voices are summed
+        // straight into the output and the echo bus beside it (the music is the largest buffer the
+        // game makes at start-up, and the process is at its largest while it renders).
+        var outp = new float[n * 2];
+        var bus = new float[n * 2];
         const int chunk = 22050;
         int chunks = (n + chunk - 1) / chunk;
         // Each slice of time sums every note in score order, so the result does not depend on threads.
         Parallel.For(0, chunks, c =>
         {
             int a = c * chunk, b = Math.Min(n, a + chunk);
-            foreach (var note in notes) RenderNote(note, a, b, n, dryL, dryR, busL, busR);
+            foreach (var note in notes) RenderNote(note, a, b, n, outp, bus);
         });
-        var outp = new float[n * 2];
         int d1 = Samples(Beat * 0.75f), d2 = 2 * d1;
         Parallel.For(0, chunks, c =>
         {
@@ -95,8 +98,8 @@ internal static class MusicLoop
             {
                 int j1 = (i - d1 + n) % n, j2 = (i - d2 + n) % n;
                 // Ping-pong echo of the plucked and bell bus, read around the circle.
-                float l = dryL[i] + busL[i] + 0.32f * busR[j1] + 0.14f * busL[j2];
-                float r = dryR[i] + busR[i] + 0.32f * busL[j1] + 0.14f * busR[j2];
+                float l = outp[2 * i] + bus[2 * i] + 0.32f * bus[2 * j1 + 1] + 0.14f * bus[2 * j2];
+                float r = outp[2 * i + 1] + bus[2 * i + 1] + 0.32f * bus[2 * j1] + 0.14f * bus[2 * j2 + 1];
                 outp[2 * i] = l;
                 outp[2 * i + 1] = r;
             }
@@ -105,11 +108,10 @@ internal static class MusicLoop
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(Note note, int a, int b, int n, float[] dryL, float[] dryR, float[] busL, float[] busR)
+    private static void RenderNote(Note note, int a, int b, int n, float[] dry, float[] bus)
     {
         float pl = MathF.Cos(note.Pan * MathF.PI * 0.5f), pr = MathF.Sin(note.Pan * MathF.PI * 0.5f);
-        bool bus = note.Voice is Voice.Keys or Voice.Bell;
-        float[] outL = bus ? busL : dryL, outR = bus ? busR : dryR;
+        float[] o = note.Voice is Voice.Keys or Voice.Bell ? bus : dry;
         float len = note.Length / (float)Rate;
         // The note covers [Start, Start + Length) on the circle: up to two pieces of [a, b).
         for (int lap = 0; lap < 2; lap++)
@@ -120,8 +122,8 @@ internal static class MusicLoop
             {
                 float t = (i - s) / (float)Rate;
                 float v = Sample(note.Voice, t, len, note.Freq) * note.Gain;
-                outL[i] += v * pl;
-                outR[i] += v * pr;
+                o[2 * i] += v * pl;
+                o[2 * i + 1] += v * pr;
             }
         }
     }

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Octile.Platform.Tweens;
+
+namespace Octile.Tests.Tweens;
+
+/// <summary>Tweens marked as pooled are taken back once they end and made into later tweens of their kind, as new.</summary>
+public sealed class PooledTweenTests
+{
+    public static TheoryData<string, bool> Kinds => new()
+    {
+        // kind, ended by being stopped (else it plays to its end)
+        { "fade", false }, { "fade", true }, { "scale", false }, { "scale", true },
+    };
+
+    private static Tween Make(TweenFixture f, string kind, int n) => kind == "fade"
+        ? f.Tweens.Fade(f.Image("I" + n, alpha: 0f), 1f, 0.5f)
+        : f.Tweens.Scale(f.Rect("R" + n), 2f, 0.5f);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void An_ended_pooled_tween_becomes_the_next_one_of_its_kind_set_back_to_new(string kind, bool stopped)
+    {
+        var f = new TweenFixture();
+        int done = 0;
+        var first = Make(f, kind, 1).SetDelay(0.25f).SetEase(Ease.Linear).Pooled().OnComplete(() => done++);
+        if (stopped) first.Kill();
+        f.RunTo(1f);
+        Assert.Equal(stopped ? 0 : 1, done);
+        Assert.Equal(1, f.Tweens.SpareCount);
+
+        var second = Make(f, kind, 2);
+        Assert.Same(first, second);
+        // A tween made new beside it, to play alike.
+        var fresh = Make(f, kind, 3);
+        Assert.NotSame(second, fresh);
+        Assert.Equal(0, f.Tweens.SpareCount);
+        // As new: no delay, no callback of the first, its own target and start value, not yet ended.
+        Assert.Equal(0f, second.Delay);
+        Assert.True(second.IsActive);
+        Assert.False(second.IsComplete);
+        Assert.Equal(0.5f, second.Duration);
+        f.RunTo(1.25f);
+        Assert.Equal(stopped ? 0 : 1, done);
+        float Value(Tween t) => kind == "fade" ? ((Octile.Platform.UI.Graphic)t.Target!).Alpha : ((Octile.Platform.UI.RectTransform)t.Target!).LocalScale.X;
+        Assert.InRange(Value(second), kind == "fade" ? 0.3f : 1.3f, kind == "fade" ? 0.95f : 1.95f);
+        Assert.Equal(Value(fresh), Value(second), 1e-5f);
+        f.RunTo(2f);
+        // Not marked again, it is not taken back.
+        Assert.False(second.IsActive);
+        Assert.Equal(0, f.Tweens.SpareCount);
+    }
+
+    [Fact]
+    public void A_tween_not_marked_or_in_a_sequence_is_never_taken_back()
+    {
+        var f = new TweenFixture();
+        var plain = Make(f, "fade", 1);
+        var inSequence = Make(f, "fade", 2).Pooled();
+        f.Tweens.Sequence().Append(inSequence);
+        f.RunTo(2f);
+        Assert.False(plain.IsActive);
+        Assert.False(inSequence.IsActive);
+        Assert.Equal(0, f.Tweens.SpareCount);
+        Assert.NotSame(plain, Make(f, "fade", 3));
+        Assert.Throws<InvalidOperationException>(() => inSequence.Pooled());
+    }
+
+    [Fact]
+    public void A_pooled_tween_that_starts_the_next_from_its_callback_is_not_handed_out_while_it_runs()
+    {
+        var f = new TweenFixture();
+        var image = f.Image("I", alpha: 0f);
+        Tween? next = null;
+        var first = f.Tweens.Fade(image, 1f, 0.2f).Pooled().OnComplete(() => next = f.Tweens.Fade(image, 0f, 0.2f).Pooled());
+        f.RunTo(0.3f);
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.True(next!.IsActive);
+        f.RunTo(1f);
+        Assert.Equal(0f, image.Alpha, 0.001f);
+        Assert.Equal(2, f.Tweens.SpareCount);
+    }
+}

@@ -146,6 +146,9 @@ public sealed class TextureCache : IDisposable
             pool.Return(next);
         }
         WithLevelsCount++;
+        // Reading the flat texture back and filling the new one bound them on the device's first
+        // sampler behind the sprite batch's back; unbound, the batch binds its next texture again.
+        _device.Textures[0] = null;
         return tex;
     }
 

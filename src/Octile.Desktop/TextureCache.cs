@@ -7,9 +7,9 @@ namespace Octile.Desktop;
 
 /// <summary>
 /// One GPU texture per sprite, made on first use: alpha premultiplied (the sprite batch's alpha blend
-/// expects it), of the sprite's own pixels alone; a sprite the window draws smaller than its pixels
-/// (<see cref="GetFor"/>) has its texture made again once with a full chain of box-filtered mip
-/// levels, so large sprites shown small stay smooth, and the others hold no levels they never use.
+/// expects it), of the sprite's own pixels alone; a sprite the window first draws smaller than its
+/// pixels (<see cref="GetFor"/>) has its texture made with a full chain of box-filtered mip levels,
+/// so large sprites shown small stay smooth, and the others hold no levels they never use.
 /// Art made again at a larger scale (<see cref="Redirect"/>) takes the place of the old: the old
 /// sprites are drawn from the new ones' textures, and their own textures are dropped.
 /// A sprite handed over with <see cref="Prepare"/>, and every sprite once the cache is told to
@@ -95,62 +95,22 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// The texture of a sprite drawn <paramref name="width"/> by <paramref name="height"/> window
-    /// pixels: drawn smaller than its pixels on either side, the texture has its mip levels. A texture
-    /// first drawn smaller is made with them; one made without them and drawn smaller later is made
-    /// again once with them, from its first level, as the sprite's own copy may be given up.
+    /// pixels: a texture first drawn smaller than its pixels on either side is made with its mip
+    /// levels. One made without them is kept as it is when it is drawn smaller later: made again
+    /// from a read-back of its first level, in the middle of a frame, it was drawn black (the
+    /// settings card and its switches, whose sprites smaller controls draw too, at 1280x720).
     /// </summary>
     public Texture2D GetFor(Sprite? sprite, float width, float height)
     {
         if (sprite is null) return White;
         var own = _redirect.TryGetValue(sprite.Id, out var instead) ? instead : sprite;
         bool smaller = width < own.PixelWidth * MinifiedBelow || height < own.PixelHeight * MinifiedBelow;
-        var tex = Get(own, smaller);
-        // A texture of one pixel has no levels to make.
-        if (!smaller || tex.LevelCount > 1 || (tex.Width == 1 && tex.Height == 1)) return tex;
-        var levels = WithLevels(tex);
-        tex.Dispose();
-        _textures[own.Id] = levels;
-        return levels;
+        return Get(own, smaller);
     }
 
     // A texture drawn at this share of its size or more is sampled from its first level alone: the
     // levels would change nothing there.
     private const float MinifiedBelow = 0.999f;
-
-    /// <summary>Textures made again with their mip levels, because they were drawn smaller.</summary>
-    public int WithLevelsCount { get; private set; }
-
-    private Texture2D WithLevels(Texture2D flat)
-    {
-        int w = flat.Width, h = flat.Height, length = w * h * 4;
-        var tex = new Texture2D(_device, w, h, mipmap: true, SurfaceFormat.Color);
-        var pool = ArrayPool<byte>.Shared;
-        byte[] level = pool.Rent(length), next = pool.Rent(Math.Max(4, length / 4));
-        try
-        {
-            flat.GetData(0, null, level, 0, length);
-            tex.SetData(0, null, level, 0, length);
-            for (int l = 1; l < tex.LevelCount; l++)
-            {
-                HalfSize(level, w, h, next, out int nw, out int nh);
-                (level, next) = (next, level);
-                w = nw;
-                h = nh;
-                tex.SetData(l, null, level, 0, w * h * 4);
-                Bytes += w * h * 4;
-            }
-        }
-        finally
-        {
-            pool.Return(level);
-            pool.Return(next);
-        }
-        WithLevelsCount++;
-        // Reading the flat texture back and filling the new one bound them on the device's first
-        // sampler behind the sprite batch's back; unbound, the batch binds its next texture again.
-        _device.Textures[0] = null;
-        return tex;
-    }
 
     /// <summary>
     /// From now on each sprite of <paramref name="from"/> is drawn from the sprite of the same name in

@@ -58,23 +58,7 @@ public static partial class GameSceneLayout
     private static ToggleSwitch AccessSwitch(World world, GameArt art, SceneObject card, string name, string text, float y)
     {
         AddText(Rect(world, name + "Name", card, Centre, new Vector2(-105, y), new Vector2(410, 90)), text, 48f, Ink, TextAlign.Left);
-        var sw = Rect(world, name + "Switch", card, Centre, new Vector2(215, y), new Vector2(art.SwitchTrack.Width, art.SwitchTrack.Height));
-        var frame = AddImage(sw, art.SwitchTrack, hitTestable: true);
-        var on = Fill(world, "On", sw);
-        var fading = AddImage(on, art.SwitchOn);
-        fading.Color = Color.White.WithAlpha(0f);
-        var knob = Rect(world, "Knob", sw, new Vector2(0f, 0.5f), new Vector2(art.SwitchKnob.Width * 0.5f, 0),
-                        new Vector2(art.SwitchKnob.Width, art.SwitchKnob.Height), Centre);
-        AddImage(knob, art.SwitchKnob);
-        var toggle = sw.AddComponent<Toggle>();
-        toggle.SetIsOnWithoutNotify(false);
-        var s = sw.AddComponent<ToggleSwitch>();
-        s.Frame = frame;
-        s.BGFading = fading;
-        s.SlideButton = knob;
-        s.LerpDuration = SwitchSlideSeconds;
-        s.ActionDistance = SwitchSwipePixels;
-        return s;
+        return SlidingSwitch(world, art, card, name + "Switch", new Vector2(215, y), startsOn: false);
     }
 
     /// <summary>A name and a pill showing the chosen value; a press takes the next value.</summary>

@@ -234,7 +234,17 @@ public static partial class GameSceneLayout
         // From the same left edge as ever, up to short of the switch, so that a larger text size keeps clear of it.
         AddText(Rect(world, name + "Name", card, Centre, new Vector2(-30, y), new Vector2(240, 90)), text, 60f, Ink, TextAlign.Left);
 
-        var sw = Rect(world, name + "Switch", card, Centre, new Vector2(200, y), new Vector2(art.SwitchTrack.Width, art.SwitchTrack.Height));
+        // The toggle starts on, the value of a fresh install, so loading a stored "on" changes nothing.
+        return SlidingSwitch(world, art, card, name + "Switch", new Vector2(200, y), startsOn: true);
+    }
+
+    /// <summary>
+    /// A sliding switch centred at <paramref name="at"/> on <paramref name="card"/>: its track, the
+    /// "on" colour fading in, and the knob, which rests at the off end until the switch is set.
+    /// </summary>
+    private static ToggleSwitch SlidingSwitch(World world, GameArt art, SceneObject card, string name, Vector2 at, bool startsOn)
+    {
+        var sw = Rect(world, name, card, Centre, at, new Vector2(art.SwitchTrack.Width, art.SwitchTrack.Height));
         var frame = AddImage(sw, art.SwitchTrack, hitTestable: true);
         var on = Fill(world, "On", sw);
         var fading = AddImage(on, art.SwitchOn);
@@ -243,16 +253,13 @@ public static partial class GameSceneLayout
                         new Vector2(art.SwitchKnob.Width, art.SwitchKnob.Height), Centre);
         AddImage(knob, art.SwitchKnob);
 
-        // The toggle starts on, the value of a fresh install, so loading a stored "on" changes nothing.
         var toggle = sw.AddComponent<Toggle>();
-        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetIsOnWithoutNotify(startsOn);
         var s = sw.AddComponent<ToggleSwitch>();
         s.Frame = frame;
         s.BGFading = fading;
         s.SlideButton = knob;
         s.LerpDuration = SwitchSlideSeconds;
-        s.LeftMargin = 0f;
-        s.RightMargin = 0f;
         s.ActionDistance = SwitchSwipePixels;
         return s;
     }

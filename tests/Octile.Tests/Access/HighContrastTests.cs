@@ -121,19 +121,7 @@ public sealed class HighContrastTests
             Assert.NotEmpty(seen);
             found.AddRange(seen.Select(s => (name, s.Label, s.Ratio)));
         }
-        Screen("game");
-        var settings = g.World.Roots.SelectMany(GameHarness.Descendants).Select(o => o.GetComponent<Settings>()).Single(s => s is not null)!;
-        settings.ShowSettings();
-        g.Host.RunSeconds(0.5f);
-        Screen("settings");
-        settings.accessibilityPage!.Open();
-        g.Host.RunSeconds(0.5f);
-        Screen("accessibility");
-        settings.accessibilityPage.Close();
-        settings.HideSettings();
-        settings.ShowLosePanel();
-        g.Host.RunSeconds(3f);
-        Screen("lose");
+        AccessScreens.Walk(g, Screen);
         return found;
     }
 

@@ -42,19 +42,7 @@ public sealed class TextScaleTests
             foreach (var c in controlsHere.Select(b => b.Owner).Concat(toggles.Select(t => t.Owner)).Where(o => Visible(name, o) && o.Transform.WorldRect.Width < width * 0.95f))
                 found.Add((name, c.Transform.WorldRect, c));
         }
-        var settings = g.World.Roots.SelectMany(GameHarness.Descendants).Select(o => o.GetComponent<Settings>()).Single(s => s is not null)!;
-        Screen("game");
-        settings.ShowSettings();
-        g.Host.RunSeconds(0.5f);
-        Screen("settings");
-        settings.accessibilityPage!.Open();
-        g.Host.RunSeconds(0.5f);
-        Screen("accessibility");
-        settings.accessibilityPage.Close();
-        settings.HideSettings();
-        settings.ShowLosePanel();
-        g.Host.RunSeconds(3f);
-        Screen("lose");
+        AccessScreens.Walk(g, Screen);
         controls = found;
         return shown;
     }

@@ -267,19 +267,7 @@ public sealed class GameSession
             PlaybackPlayerOrNull?.OnGameOver(score);
             return;
         }
-        var game = new Replay
-        {
-            Seed = world.Random.Seed,
-            State = _state,
-            Daily = Kind == GameKind.Daily ? DailyDate : null,
-            Finished = DateTime.UtcNow,
-            Score = score,
-            Lines = _lines,
-            LongestCombo = _longestCombo,
-            Revives = _revives,
-            Seconds = Math.Max(0, world.Time.Now - _start),
-            Moves = new List<ReplayMove>(_moves),
-        };
+        var game = Record(world, score);
         if (Kind == GameKind.Daily) DropDaily(world.Preferences);
         string? dir = DataDir(world);
         if (dir is null) return;
@@ -298,7 +286,10 @@ public sealed class GameSession
     }
 
     /// <summary>The game being played as far as it has gone, as a replay (null when it was not recorded from its first tray).</summary>
-    public Replay? SoFar(World world, int score) => !_recording ? null : new Replay
+    public Replay? SoFar(World world, int score) => !_recording ? null : Record(world, score);
+
+    /// <summary>The game as recorded so far, with <paramref name="score"/> as its score.</summary>
+    private Replay Record(World world, int score) => new Replay
     {
         Seed = world.Random.Seed,
         State = _state,

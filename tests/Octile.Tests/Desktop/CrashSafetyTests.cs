@@ -82,17 +82,31 @@ public class CrashSafetyTests
     }
 
     /// <summary>The log of the folder, the rotated part first, line by line.</summary>
+    /// <remarks>
+    /// The game may rotate its log while this reads it. Reading the rotated part first and the live
+    /// file second would then miss the lines that moved between the two reads (the older part read
+    /// before they arrived, the live file read after they left), this run's mark among them. So the
+    /// live file is read first: a rotation in between leaves its lines in the rotated part, read
+    /// second, and at worst some lines come twice, which a search for the last mark allows.
+    /// </remarks>
     private static List<string> Log(string dir)
     {
+        var live = ReadLines(Path.Combine(dir, "octile.log"));
+        var lines = ReadLines(Path.Combine(dir, "octile.log.1"));
+        lines.AddRange(live);
+        return lines;
+    }
+
+    private static List<string> ReadLines(string path)
+    {
         var lines = new List<string>();
-        foreach (var name in new[] { "octile.log.1", "octile.log" })
+        try
         {
-            string path = Path.Combine(dir, name);
-            if (!File.Exists(path)) continue;
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream);
             while (reader.ReadLine() is { } line) lines.Add(line);
         }
+        catch (FileNotFoundException) { }
         return lines;
     }
 

@@ -76,6 +76,7 @@ public sealed class AccessibilityLook : Component
             if (root.GetComponent<Octile.Platform.Ads.LocalAdDriver>() is { } ads)
             {
                 ads.TextScale = scale;
+                ads.StillCountdown = AccessOptions.ReducedMotion(p);
                 continue;
             }
             _imageList.Clear();

@@ -47,6 +47,21 @@ public sealed class LocalAdDriver : Component
         }
     }
 
+    /// <summary>
+    /// With the player's reduced motion, the countdown's ring stands still between the seconds: it
+    /// shows the whole seconds left and steps with the digits, instead of sweeping every frame.
+    /// </summary>
+    public bool StillCountdown { get; set; }
+
+    /// <summary>The share of the ring drawn after <paramref name="elapsed"/> of a countdown of <paramref name="length"/> seconds.</summary>
+    internal static float RingFill(float elapsed, float length, bool still)
+    {
+        if (length <= 0f) return 0f;
+        float left = Math.Clamp(length - elapsed, 0f, length);
+        if (still) left = MathF.Min(length, MathF.Ceiling(left));
+        return left / length;
+    }
+
     private void FitWord(TextLabel label, float size)
     {
         if (ReferenceEquals(label, _tagline) || ReferenceEquals(label, _caption)) return;
@@ -210,7 +225,7 @@ public sealed class LocalAdDriver : Component
             FitLine(_caption, CaptionSize);
         }
         float length = ad.CountdownLength;
-        _ringImage!.FillAmount = length > 0f ? Math.Clamp(1f - ad.Elapsed / length, 0f, 1f) : 0f;
+        _ringImage!.FillAmount = RingFill(ad.Elapsed, length, StillCountdown);
         if (ad.TakeCountdownChange()) ShowCountdown(ad);
     }
 

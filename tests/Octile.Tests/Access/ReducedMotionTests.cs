@@ -120,4 +120,51 @@ public sealed class ReducedMotionTests
         Assert.Equal(1, LitRowsAfter(still: false));
         Assert.Equal(8, LitRowsAfter(still: true));
     }
+
+    /// <summary>The shares of the rewarded advertisement's countdown ring drawn over its frames, in the game's own scene.</summary>
+    private static List<float> AdRingFills(bool reducedMotion)
+    {
+        var settings = Octile.Platform.Ads.LocalAdSettings.Parse("""
+            { "initDelay": 0.1, "loadLatency": 0.1, "rewardedDuration": 3, "autoCloseAfter": 1 }
+            """);
+        Octile.Platform.Ads.LocalAdNetwork? network = null;
+        using var g = new GameHarness(ads: w => network = new Octile.Platform.Ads.LocalAdNetwork(w, settings),
+                                      beforeLoad: h => h.Preferences.SetInt(AccessOptions.ReducedMotionKey, reducedMotion ? 1 : 0));
+        g.RunToFirstTray();
+        object? loaded = null;
+        network!.LoadRewarded(network.Settings.RewardedId, new Octile.Platform.Ads.AdRequest(), (ad, _) => loaded = ad);
+        Assert.True(g.Host.RunUntil(() => loaded is not null, 10f), "no rewarded advertisement loaded");
+        ((Octile.Platform.Ads.IRewardedAd)loaded!).Show(_ => { });
+        g.Host.RunFrame();
+        var images = new List<Image>();
+        network.Driver.Overlay!.GetComponentsInChildren(images);
+        var ring = images.Single(i => i.Owner.Name == "Countdown");
+        var fills = new List<float>();
+        while (ring.Owner.ActiveInHierarchy && fills.Count < 400)
+        {
+            fills.Add(ring.FillAmount);
+            g.Host.RunFrame();
+        }
+        return fills;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_advertisements_countdown_ring_sweeps_and_with_reduced_motion_steps_with_its_seconds(bool reducedMotion)
+    {
+        var fills = AdRingFills(reducedMotion);
+        Assert.True(fills.Count > 20, $"the countdown showed for {fills.Count} frames");
+        var distinct = fills.Distinct().ToList();
+        if (reducedMotion)
+        {
+            // Three seconds: the whole ring, two thirds, one third; each held until its second is up.
+            Assert.Equal(new[] { 1f, 0.6667f, 0.3333f }, distinct.Select(f => MathF.Round(f, 4)).ToArray());
+        }
+        else
+        {
+            Assert.True(distinct.Count > 20, $"the ring took only {distinct.Count} sizes while it counted down");
+            Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second <= p.First), "the ring grew on the way down");
+        }
+    }
 }

@@ -26,7 +26,14 @@ internal sealed class GamepadFeed
     private Buttons _ignored;
     private bool _failed;
 
-    /// <summary>Starts the snapshot's frame and applies the pad's state now.</summary>
+    // "Pad down: A" and so on, made once per button: the log says which buttons reached the game.
+    private static readonly Dictionary<PadButton, string> s_downLines =
+        Enum.GetValues<PadButton>().ToDictionary(b => b, b => "Pad down: " + b);
+
+    /// <summary>
+    /// Starts the snapshot's frame and applies the pad's state now; each button going down is logged,
+    /// so a script driving the window can tell its presses arrived.
+    /// </summary>
     public void Fill(GamepadSnapshot pad, GameLog log)
     {
         pad.BeginFrame();
@@ -34,6 +41,9 @@ internal sealed class GamepadFeed
         try
         {
             Poll(pad);
+            if (pad.AnyPressed)
+                foreach (var (_, button) in Table)
+                    if (pad.WasPressed(button)) log.Info(s_downLines[button]);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -295,4 +295,58 @@ public class GamepadPlayTests
         g.Host.TapPad(press);
         Assert.Null(network.Showing);
     }
+
+    /// <summary>
+    /// The button hints, shown, keep clear of every other text and control of their panel and inside
+    /// the window, at the window shapes the layout meets and at the normal and the largest text size.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 960, "1")]
+    [InlineData(540, 960, "1.5")]
+    [InlineData(1280, 720, "1.5")]
+    [InlineData(400, 1000, "1.5")]
+    [InlineData(300, 960, "1.5")]
+    public void The_button_hints_keep_clear_of_their_panels_texts_and_controls(int width, int height, string scale)
+    {
+        var font = RealFont.Shared;
+        Skip.If(font is null, "no TrueType font on this machine to measure the texts with");
+        var quick = new Octile.Platform.Ads.LocalAdSettings { InitDelay = 0.1f, LoadLatency = 0.2f, RewardedDuration = 1f, AutoCloseAfter = 0.2f };
+        using var g = new GameHarness(7, ads: w => new Octile.Platform.Ads.LocalAdNetwork(w, quick),
+                                      beforeLoad: h => h.Preferences.SetString(AccessOptions.TextScaleKey, scale),
+                                      options: o => { o.ScreenWidth = width; o.ScreenHeight = height; o.TextMeasure = font; });
+        g.Host.ConnectPad();
+        g.RunToFirstTray();
+        Assert.True(g.Host.RunUntil(() => GoogleAdsManager.Instance!.IsRewardedAwaible(), 3f), "no rewarded advertisement loaded");
+        var panels = Settings.Preferences!;
+        var problems = new List<string>();
+        void Check(Octile.Platform.Scene.SceneObject panel, string screen)
+        {
+            g.Host.TapPad(PadButton.X);
+            g.Host.RunSeconds(1.5f);
+            var labels = new List<TextLabel>();
+            var buttons = new List<Button>();
+            panel.GetComponentsInChildren(labels, includeInactive: false);
+            panel.GetComponentsInChildren(buttons, includeInactive: false);
+            var hint = labels.Single(l => l.Owner.GetComponent<DeviceHint>() is not null);
+            Assert.NotEqual("", hint.Text);
+            var box = font!.Drawn(hint);
+            if (box.X < -1 || box.Y < -1 || box.XMax > width + 1 || box.YMax > height + 1) problems.Add($"{screen}: the hint leaves the window ({box})");
+            foreach (var l in labels.Where(l => l != hint && l.Text.Length > 0 && l.Color.A > 0 && l.Blur == 0f
+                                                && !l.Owner.Name.Contains("blur", StringComparison.OrdinalIgnoreCase)))
+                if (Overlaps(box, font.Drawn(l))) problems.Add($"{screen}: the hint overlaps {l.Owner.Name} '{l.Text}'");
+            foreach (var b in buttons)
+                if (Overlaps(box, b.Owner.Transform.WorldRect)) problems.Add($"{screen}: the hint overlaps the control {b.Owner.Name}");
+        }
+
+        LoseFlowTests.LoseOnPurpose(g);
+        Assert.True(g.Host.RunUntil(() => panels.Counting, 3f), "no revive offer");
+        Check(panels.revivePanel!.Owner, "revive offer");
+        g.Host.TapPad(PadButton.B);
+        Assert.True(g.Host.RunUntil(() => panels.LosePanelShown, 3f));
+        Check(panels.losePanel!, "lose panel");
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.X + 1f < b.XMax && b.X + 1f < a.XMax && a.Y + 1f < b.YMax && b.Y + 1f < a.YMax;
 }

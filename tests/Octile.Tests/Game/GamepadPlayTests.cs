@@ -349,4 +349,24 @@ public class GamepadPlayTests
 
     private static bool Overlaps(RectF a, RectF b) =>
         a.X + 1f < b.XMax && b.X + 1f < a.XMax && a.Y + 1f < b.YMax && b.Y + 1f < a.YMax;
+
+    /// <summary>The statistics panel, over the settings, closes on B as on Escape, and the settings stay open under it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void B_closes_the_statistics_panel_as_Escape_does(bool byPad)
+    {
+        using var g = WithPad();
+        var panels = Settings.Preferences!;
+        g.Host.TapPad(PadButton.Start);
+        Assert.True(panels.SettingsOpen);
+        var stats = panels.statisticsPanel!;
+        stats.Show();
+        g.Host.RunFrame();
+        Assert.True(stats.IsOpen);
+        if (byPad) g.Host.TapPad(PadButton.B);
+        else g.Host.TapKey(Key.Escape);
+        Assert.False(stats.IsOpen);
+        Assert.True(panels.SettingsOpen);
+    }
 }

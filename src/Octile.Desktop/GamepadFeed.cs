@@ -8,8 +8,8 @@ namespace Octile.Desktop;
 /// Feeds the world's pad snapshot from MonoGame's pads once a frame: the first connected one, its
 /// buttons and its left stick as polled (raw, without MonoGame's dead zone: the snapshot keeps its
 /// own). A pad plugged in is taken up at the next frame and one pulled out let go, and when the pad
-/// in use goes, the next connected one (if any) is taken. A button already held when the pad is
-/// taken up is no press until it has come up once, so plugging a pad in with a thumb on A drops nothing.
+/// in use goes, the next connected one (if any) is taken (a button found down then is no press until
+/// it has come up: <see cref="GamepadSnapshot.SetButton"/>).
 /// </summary>
 internal sealed class GamepadFeed
 {
@@ -23,7 +23,6 @@ internal sealed class GamepadFeed
     };
 
     private int _index = -1;
-    private Buttons _ignored;
     private bool _failed;
 
     // "Pad down: A" and so on, made once per button: the log says which buttons reached the game.
@@ -74,9 +73,6 @@ internal sealed class GamepadFeed
             if (!state.IsConnected) continue;
             _index = i;
             pad.Connect(GamePad.GetCapabilities(i).DisplayName ?? string.Empty);
-            _ignored = 0;
-            foreach (var (button, _) in Table)
-                if (state.IsButtonDown(button)) _ignored |= button;
             Apply(pad, state);
             return;
         }
@@ -84,12 +80,7 @@ internal sealed class GamepadFeed
 
     private void Apply(GamepadSnapshot pad, GamePadState state)
     {
-        foreach (var (button, padButton) in Table)
-        {
-            bool down = state.IsButtonDown(button);
-            if (!down) _ignored &= ~button;
-            pad.SetButton(padButton, down && (_ignored & button) == 0);
-        }
+        foreach (var (button, padButton) in Table) pad.SetButton(padButton, state.IsButtonDown(button));
         var stick = state.ThumbSticks.Left;
         pad.SetLeftStick(stick.X, stick.Y);
     }

@@ -253,6 +253,14 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Plugs a pad in with a button's first polled state in the same frame, as the window's feed finds a pad, and runs a frame.</summary>
+    public void ConnectPad(string name, PadButton polled, bool down)
+    {
+        _padEvents.Add(p => p.Connect(name));
+        _padEvents.Add(p => p.SetButton(polled, down));
+        RunFrame();
+    }
+
     /// <summary>Pulls the pad out and runs a frame: whatever it held comes up.</summary>
     public void DisconnectPad()
     {
@@ -271,6 +279,13 @@ public sealed class HeadlessHost : IDisposable
     public void PadUp(PadButton button)
     {
         _padEvents.Add(p => p.ButtonUp(button));
+        RunFrame();
+    }
+
+    /// <summary>Sets a pad's button as a polled state reports it (held or not) and runs a frame, as the window's pad feed does.</summary>
+    public void PadPolled(PadButton button, bool down)
+    {
+        _padEvents.Add(p => p.SetButton(button, down));
         RunFrame();
     }
 

@@ -31,6 +31,7 @@ public sealed class GamepadSnapshot
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];
     private readonly int[] _presses = new int[ButtonCount];
+    private readonly bool[] _waitUp = new bool[ButtonCount];
 
     /// <summary>
     /// The stick's dead zone: a push shorter than this (a share of the full throw, 0 to 1) is no
@@ -98,6 +99,8 @@ public sealed class GamepadSnapshot
         IsConnected = true;
         Name = name;
         Connected = true;
+        // A polled button found down as the pad comes is no press until it has come up once.
+        Array.Fill(_waitUp, true);
     }
 
     /// <summary>The pad was pulled out: every button it held comes up and the stick goes back to the middle.</summary>
@@ -127,11 +130,17 @@ public sealed class GamepadSnapshot
         _up[(int)b] = true;
     }
 
-    /// <summary>Sets a button held or not, from a polled state: the edge is made when it changes.</summary>
+    /// <summary>
+    /// Sets a button held or not, from a polled state: the edge is made when it changes. A button
+    /// already down when the pad was plugged in counts only once it has come up, so a pad plugged in
+    /// with a thumb on A drops nothing.
+    /// </summary>
     public void SetButton(PadButton b, bool down)
     {
-        if (down) ButtonDown(b);
-        else ButtonUp(b);
+        if (!Valid(b)) return;
+        if (!down) _waitUp[(int)b] = false;
+        if (down && !_waitUp[(int)b]) ButtonDown(b);
+        else if (!down) ButtonUp(b);
     }
 
     /// <summary>
@@ -153,8 +162,14 @@ public sealed class GamepadSnapshot
 
     private void Axis(float v, PadButton negative, PadButton positive)
     {
-        SetButton(negative, IsHeld(negative) ? v <= -AxisOff : v <= -AxisOn);
-        SetButton(positive, IsHeld(positive) ? v >= AxisOff : v >= AxisOn);
+        Direction(negative, IsHeld(negative) ? v <= -AxisOff : v <= -AxisOn);
+        Direction(positive, IsHeld(positive) ? v >= AxisOff : v >= AxisOn);
+    }
+
+    private void Direction(PadButton b, bool on)
+    {
+        if (on) ButtonDown(b);
+        else ButtonUp(b);
     }
 
     /// <summary>Lets go of every held button and centres the stick.</summary>

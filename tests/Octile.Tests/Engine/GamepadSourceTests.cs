@@ -174,4 +174,28 @@ public sealed class GamepadSourceTests
             Assert.True(steps[i].Shown == hint.Shown, $"step {i}: shown \"{hint.Shown}\", expected \"{steps[i].Shown}\"");
         }
     }
+
+    /// <summary>
+    /// A button polled down from the frame the pad is plugged in counts only once it has come up: a
+    /// pad plugged in with a thumb on A drops nothing. Each step is one frame's polled state of A
+    /// (1 down, 0 up); expected, the frames on which Confirm was pressed.
+    /// </summary>
+    [Theory]
+    [InlineData("1 1 0 1 1 0 1", "- - - P - - P")]   // down at the plug-in: waits for its release
+    [InlineData("0 1 1 0 1", "- P - - P")]           // up at the plug-in: its first press counts
+    public void A_button_down_as_the_pad_is_plugged_in_waits_for_its_release(string states, string presses)
+    {
+        var (host, probe) = Host();
+        using var _ = host;
+        var steps = states.Split(' ');
+        var got = new List<string>();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            // The plug-in and the first poll come in the same frame, as in the window.
+            if (i == 0) host.ConnectPad("Polled pad", PadButton.A, steps[0] == "1");
+            else host.PadPolled(PadButton.A, steps[i] == "1");
+            got.Add(probe.Frames[^1].Pressed.Contains("Confirm", StringComparison.Ordinal) ? "P" : "-");
+        }
+        Assert.Equal(presses, string.Join(" ", got));
+    }
 }

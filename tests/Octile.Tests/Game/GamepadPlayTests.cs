@@ -370,3 +370,41 @@ public class GamepadPlayTests
         Assert.True(panels.SettingsOpen);
     }
 }
+
+/// <summary>What the pad's hints cost a frame once shown: nothing, after a device's first text.</summary>
+[Collection(ProcessWideCollection.Name)]
+public class GamepadHintAllocationTests
+{
+    [Fact]
+    public void Frames_of_the_revive_countdown_with_a_hint_shown_allocate_nothing_after_either_device()
+    {
+        var settings = new Octile.Platform.Ads.LocalAdSettings { InitDelay = 0.1f, LoadLatency = 0.2f };
+        using var g = new GameHarness(ads: w => new Octile.Platform.Ads.LocalAdNetwork(w, settings));
+        g.Host.ConnectPad();
+        g.RunToFirstTray();
+        Assert.True(g.Host.RunUntil(() => GoogleAdsManager.Instance!.IsRewardedAwaible(), 3f));
+        g.Host.RunSeconds(1.5f);
+        var panels = Settings.Preferences!;
+        panels.ShowLose();
+        g.Host.RunSeconds(0.5f);
+        var hint = GameHarness.Descendants(panels.revivePanel!.Owner).Select(o => o.GetComponent<DeviceHint>()).Single(h => h is not null)!;
+
+        long Frames(Action device, string shown)
+        {
+            device();
+            g.Host.RunFrames(2);
+            Assert.Equal(shown, hint.Shown);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) g.Host.RunFrame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // Each device's text is made the first time; the frames after, and every switch back, make nothing.
+        Frames(() => g.Host.TapPad(PadButton.X), "A: revive    B: no thanks");
+        Frames(() => g.Host.TapKey(Key.Tab), "Enter: revive    Esc: no thanks");
+        long pad = Frames(() => g.Host.TapPad(PadButton.Y), "A: revive    B: no thanks");
+        long keys = Frames(() => g.Host.TapKey(Key.Tab), "Enter: revive    Esc: no thanks");
+        Assert.True(panels.Counting);
+        Assert.Equal((0L, 0L), (pad, keys));
+    }
+}

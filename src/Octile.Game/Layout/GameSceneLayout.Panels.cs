@@ -107,7 +107,8 @@ public static partial class GameSceneLayout
                           new Vector2(art.ReviveButton.Width, art.ReviveButton.Height));
         AddImage(button, art.ReviveButton, hitTestable: true);
         button.AddComponent<Button>().Clicked += settings.Revive;
-        AddDeviceHint(world, revive, new Vector2(0, -440), (InputAction.Confirm, "revive"), (InputAction.Back, "no thanks"));
+        // Under the card, over the tray the veil lets show through: on a plate of the card's own look.
+        AddDeviceHint(world, revive, new Vector2(0, -425), art.ReviveCard, (InputAction.Confirm, "revive"), (InputAction.Back, "no thanks"));
 
         revive.SetActive(false);
     }
@@ -142,7 +143,7 @@ public static partial class GameSceneLayout
                            new Vector2(art.RestartButton.Width, art.RestartButton.Height));
         AddImage(restart, art.RestartButton, hitTestable: true);
         restart.AddComponent<Button>().Clicked += settings.Restart;
-        AddDeviceHint(world, lose, new Vector2(0, -522), (InputAction.Confirm, "play again"));
+        AddDeviceHint(world, lose, new Vector2(0, -522), null, (InputAction.Confirm, "play again"));
 
         var counter = lose.AddComponent<CounterText>();
         counter.scoreGui = score;
@@ -162,12 +163,20 @@ public static partial class GameSceneLayout
     /// A line under a panel's controls naming the buttons that work them, in the words of the device
     /// played with last, once a pad has been connected (<see cref="DeviceHint"/>).
     /// </summary>
-    private static DeviceHint AddDeviceHint(World world, SceneObject parent, Vector2 at, params (InputAction, string)[] parts)
+    private static DeviceHint AddDeviceHint(World world, SceneObject parent, Vector2 at, Sprite? plate, params (InputAction, string)[] parts)
     {
-        var label = AddText(Rect(world, "DeviceHint", parent, Centre, at, new Vector2(640, 50)), "", 32f, SoftInk);
+        SceneObject? behind = null;
+        if (plate is not null)
+        {
+            behind = Rect(world, "DeviceHintPlate", parent, Centre, at, new Vector2(640, 76));
+            AddImage(behind, plate, kind: ImageKind.Sliced);
+            behind.SetActive(false);
+        }
+        var label = AddText(Rect(world, "DeviceHint", parent, Centre, at, new Vector2(600, 50)), "", 32f, SoftInk);
         var hint = label.Owner.AddComponent<DeviceHint>();
         hint.label = label;
         hint.parts = parts;
+        hint.plate = behind;
         return hint;
     }
 

@@ -21,6 +21,9 @@ public sealed class DeviceHint : Component
     /// <summary>A further condition, asked every frame (the close control being offered, say); null: always.</summary>
     public Func<bool>? when;
 
+    /// <summary>What stands behind the line where it lies over the game (a plate), shown with it; not its parent, so the hint keeps running while it is hidden.</summary>
+    public SceneObject? plate;
+
     private string? _keys, _pad;
 
     /// <summary>The text the hint shows now; empty while hidden.</summary>
@@ -40,6 +43,7 @@ public sealed class DeviceHint : Component
                     : device == InputDevice.Gamepad ? _pad ??= Compose(InputDevice.Gamepad)
                     : _keys ??= Compose(InputDevice.Keyboard);
         if (!ReferenceEquals(label.Text, text)) label.Text = text;
+        if (plate is not null && plate.ActiveSelf != show) plate.SetActive(show);
     }
 
     /// <summary>The parts in the device's names, four spaces apart; an action the device has no button for is left out.</summary>

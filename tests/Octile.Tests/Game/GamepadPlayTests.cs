@@ -261,6 +261,13 @@ public class GamepadPlayTests
         Assert.Equal("A: revive    B: no thanks", revive.Shown);
         g.Host.TapKey(Key.Tab);
         Assert.Equal("Enter: revive    Esc: no thanks", revive.Shown);
+        // Under the card the line lies over the tray: its plate shows with it, and goes with it.
+        Assert.True(revive.plate!.ActiveSelf);
+        g.Host.Click(new System.Numerics.Vector2(5, 5));
+        Assert.Equal("", revive.Shown);
+        Assert.False(revive.plate.ActiveSelf);
+        g.Host.TapKey(Key.Tab);
+        Assert.True(revive.plate.ActiveSelf);
         g.Host.TapPad(PadButton.B);       // declined: the lose panel follows
         Assert.True(g.Host.RunUntil(() => panels.LosePanelShown, 3f));
         var lose = Hint(panels.losePanel!);

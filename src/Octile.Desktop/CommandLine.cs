@@ -151,7 +151,7 @@ public sealed class CommandLine
         ("stats", "the player's statistics, one name: value line each (--data-dir DIR)", SimulateCommand.RunStats),
     ];
 
-    /// <summary>The help: the table's options and the commands, then the keys and the exit codes.</summary>
+    /// <summary>The help: the table's options and the commands, then the keys, the pad's buttons and the exit codes.</summary>
     public static string Usage =>
         "Usage: Octile [options]\n" +
         Options.Help() + "\n" +
@@ -166,6 +166,13 @@ public sealed class CommandLine
         "  Escape                  put the held figure back; with nothing held, open or close the\n" +
         "                          settings; on the revive offer, decline it\n" +
         "  F11, Alt+Enter          fullscreen on or off\n" +
+        "\n" +
+        "A gamepad (the first one connected):\n" +
+        "  RB, LB                  take up the next or the previous figure\n" +
+        "  d-pad, left stick       move the held figure a cell; held, they repeat\n" +
+        "  A                       drop the held figure; restart on the lose panel, take the revive\n" +
+        "  B                       put the held figure back, close a panel, decline the revive\n" +
+        "  Start                   open or close the settings\n" +
         "\n" +
         "Exit codes: 0 done, 1 bad command line (an empty option value too), 2 no display that can\n" +
         "be opened, 3 no usable TrueType font, 4 the data folder is in use by another copy, 5 the\n" +

@@ -9,10 +9,10 @@ using Octile.Platform.Rendering;
 namespace Octile.Desktop;
 
 /// <summary>
-/// The desktop window: owns the world, feeds it the mouse, the touches and the keys once a frame,
-/// runs its frame at the world's target rate, and draws the scene tree. It starts what it shows by
-/// the steps of a start-up plan, tells an observer (a benchmark) of its frames when it has one, and
-/// takes the screenshot when the command line asks.
+/// The desktop window: owns the world, feeds it the mouse, the touches, the keys and the first
+/// connected pad once a frame, runs its frame at the world's target rate, and draws the scene tree.
+/// It starts what it shows by the steps of a start-up plan, tells an observer (a benchmark) of its
+/// frames when it has one, and takes the screenshot when the command line asks.
 /// </summary>
 public sealed class OctileGame : Microsoft.Xna.Framework.Game
 {
@@ -32,6 +32,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     private readonly PointerFeed _pointer = new();
     private readonly FramePacer _pacer = new();
     private KeyboardFeed? _keys;
+    private readonly GamepadFeed _pad = new();
     private readonly WindowKeeper _window;
     private readonly IStartupPlan? _plan;
     private readonly StartupSteps _steps;
@@ -264,6 +265,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             if (released) world.Log.Info("Pointer up");
         }
         _keys?.Fill(world.Keys, world.Log);
+        _pad.Fill(world.Input.Pad, world.Log);
         _window.HandleKeys(world.Keys, world.Time.Now);
         _window.Track(world.Time.Now);
         world.RunFrame(step);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Octile.Game.Art;
 using Octile.Platform;
 using Octile.Platform.Graphics;
+using Octile.Platform.Input;
 using Octile.Platform.Scene;
 using Octile.Platform.UI;
 using static Octile.Game.Ui;
@@ -106,6 +107,8 @@ public static partial class GameSceneLayout
                           new Vector2(art.ReviveButton.Width, art.ReviveButton.Height));
         AddImage(button, art.ReviveButton, hitTestable: true);
         button.AddComponent<Button>().Clicked += settings.Revive;
+        // Under the card, over the tray the veil lets show through: on a plate of the card's own look.
+        AddDeviceHint(world, revive, new Vector2(0, -425), art.ReviveCard, (InputAction.Confirm, "revive"), (InputAction.Back, "no thanks"));
 
         revive.SetActive(false);
     }
@@ -140,6 +143,7 @@ public static partial class GameSceneLayout
                            new Vector2(art.RestartButton.Width, art.RestartButton.Height));
         AddImage(restart, art.RestartButton, hitTestable: true);
         restart.AddComponent<Button>().Clicked += settings.Restart;
+        AddDeviceHint(world, lose, new Vector2(0, -522), null, (InputAction.Confirm, "play again"));
 
         var counter = lose.AddComponent<CounterText>();
         counter.scoreGui = score;
@@ -153,6 +157,27 @@ public static partial class GameSceneLayout
 
         settings.losePanel = lose;
         lose.SetActive(false);
+    }
+
+    /// <summary>
+    /// A line under a panel's controls naming the buttons that work them, in the words of the device
+    /// played with last, once a pad has been connected (<see cref="DeviceHint"/>).
+    /// </summary>
+    private static DeviceHint AddDeviceHint(World world, SceneObject parent, Vector2 at, Sprite? plate, params (InputAction, string)[] parts)
+    {
+        SceneObject? behind = null;
+        if (plate is not null)
+        {
+            behind = Rect(world, "DeviceHintPlate", parent, Centre, at, new Vector2(640, 76));
+            AddImage(behind, plate, kind: ImageKind.Sliced);
+            behind.SetActive(false);
+        }
+        var label = AddText(Rect(world, "DeviceHint", parent, Centre, at, new Vector2(600, 50)), "", 32f, SoftInk);
+        var hint = label.Owner.AddComponent<DeviceHint>();
+        hint.label = label;
+        hint.parts = parts;
+        hint.plate = behind;
+        return hint;
     }
 
     public static readonly Color LoseBackdrop = new(20, 18, 56);

@@ -112,6 +112,13 @@ public sealed class Settings : Component
         if (statisticsPanel is { IsOpen: true }) return;
         if (SettingsOpen)
         {
+            // The pad's Start closes the settings from either of their pages, as it opened them.
+            if (keys.Take(InputAction.Menu))
+            {
+                if (accessibilityPage is { IsOpen: true }) accessibilityPage.Close();
+                HideSettings();
+                return;
+            }
             if (accessibilityPage is { IsOpen: true })
             {
                 if (keys.Take(InputAction.Back)) accessibilityPage.Close();
@@ -137,6 +144,10 @@ public sealed class Settings : Component
         }
         // On the game screen: not while the game is ending, nor while a figure is being dragged.
         if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true } && keys.Take(InputAction.Back))
+            ShowSettings();
+        // Start opens them over a figure held by the keys or the pad too (it goes back under the panel),
+        // not over one the pointer holds.
+        else if (!Ending && GameEngine.Engine?.MovementController is not { IsDragging: true, IsKeyDrag: false } && keys.Take(InputAction.Menu))
             ShowSettings();
     }
 

@@ -19,6 +19,7 @@ public sealed class LocalAdDriver : Component
     private SceneObject? _banners, _overlay, _card, _close, _ring;
     private Image? _picture, _emblem, _ringImage;
     private TextLabel? _countdown, _caption, _tagline;
+    private DeviceHint? _hint;
     private Canvas? _canvas;
     private Vector2 _cardSize;
 
@@ -27,6 +28,7 @@ public sealed class LocalAdDriver : Component
     public SceneObject? CloseControl => _close;
     public TextLabel? CountdownLabel => _countdown;
     public TextLabel? CaptionLabel => _caption;
+    public DeviceHint? ButtonHint => _hint;
 
     private float _textScale = 1f;
     private readonly List<(TextLabel Label, float Size)> _words = new();
@@ -139,6 +141,14 @@ public sealed class LocalAdDriver : Component
         _ringImage = AddImage(_ring, house.Ring, house.Ring is null ? Color.Clear : Color.White);
         _ringImage.Kind = ImageKind.RadialFill;
         _countdown = AddText(Fill(world, "Digits", _ring), string.Empty, 72f, house.TextColor);
+
+        // Once the close control is offered, the ring's place names the buttons that close, for a
+        // player with a pad (see DeviceHint): B or Esc.
+        var hint = Rect(world, "DeviceHint", _card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(900f, 70f));
+        _hint = hint.AddComponent<DeviceHint>();
+        _hint.label = AddText(hint, string.Empty, 44f, house.TextColor);
+        _hint.parts = new[] { (InputAction.Back, "close") };
+        _hint.when = () => Network?.Showing is { Closable: true };
 
         _overlay.SetActive(false);
     }

@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
     private bool _held;
     private bool _touchWasDown;
     private Vector2 _lastTouch;
+    private readonly List<Action<GamepadSnapshot>> _padEvents = new();
     private readonly List<(Key Key, bool Down)> _keyEvents = new();
 
     public HeadlessHost(HeadlessOptions? options = null)
@@ -124,6 +125,10 @@ public sealed class HeadlessHost : IDisposable
             else keys.KeyUp(key);
         }
         _keyEvents.Clear();
+        var pad = World.Input.Pad;
+        pad.BeginFrame();
+        foreach (var e in _padEvents) e(pad);
+        _padEvents.Clear();
         World.RunFrame(Step);
         Renderer.Reset();
         SceneRenderer.Render(World, Renderer);
@@ -238,6 +243,64 @@ public sealed class HeadlessHost : IDisposable
         _keyEvents.Add((key, true));
         _keyEvents.Add((key, false));
         _keyEvents.Add((modifier, false));
+        RunFrame();
+    }
+
+    /// <summary>Plugs a pad in (or it is found at the start) and runs a frame.</summary>
+    public void ConnectPad(string name = "Headless pad")
+    {
+        _padEvents.Add(p => p.Connect(name));
+        RunFrame();
+    }
+
+    /// <summary>Plugs a pad in with a button's first polled state in the same frame, as the window's feed finds a pad, and runs a frame.</summary>
+    public void ConnectPad(string name, PadButton polled, bool down)
+    {
+        _padEvents.Add(p => p.Connect(name));
+        _padEvents.Add(p => p.SetButton(polled, down));
+        RunFrame();
+    }
+
+    /// <summary>Pulls the pad out and runs a frame: whatever it held comes up.</summary>
+    public void DisconnectPad()
+    {
+        _padEvents.Add(p => p.Disconnect());
+        RunFrame();
+    }
+
+    /// <summary>Puts a pad's button down and runs a frame; it stays held until <see cref="PadUp"/>.</summary>
+    public void PadDown(PadButton button)
+    {
+        _padEvents.Add(p => p.ButtonDown(button));
+        RunFrame();
+    }
+
+    /// <summary>Lets a pad's button go and runs a frame.</summary>
+    public void PadUp(PadButton button)
+    {
+        _padEvents.Add(p => p.ButtonUp(button));
+        RunFrame();
+    }
+
+    /// <summary>Sets a pad's button as a polled state reports it (held or not) and runs a frame, as the window's pad feed does.</summary>
+    public void PadPolled(PadButton button, bool down)
+    {
+        _padEvents.Add(p => p.SetButton(button, down));
+        RunFrame();
+    }
+
+    /// <summary>A quick press of a pad's button, down and up between two frames, then one frame runs.</summary>
+    public void TapPad(PadButton button)
+    {
+        _padEvents.Add(p => p.ButtonDown(button));
+        _padEvents.Add(p => p.ButtonUp(button));
+        RunFrame();
+    }
+
+    /// <summary>Moves the pad's left stick (x right, y up, -1 to 1) and runs a frame; it stays there.</summary>
+    public void SetStick(float x, float y)
+    {
+        _padEvents.Add(p => p.SetLeftStick(x, y));
         RunFrame();
     }
 

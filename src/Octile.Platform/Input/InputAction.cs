@@ -26,4 +26,7 @@ public enum InputAction
 
     /// <summary>Put the held figure back, close a panel, say no to an offer; on the game screen, the settings.</summary>
     Back,
+
+    /// <summary>Open the settings from the game screen (a held figure goes back), or close them; a pad's Start.</summary>
+    Menu,
 }

@@ -6,10 +6,10 @@ namespace Octile.Platform.Input;
 
 /// <summary>
 /// The one way input reaches the components. The host fills the devices' snapshots before each frame
-/// (<see cref="Pointer"/>, <see cref="Keys"/>); at the start of the frame the router
+/// (<see cref="Pointer"/>, <see cref="Keys"/>, <see cref="Pad"/>); at the start of the frame the router
 /// <list type="number">
 /// <item>turns every source's presses into this frame's <see cref="Actions"/> (the keyboard through its
-/// key table; another device is one more <see cref="IInputSource"/>);</item>
+/// key table, the pad through its button table; another device is one more <see cref="IInputSource"/>);</item>
 /// <item>hands the primary pointer's press, release and click to the interface element under it, and its
 /// drag (begin at the press, a move every held frame after, end at the release) to the element the
 /// press began on;</item>
@@ -40,8 +40,22 @@ public sealed class InputRouter
         Pointer = new PointerSnapshot();
         Keys = new KeyboardSnapshot();
         Actions = new ActionSnapshot();
+        Pad = new GamepadSnapshot();
         _sources.Add(new KeyboardSource(Keys));
+        _sources.Add(new GamepadSource(Pad));
     }
+
+    /// <summary>The first connected pad, filled by the host before each frame; the game reads it as <see cref="Actions"/>.</summary>
+    public GamepadSnapshot Pad { get; }
+
+    /// <summary>
+    /// The device of the last press: a key, a pad's button (or its stick pushed), or the pointer.
+    /// <see cref="InputDevice.None"/> until the first press. A hint naming buttons follows it.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>A pad has been connected at some moment of this world's life.</summary>
+    public bool PadSeen { get; private set; }
 
     /// <summary>The pointers (touches, the mouse), filled by the host before each frame.</summary>
     public PointerSnapshot Pointer { get; }
@@ -69,9 +83,24 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
+        FollowPad();
         Actions.BeginFrame();
         for (int i = 0; i < _sources.Count; i++) _sources[i].Feed(Actions);
         DispatchPointer();
+        if (_pressed) LastDevice = InputDevice.Pointer;
+        if (Keys.AnyPressed) LastDevice = InputDevice.Keyboard;
+        if (Pad.AnyPressed) LastDevice = InputDevice.Gamepad;
+    }
+
+    /// <summary>Says in the log when a pad comes or goes (a script driving the window waits on it).</summary>
+    private void FollowPad()
+    {
+        if (Pad.Disconnected) _world.Log.Info("Gamepad: disconnected");
+        if (Pad.Connected)
+        {
+            PadSeen = true;
+            _world.Log.Info(Pad.Name.Length == 0 ? "Gamepad: connected" : "Gamepad: connected " + Pad.Name);
+        }
     }
 
     private void DispatchPointer()

@@ -35,6 +35,9 @@ public sealed class CommandLineProcessTests
         Assert.Contains("fullscreen", r.Stdout);
         // And the exit codes.
         Assert.Contains("Exit codes", r.Stdout);
+        // The pad's buttons as the README's table has them, each on a line of its own in the help.
+        foreach (var buttons in new[] { "RB, LB", "d-pad, left stick", "A ", "B ", "Start" })
+            Assert.Contains(r.Stdout.Split('\n'), l => l.StartsWith("  " + buttons, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -22,13 +22,35 @@ public sealed class WindowResizeTests : IDisposable
 
     private static readonly (int W, int H)[] Shapes = [(1280, 720), (400, 1000), (1080, 1920), (360, 1280)];
 
-    // Games started at each shape, each writing its picture once its first tray has settled.
+    // Games started at each shape, each writing its picture once its first tray has settled. A game
+    // that ends without its picture is said on stderr with its exit code, its output and its log's
+    // end, and started once more: the pictures are what the resized window is compared with, and a
+    // reference lost to a loaded machine must not pass as a fault of the resize. Twice without its
+    // picture fails the script.
     private const string References = """
         set -u
+        reference() {
+          local s=$1 try rc; shift
+          for try in 1 2; do
+            rm -f "$DATA/ref-$s.png"
+            "$@" --size "$s" --data-dir "$DATA/ref-$s" --screenshot "$DATA/ref-$s.png" --after 8 > "$DATA/ref-$s.out" 2>&1
+            rc=$?
+            [ $rc -eq 0 ] && [ -s "$DATA/ref-$s.png" ] && return 0
+            echo "references: the game at $s ended with $rc without its picture (try $try); its output:" >&2
+            tail -n 20 "$DATA/ref-$s.out" >&2
+            echo "references: the end of its log:" >&2
+            tail -n 20 "$DATA/ref-$s/octile.log" >&2 2>/dev/null
+          done
+          return 1
+        }
+        pids=""
         for s in $SHAPES; do
-          "$@" --size "$s" --data-dir "$DATA/ref-$s" --screenshot "$DATA/ref-$s.png" --after 8 &
+          reference "$s" "$@" &
+          pids="$pids $!"
         done
-        wait
+        failed=0
+        for p in $pids; do wait "$p" || failed=1; done
+        exit $failed
         """;
 
     // One game, started at 540x960: wait for its window and its first tray (dealt at the intro's
@@ -90,6 +112,7 @@ public sealed class WindowResizeTests : IDisposable
         var f = references.Result;
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(f.ExitCode == 0, $"references: exit code {f.ExitCode}\n{f.Stdout}\n{f.Stderr}");
+        if (f.Stderr.Length > 0) Console.WriteLine(f.Stderr);
 
         var start = PngImage.Read(Path.Combine(_dir, "start.png"));
         Assert.Equal((540, 960), (start.Width, start.Height));

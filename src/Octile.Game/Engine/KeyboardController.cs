@@ -63,14 +63,16 @@ public sealed class KeyboardController : Component
         }
 
         int pick = -1;
-        for (int i = 0; i < 3 && i < bm.containers.Length; i++)
+        // A panel over the game takes the keys that pick a figure (Tab walks its controls).
+        bool panelUp = PanelFocus.Find(World) is { PanelUp: true };
+        for (int i = 0; i < 3 && i < bm.containers.Length && !panelUp; i++)
             if (keys.IsPressFree(InputAction.Slot1 + i) && bm.containers[i].HasGroup) { keys.Take(InputAction.Slot1 + i); pick = i; }
-        if (pick < 0 && keys.IsPressFree(InputAction.NextFigure))
+        if (pick < 0 && !panelUp && keys.IsPressFree(InputAction.NextFigure))
         {
             pick = NextSlot(mc, bm, 1);
             if (pick >= 0) keys.Take(InputAction.NextFigure);
         }
-        else if (pick < 0 && keys.IsPressFree(InputAction.PreviousFigure))
+        else if (pick < 0 && !panelUp && keys.IsPressFree(InputAction.PreviousFigure))
         {
             pick = NextSlot(mc, bm, -1);
             if (pick >= 0) keys.Take(InputAction.PreviousFigure);

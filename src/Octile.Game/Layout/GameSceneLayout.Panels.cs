@@ -57,6 +57,7 @@ public static partial class GameSceneLayout
         BuildSettingsPanel(world, art, panels, settings, access);
         BuildProgress(world, art, panels, settings);
         BuildSaveNotice(world, art, panels);
+        BuildFocus(world, art, panels, settings);
     }
 
     /// <summary>

@@ -158,7 +158,8 @@ public sealed class StatisticsPanel : Component
 
     protected override void OnFrame()
     {
-        if (IsOpen && World.Keys.AnyPressed && World.Keys.Take(Key.Escape)) Hide();
+        // Back, whichever key or button stands for it.
+        if (IsOpen && World.Input.Actions.AnyPressed && World.Input.Actions.Take(InputAction.Back)) Hide();
     }
 
     private static string Pretty(string name, string value) => name switch

@@ -40,8 +40,12 @@ public sealed class InputRouter
         Pointer = new PointerSnapshot();
         Keys = new KeyboardSnapshot();
         Actions = new ActionSnapshot();
-        _sources.Add(new KeyboardSource(Keys));
+        Keyboard = new KeyboardSource(Keys);
+        _sources.Add(Keyboard);
     }
+
+    /// <summary>The keyboard's source, with the key table the player may change.</summary>
+    public KeyboardSource Keyboard { get; }
 
     /// <summary>The pointers (touches, the mouse), filled by the host before each frame.</summary>
     public PointerSnapshot Pointer { get; }

@@ -67,8 +67,8 @@ public sealed class PanelFocus : Component
     /// <summary>The panel the focus is in, or null on the game screen.</summary>
     public FocusGroup? Open => _open;
 
-    /// <summary>Some panel is on screen: the board's keys leave the tray alone.</summary>
-    public bool PanelUp => _open is not null;
+    /// <summary>Some panel is on screen now (asked afresh: a panel may have closed since this component's turn): the board's keys leave the tray alone.</summary>
+    public bool PanelUp => FindOpen() is not null;
 
     /// <summary>The frame is shown (the player has steered the focus).</summary>
     public bool Shown { get; private set; }
@@ -89,17 +89,24 @@ public sealed class PanelFocus : Component
         if (g is null)
         {
             Shown = false;
-            ShowFrame(false);
             return;
         }
         if (!Usable(g, g.Index)) g.Index = Step(g, g.Index, 1);
         if (World.Pointer.GetMouseButtonDown(0) || World.Pointer.TouchCount > 0) Shown = false;
         var actions = World.Input.Actions;
         if (actions.AnyPressed) Steer(g, actions);
-        // The press may have closed the panel or opened another: the frame goes to what is open now.
+    }
+
+    /// <summary>
+    /// Puts the frame where the focus is once every panel has had its frame (a Back that closed one, a
+    /// press that opened another), so it is never drawn over a panel that has just gone.
+    /// </summary>
+    internal void PlaceFrameLate()
+    {
         var now = FindOpen();
         _open = now;
-        if (now is not null && !Usable(now, now.Index)) now.Index = Step(now, now.Index, 1);
+        if (now is null) Shown = false;
+        else if (!Usable(now, now.Index)) now.Index = Step(now, now.Index, 1);
         PlaceFrame(now);
     }
 
@@ -161,18 +168,25 @@ public sealed class PanelFocus : Component
             return;
         }
         if (!Usable(g, g.Index)) return;
-        var from = g.Controls[g.Index].Transform.WorldRect.Center;
+        var here = g.Controls[g.Index].Transform.WorldRect;
+        var from = here.Center;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < g.Controls.Count; i++)
         {
             if (i == g.Index || !Usable(g, i)) continue;
-            var d = g.Controls[i].Transform.WorldRect.Center - from;
+            var there = g.Controls[i].Transform.WorldRect;
+            var d = there.Center - from;
             float along = dx != 0 ? d.X * dx : d.Y * dy;
-            float across = MathF.Abs(dx != 0 ? d.Y : d.X);
             if (along <= 1f) continue;
-            // Straight on counts more than sideways: down from a switch is the switch below it, not the button beside.
-            float score = along + 2f * across;
+            // Sideways, what counts is the gap between the two controls (none when one lies straight
+            // beyond the other), then how far their centres are apart: down from a switch is the wide
+            // control under it, not a button further down that happens to sit under its centre.
+            float gap = dx != 0
+                ? MathF.Max(0f, MathF.Max(there.Y - here.YMax, here.Y - there.YMax))
+                : MathF.Max(0f, MathF.Max(there.X - here.XMax, here.X - there.XMax));
+            float across = MathF.Abs(dx != 0 ? d.Y : d.X);
+            float score = along + 2f * gap + 0.01f * across;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -233,4 +247,14 @@ public sealed class PanelFocus : Component
 
     /// <summary>The frame's colour: the keyboard cursor's white.</summary>
     public static readonly Color FrameColour = new(255, 255, 255, 235);
+}
+
+/// <summary>Places the focus frame after the panels' and the pointer's frame: see <see cref="PanelFocus.PlaceFrameLate"/>.</summary>
+public sealed class FocusFramePlacer : Component
+{
+    protected override UpdatePhase Phase => UpdatePhase.Pointer;
+
+    public PanelFocus? focus;
+
+    protected override void OnFrame() => focus?.PlaceFrameLate();
 }

@@ -82,6 +82,7 @@ public static partial class GameSceneLayout
         frame.Color = PanelFocus.FrameColour;
         frameObject.SetActive(false);
         focus.frame = frame;
+        holder.AddComponent<FocusFramePlacer>().focus = focus;
 
         var stats = settings.statisticsPanel!;
         focus.Add(new FocusGroup("statistics", () => stats.IsOpen).Add(Find(stats.panel!, "Card", "Close")));

@@ -222,6 +222,34 @@ public class PanelFocusTests
         Assert.True(g.Hub.MovementController!.IsKeyDrag);
     }
 
+    [Theory]
+    [InlineData("accessibility")]
+    [InlineData("keys")]
+    public void A_page_over_the_settings_card_lies_over_the_settings_daily_and_stats_controls_too(string panel)
+    {
+        using var g = OpenPanel(panel);
+        var hits = new List<Octile.Platform.UI.UiHit>();
+        var page = panel == "keys" ? Panels.keysPage!.page! : Panels.accessibilityPage!.page!;
+        foreach (var name in new[] { "DailyButton", "StatsButton" })
+        {
+            var control = Panels.settingsPanel!.FindChild(name)!;
+            Assert.True(control.ActiveInHierarchy);
+            g.World.HitTest(control.Transform.WorldRect.Center, hits);
+            Assert.NotEmpty(hits);
+            // The topmost thing there is the page's (its card or its veil), drawn over the control.
+            Assert.True(IsUnder(hits[0].Object, page), $"{name} lies over the {panel} page: {hits[0].Object.Name} is on top");
+        }
+        // And a click there does not open the statistics.
+        g.Host.Click(Panels.settingsPanel!.FindChild("StatsButton")!.Transform.WorldRect.Center);
+        Assert.False(Panels.statisticsPanel!.IsOpen);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
     [Fact]
     public void With_a_panel_up_Tab_and_the_number_keys_take_no_figure_from_the_tray_under_it()
     {

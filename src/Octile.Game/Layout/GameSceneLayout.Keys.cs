@@ -29,7 +29,7 @@ public static partial class GameSceneLayout
         var veil = Veil(world, "Veil", page);
         AddImage(veil, art.ReviveBackdrop, hitTestable: true).Color = Color.Black.WithAlpha(0.7f);
 
-        var card = Rect(world, "Card", page, Centre, new Vector2(0, 20), new Vector2(700, 1400));
+        var card = Rect(world, "Card", page, Centre, new Vector2(0, 60), new Vector2(700, 1320));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
         AddText(Rect(world, "Title", card, Top, new Vector2(0, -40), new Vector2(520, 100), Top), "KEYS", 72f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
@@ -45,7 +45,7 @@ public static partial class GameSceneLayout
         var rows = new SceneObject[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
-            float y = 500f - i * 80f;
+            float y = 460f - i * 80f;
             var action = actions[i];
             AddText(Rect(world, "Name " + action, card, Centre, new Vector2(-150, y), new Vector2(360, 70)),
                     i < ActionNames.Length ? ActionNames[i] : action.ToString().ToUpperInvariant(), 38f, Ink, TextAlign.Left);
@@ -58,11 +58,11 @@ public static partial class GameSceneLayout
         component.keyLabels = labels;
         component.rows = rows;
 
-        var restore = Rect(world, "RestoreDefaults", card, Centre, new Vector2(0, -470), new Vector2(520, 80));
+        var restore = Rect(world, "RestoreDefaults", card, Centre, new Vector2(0, -510), new Vector2(520, 80));
         AddImage(restore, art.ReviveBackdrop, hitTestable: true).Color = Color.Clear;
         AddText(Rect(world, "Label", restore, Centre, Vector2.Zero, new Vector2(520, 80)), "RESTORE DEFAULTS", 44f, SoftInk);
         restore.AddComponent<Button>().Clicked += component.RestoreDefaults;
-        component.hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -570), new Vector2(640, 60)), KeysPage.IdleHint, 28f, SoftInk);
+        component.hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -590), new Vector2(640, 60)), KeysPage.IdleHint, 28f, SoftInk);
 
         page.SetActive(false);
         return component;

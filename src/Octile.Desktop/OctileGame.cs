@@ -264,7 +264,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             if (released) world.Log.Info("Pointer up");
         }
         _keys?.Fill(world.Keys, world.Log);
-        _window.HandleKeys(world.Keys, world.Time.Now);
+        _window.HandleKeys(world.Keys, world.Time.Now, world.Input.Keyboard.ChordOf(Octile.Platform.Input.InputAction.Fullscreen));
         _window.Track(world.Time.Now);
         world.RunFrame(step);
         CheckLoaded();

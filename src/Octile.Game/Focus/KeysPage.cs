@@ -35,6 +35,12 @@ public sealed class KeysPage : Component
 
     public TextLabel? hint;
 
+    /// <summary>The accessibility options in force: a key's name is set at the text size, as large as its pill allows.</summary>
+    public AccessibilityLook? look;
+
+    /// <summary>The font size of a key's name at the normal text size.</summary>
+    public float keyFontSize = 30f;
+
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     public bool IsOpen => page is { ActiveSelf: true };
@@ -68,7 +74,7 @@ public sealed class KeysPage : Component
         if (Waiting != InputAction.None) ShowKeys();
         Waiting = action;
         int i = Array.IndexOf(KeyboardSource.Actions, action);
-        if (i >= 0 && i < keyLabels.Length) keyLabels[i].Text = Prompt;
+        if (i >= 0 && i < keyLabels.Length) SetKeyText(keyLabels[i], Prompt);
         if (hint is not null) hint.Text = WaitingHint;
         World.Log.Info("Keys: press the new key for " + action);
     }
@@ -137,14 +143,25 @@ public sealed class KeysPage : Component
             : $"Keys: {action} on {KeyNames.Format(chord)}, {other} on {KeyNames.Format(old)} in exchange");
     }
 
+    /// <summary>
+    /// A key's name changes after the options were put on the page, so it is fitted here: at the
+    /// text size in force, shrunk to its pill when a long name ("RIGHT ARROW") would run past it.
+    /// </summary>
+    private void SetKeyText(TextLabel label, string text)
+    {
+        if (label.Text == text) return;
+        label.Text = text;
+        float scale = look?.TextScale ?? 1f;
+        label.FontSize = look is null ? keyFontSize : look.FittedSize(label, keyFontSize * scale);
+    }
+
     private void ShowKeys()
     {
         var keyboard = World.Input.Keyboard;
         var actions = KeyboardSource.Actions;
         for (int i = 0; i < keyLabels.Length && i < actions.Length; i++)
         {
-            string text = KeyNames.Display(keyboard.ChordOf(actions[i]));
-            if (keyLabels[i].Text != text) keyLabels[i].Text = text;
+            SetKeyText(keyLabels[i], KeyNames.Display(keyboard.ChordOf(actions[i])));
         }
         if (hint is not null) hint.Text = IdleHint;
     }

@@ -54,6 +54,7 @@ public static partial class GameSceneLayout
 
         // The way to the keys page, at the card's foot.
         var keysPage = BuildKeysPage(world, art, settingsPanel, component);
+        keysPage.look = look;
         var keys = Rect(world, "Keys", card, Centre, new Vector2(0, -380), new Vector2(520, 70));
         AddImage(keys, art.ReviveBackdrop, hitTestable: true).Color = Color.Clear;
         AddText(Rect(world, "Label", keys, Centre, Vector2.Zero, new Vector2(520, 70)), "KEYS", 40f, SoftInk);

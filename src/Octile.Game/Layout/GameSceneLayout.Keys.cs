@@ -15,7 +15,7 @@ public static partial class GameSceneLayout
     public static readonly string[] ActionNames =
     {
         "LEFT SLOT", "MIDDLE SLOT", "RIGHT SLOT", "NEXT FIGURE", "PREVIOUS FIGURE",
-        "MOVE LEFT", "MOVE RIGHT", "MOVE UP", "MOVE DOWN", "DROP", "CONFIRM", "BACK",
+        "MOVE LEFT", "MOVE RIGHT", "MOVE UP", "MOVE DOWN", "DROP", "CONFIRM", "BACK", "FULLSCREEN",
     };
 
     /// <summary>
@@ -45,11 +45,11 @@ public static partial class GameSceneLayout
         var rows = new SceneObject[actions.Length];
         for (int i = 0; i < actions.Length; i++)
         {
-            float y = 460f - i * 80f;
+            float y = 460f - i * 76f;
             var action = actions[i];
-            AddText(Rect(world, "Name " + action, card, Centre, new Vector2(-150, y), new Vector2(360, 70)),
-                    i < ActionNames.Length ? ActionNames[i] : action.ToString().ToUpperInvariant(), 38f, Ink, TextAlign.Left);
-            var pill = Rect(world, "Key " + action, card, Centre, new Vector2(185, y), new Vector2(280, 68));
+            AddText(Rect(world, "Name " + action, card, Centre, new Vector2(-150, y), new Vector2(360, 66)),
+                    i < ActionNames.Length ? ActionNames[i] : action.ToString().ToUpperInvariant(), 36f, Ink, TextAlign.Left);
+            var pill = Rect(world, "Key " + action, card, Centre, new Vector2(185, y), new Vector2(280, 64));
             AddImage(pill, art.SwitchTrack, hitTestable: true);
             labels[i] = AddText(Rect(world, "Value", pill, Centre, Vector2.Zero, new Vector2(250, 56)), "", 30f, Ink);
             pill.AddComponent<Button>().Clicked += () => component.Choose(action);
@@ -58,11 +58,11 @@ public static partial class GameSceneLayout
         component.keyLabels = labels;
         component.rows = rows;
 
-        var restore = Rect(world, "RestoreDefaults", card, Centre, new Vector2(0, -510), new Vector2(520, 80));
+        var restore = Rect(world, "RestoreDefaults", card, Centre, new Vector2(0, -525), new Vector2(520, 76));
         AddImage(restore, art.ReviveBackdrop, hitTestable: true).Color = Color.Clear;
         AddText(Rect(world, "Label", restore, Centre, Vector2.Zero, new Vector2(520, 80)), "RESTORE DEFAULTS", 44f, SoftInk);
         restore.AddComponent<Button>().Clicked += component.RestoreDefaults;
-        component.hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -590), new Vector2(640, 60)), KeysPage.IdleHint, 28f, SoftInk);
+        component.hint = AddText(Rect(world, "Hint", card, Centre, new Vector2(0, -600), new Vector2(640, 56)), KeysPage.IdleHint, 28f, SoftInk);
 
         page.SetActive(false);
         return component;

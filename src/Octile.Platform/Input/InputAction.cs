@@ -26,4 +26,7 @@ public enum InputAction
 
     /// <summary>Put the held figure back, close a panel, say no to an offer; on the game screen, the settings.</summary>
     Back,
+
+    /// <summary>The window's fullscreen switch: the desktop host takes its key before the frame, so the game never sees it.</summary>
+    Fullscreen,
 }

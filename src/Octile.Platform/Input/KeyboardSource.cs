@@ -12,8 +12,8 @@ public readonly record struct KeyBinding(Key Key, KeyModifiers Modifiers, InputA
 /// (<see cref="Bindings"/>) until the player's own choice is read from the preference file
 /// (<see cref="Load"/>: one key per action, under <c>keys.&lt;action&gt;</c>) or made on the keys page
 /// (<see cref="Rebind"/>, which swaps a key already in use onto the action that gives it up, so no
-/// action is ever left without one). A press the host took before the frame (F11, Alt+Enter for the
-/// window) is no action. A key with rows for modifiers (Tab and Shift+Tab) takes the first row whose
+/// action is ever left without one). A press the host took before the frame (the fullscreen key and
+/// Alt+Enter, for the window) is no action. A key with rows for modifiers (Tab and Shift+Tab) takes the first row whose
 /// modifiers were held when it went down, so the rows with modifiers come before the plain ones.
 /// </summary>
 public sealed class KeyboardSource : IInputSource
@@ -33,6 +33,7 @@ public sealed class KeyboardSource : IInputSource
         new(Key.Space, KeyModifiers.None, InputAction.Drop),
         new(Key.Enter, KeyModifiers.None, InputAction.Confirm),
         new(Key.Escape, KeyModifiers.None, InputAction.Back),
+        new(Key.F11, KeyModifiers.None, InputAction.Fullscreen),
     };
 
     /// <summary>The actions a key can be chosen for, in the order the keys page lists them.</summary>

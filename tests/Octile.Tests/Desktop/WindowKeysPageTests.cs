@@ -50,6 +50,30 @@ public sealed class WindowKeysPageTests : IDisposable
         exit 0
         """;
 
+    // A stored fullscreen key of the player's: F11 is free then and does nothing; F10 switches.
+    // F9 afterwards marks a later frame: had F11 switched, the log would say so before it.
+    private const string Fullscreen = """
+        xdotool mousemove 1200 1000
+        xdotool windowfocus --sync "$w" 2>/dev/null || true
+        wait_log '^Dealt to Slot 2$'
+        key_in F11 F10
+        wait_log '^Window: fullscreen'
+        key_in F9
+        [ "$(log_count '^Window: fullscreen')" = 1 ] || fail "F11 switched too: $(log_count '^Window: fullscreen') fullscreen lines"
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [SkippableFact]
+    public void The_fullscreen_key_is_the_one_the_player_chose_and_F11_is_free_then()
+    {
+        WindowScript.SkipWithoutTools(screenshots: false);
+        File.WriteAllText(Path.Combine(_dir, "preferences.json"), "{\"ints\":{\"tutorial\":3},\"strings\":{\"keys.Fullscreen\":\"F10\"}}");
+        var r = WindowScript.Run("keys-fullscreen", Fullscreen, _dir, ["--data-dir", _dir, "--seed", "4", "--ads", "none"]);
+        string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}");
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]

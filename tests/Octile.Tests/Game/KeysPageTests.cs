@@ -204,3 +204,54 @@ public sealed class KeysPageTests : IDisposable
         Assert.Equal(1, g.Host.Log.CountContaining("Keys:"));
     }
 }
+
+/// <summary>The keys page at each text size: every key's name, long ones too, set within its pill.</summary>
+public sealed class KeysPageTextTests
+{
+    [SkippableTheory]
+    [InlineData("1", 540, 960)]
+    [InlineData("1.5", 540, 960)]
+    [InlineData("1.5", 1280, 720)]
+    [InlineData("1.5", 300, 960)]
+    public void Every_key_s_name_keeps_within_its_pill_and_grows_with_the_text_size_as_far_as_it_fits(string scale, int width, int height)
+    {
+        Skip.If(RealFont.Shared is null, "no TrueType font on this machine to measure the texts with");
+        var font = RealFont.Shared!;
+        using var g = new GameHarness(beforeLoad: h => h.Preferences.SetString(AccessOptions.TextScaleKey, scale),
+                                      options: o => { o.ScreenWidth = width; o.ScreenHeight = height; o.TextMeasure = font; });
+        g.RunToFirstTray();
+        var s = Settings.Preferences!;
+        s.ShowSettings();
+        s.accessibilityPage!.Open();
+        s.keysPage!.Open();
+        g.Host.RunSeconds(0.3f);
+        float wanted = 30f * float.Parse(scale, System.Globalization.CultureInfo.InvariantCulture);
+        var problems = new List<string>();
+        void Check()
+        {
+            foreach (var label in s.keysPage.keyLabels)
+            {
+                var pill = label.Owner.Parent!.Transform.WorldRect;
+                var drawn = font.Drawn(label);
+                if (drawn.X < pill.X || drawn.XMax > pill.XMax) problems.Add($"'{label.Text}' ({drawn}) runs past its pill ({pill})");
+                // A name that fits at the wanted size is not made smaller.
+                if (label.FontSize < wanted - 0.01f && drawn.Width * wanted / label.FontSize < label.Transform.WorldRect.Width - 1f)
+                    problems.Add($"'{label.Text}' at {label.FontSize} though {wanted} fits");
+            }
+        }
+        Check();
+        // The prompt, and a long name chosen anew, are fitted too.
+        TabThenEnter(g, "Key Slot1");
+        Check();
+        g.Host.TapKey(Key.Down);   // Down for the left slot: the move down takes the 1
+        Assert.Equal("DOWN ARROW", s.keysPage.keyLabels[0].Text);
+        Check();
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    private static void TabThenEnter(GameHarness g, string control)
+    {
+        TabTo(g, control);
+        g.Host.TapKey(Key.Enter);
+    }
+}

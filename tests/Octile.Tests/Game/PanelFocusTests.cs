@@ -320,3 +320,33 @@ public class PanelFocusTests
         Assert.True(Panels.SettingsOpen);
     }
 }
+
+/// <summary>What a frame of a panel with its focus framed allocates once it stands: nothing.</summary>
+[Collection(ProcessWideCollection.Name)]
+public class PanelFocusAllocationTests
+{
+    [Fact]
+    public void Frames_of_the_settings_and_the_keys_page_with_the_focus_shown_allocate_nothing()
+    {
+        using var g = GameHarness.Started();
+        var panels = Settings.Preferences!;
+        g.Host.TapKey(Octile.Platform.Input.Key.Escape);
+        g.Host.TapKey(Octile.Platform.Input.Key.Tab);
+        g.Host.RunSeconds(1f);
+        Assert.True(PanelFocusTests.Focus(g).frame!.Owner.ActiveInHierarchy);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++) g.Host.RunFrame();
+        long settings = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        panels.accessibilityPage!.Open();
+        panels.keysPage!.Open();
+        g.Host.TapKey(Octile.Platform.Input.Key.Enter);   // waiting for a key
+        Assert.NotEqual(Octile.Platform.Input.InputAction.None, panels.keysPage.Waiting);
+        g.Host.RunSeconds(1f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 90; i++) g.Host.RunFrame();
+        long waiting = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (settings, waiting));
+    }
+}

@@ -10,8 +10,8 @@ namespace Octile.Game;
 /// Plays the board from the keyboard, as actions (<see cref="InputAction"/>), so any device the input
 /// router is fed with plays the same way. 1, 2, 3 take up the figure of that tray slot, Tab the next
 /// one (Shift+Tab the one before); the arrow keys move it over the board a cell at a time (held,
-/// they repeat); Enter or Space drops it, Escape puts it back (the keys' table is
-/// <see cref="KeyboardSource.Bindings"/>). The drag itself is the movement
+/// they repeat); Enter or Space drops it, Escape puts it back (those are the defaults,
+/// <see cref="KeyboardSource.Bindings"/>; the player may choose others). The drag itself is the movement
 /// controller's, so a key drop goes through the same placement test, preview and turn as a
 /// pointer drop, and a figure that fits nowhere can be taken up and moved but its drop is
 /// refused and it goes back, as under the mouse. A frame round the chosen cells is the cursor:

@@ -157,7 +157,8 @@ public sealed class CommandLine
         Options.Help() + "\n" +
         string.Concat(Commands.Select(c => $"Octile {c.Name} --help".PadRight(OptionTable<CommandLine>.HelpColumn) + c.Help + "\n")) +
         "\n" +
-        "Keys on the game screen (the mouse drags the figures as well):\n" +
+        "Keys on the game screen, as they come (Settings, Accessibility, Keys changes them; the mouse\n" +
+        "drags the figures as well):\n" +
         "  1, 2, 3                 take up the figure of the left, middle or right slot\n" +
         "  Tab, Shift+Tab          take up the next or the previous figure\n" +
         "  arrow keys              move the held figure a cell; held down, they repeat\n" +

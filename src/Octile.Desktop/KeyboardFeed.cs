@@ -57,26 +57,18 @@ internal sealed class KeyboardFeed
         _events.Clear();
     }
 
-    public static GameKey Map(Keys key) => key switch
+    // Every game key under the framework's name for it (KeyNames gives the same names the
+    // preference file keeps), and the keypad's digits as the row's.
+    private static readonly Dictionary<Keys, GameKey> s_map = BuildMap();
+
+    private static Dictionary<Keys, GameKey> BuildMap()
     {
-        Keys.D1 or Keys.NumPad1 => GameKey.Digit1,
-        Keys.D2 or Keys.NumPad2 => GameKey.Digit2,
-        Keys.D3 or Keys.NumPad3 => GameKey.Digit3,
-        Keys.Tab => GameKey.Tab,
-        Keys.Enter => GameKey.Enter,
-        Keys.Space => GameKey.Space,
-        Keys.Escape => GameKey.Escape,
-        Keys.Left => GameKey.Left,
-        Keys.Right => GameKey.Right,
-        Keys.Up => GameKey.Up,
-        Keys.Down => GameKey.Down,
-        Keys.F11 => GameKey.F11,
-        Keys.LeftShift => GameKey.LeftShift,
-        Keys.RightShift => GameKey.RightShift,
-        Keys.LeftAlt => GameKey.LeftAlt,
-        Keys.RightAlt => GameKey.RightAlt,
-        Keys.LeftControl => GameKey.LeftControl,
-        Keys.RightControl => GameKey.RightControl,
-        _ => GameKey.None,
-    };
+        var d = new Dictionary<Keys, GameKey>();
+        foreach (var k in Enum.GetValues<GameKey>())
+            if (k != GameKey.None && Enum.TryParse<Keys>(KeyNames.Name(k), out var framework)) d[framework] = k;
+        for (int i = 0; i <= 9; i++) d[Keys.NumPad0 + i] = d[Keys.D0 + i];
+        return d;
+    }
+
+    public static GameKey Map(Keys key) => s_map.TryGetValue(key, out var k) ? k : GameKey.None;
 }

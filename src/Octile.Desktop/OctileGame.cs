@@ -266,7 +266,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         }
         _keys?.Fill(world.Keys, world.Log);
         _pad.Fill(world.Input.Pad, world.Log);
-        _window.HandleKeys(world.Keys, world.Time.Now);
+        _window.HandleKeys(world.Keys, world.Time.Now, world.Input.Keyboard.ChordOf(Octile.Platform.Input.InputAction.Fullscreen));
         _window.Track(world.Time.Now);
         world.RunFrame(step);
         CheckLoaded();

@@ -72,11 +72,16 @@ internal sealed class WindowKeeper
         if (_restoreFullscreen) SetFullscreen(true, now: 0);
     }
 
-    /// <summary>F11, or Enter with Alt held, switches fullscreen; the press is taken, so the game does not see it.</summary>
-    public void HandleKeys(KeyboardSnapshot keys, double now)
+    /// <summary>
+    /// The fullscreen key (F11 unless the player chose another), or Enter with Alt held, switches
+    /// fullscreen; the press is taken, so the game does not see it.
+    /// </summary>
+    public void HandleKeys(KeyboardSnapshot keys, double now, KeyChord fullscreen)
     {
         bool altEnter = (keys.PressModifiers(Key.Enter) & KeyModifiers.Alt) != 0 && keys.Take(Key.Enter);
-        if (keys.Take(Key.F11) || altEnter) SetFullscreen(!_fullscreen, now);
+        bool chosen = !fullscreen.IsNone && keys.IsPressFree(fullscreen.Key)
+                      && (keys.PressModifiers(fullscreen.Key) & fullscreen.Modifiers) == fullscreen.Modifiers && keys.Take(fullscreen.Key);
+        if (chosen || altEnter) SetFullscreen(!_fullscreen, now);
     }
 
     /// <summary>Once a frame: notes a moved or resized window and writes what is remembered once it has settled.</summary>

@@ -10,8 +10,8 @@ namespace Octile.Game;
 /// Plays the board from the keyboard, as actions (<see cref="InputAction"/>), so any device the input
 /// router is fed with plays the same way. 1, 2, 3 take up the figure of that tray slot, Tab the next
 /// one (Shift+Tab the one before); the arrow keys move it over the board a cell at a time (held,
-/// they repeat); Enter or Space drops it, Escape puts it back (the keys' table is
-/// <see cref="KeyboardSource.Bindings"/>). The drag itself is the movement
+/// they repeat); Enter or Space drops it, Escape puts it back (those are the defaults,
+/// <see cref="KeyboardSource.Bindings"/>; the player may choose others). The drag itself is the movement
 /// controller's, so a key drop goes through the same placement test, preview and turn as a
 /// pointer drop, and a figure that fits nowhere can be taken up and moved but its drop is
 /// refused and it goes back, as under the mouse. A frame round the chosen cells is the cursor:
@@ -63,14 +63,16 @@ public sealed class KeyboardController : Component
         }
 
         int pick = -1;
-        for (int i = 0; i < 3 && i < bm.containers.Length; i++)
+        // A panel over the game takes the keys that pick a figure (Tab walks its controls).
+        bool panelUp = PanelFocus.Find(World) is { PanelUp: true };
+        for (int i = 0; i < 3 && i < bm.containers.Length && !panelUp; i++)
             if (keys.IsPressFree(InputAction.Slot1 + i) && bm.containers[i].HasGroup) { keys.Take(InputAction.Slot1 + i); pick = i; }
-        if (pick < 0 && keys.IsPressFree(InputAction.NextFigure))
+        if (pick < 0 && !panelUp && keys.IsPressFree(InputAction.NextFigure))
         {
             pick = NextSlot(mc, bm, 1);
             if (pick >= 0) keys.Take(InputAction.NextFigure);
         }
-        else if (pick < 0 && keys.IsPressFree(InputAction.PreviousFigure))
+        else if (pick < 0 && !panelUp && keys.IsPressFree(InputAction.PreviousFigure))
         {
             pick = NextSlot(mc, bm, -1);
             if (pick >= 0) keys.Take(InputAction.PreviousFigure);

@@ -23,7 +23,8 @@ public static partial class GameSceneLayout
         // Over the settings card: a veil dark enough that the card below does not read through.
         AddImage(veil, art.ReviveBackdrop, hitTestable: true).Color = Color.Black.WithAlpha(0.7f);
 
-        var card = Rect(world, "Card", page, Centre, new Vector2(0, 40), new Vector2(680, 880));
+        // Its top where it was before the keys control came; grown downwards to hold that control.
+        var card = Rect(world, "Card", page, Centre, new Vector2(0, -10), new Vector2(680, 980));
         AddImage(card, art.SettingsPanel, hitTestable: true, kind: ImageKind.Sliced);
         AddText(Rect(world, "Title", card, Top, new Vector2(0, -40), new Vector2(520, 90), Top), "ACCESSIBILITY", 64f, Ink);
         var close = Rect(world, "Close", card, new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(art.AdClose.Width, art.AdClose.Height), Centre);
@@ -35,11 +36,11 @@ public static partial class GameSceneLayout
         component.look = look;
         close.AddComponent<Button>().Clicked += component.Close;
 
-        component.symbols = AccessSwitch(world, art, card, "Symbols", "SYMBOLS", 235f);
-        component.paletteValue = AccessChoice(world, art, card, "Palette", "COLOURS", 100f, component.NextPalette);
-        component.reducedMotion = AccessSwitch(world, art, card, "ReducedMotion", "REDUCE MOTION", -35f);
-        component.highContrast = AccessSwitch(world, art, card, "HighContrast", "HIGH CONTRAST", -170f);
-        component.textSizeValue = AccessChoice(world, art, card, "TextSize", "TEXT SIZE", -305f, component.NextTextSize);
+        component.symbols = AccessSwitch(world, art, card, "Symbols", "SYMBOLS", 285f);
+        component.paletteValue = AccessChoice(world, art, card, "Palette", "COLOURS", 150f, component.NextPalette);
+        component.reducedMotion = AccessSwitch(world, art, card, "ReducedMotion", "REDUCE MOTION", 15f);
+        component.highContrast = AccessSwitch(world, art, card, "HighContrast", "HIGH CONTRAST", -120f);
+        component.textSizeValue = AccessChoice(world, art, card, "TextSize", "TEXT SIZE", -255f, component.NextTextSize);
         component.symbols.OnOff!.ValueChanged += component.SetSymbols;
         component.reducedMotion.OnOff!.ValueChanged += component.SetReducedMotion;
         component.highContrast.OnOff!.ValueChanged += component.SetHighContrast;
@@ -50,6 +51,15 @@ public static partial class GameSceneLayout
         AddText(Rect(world, "Label", open, Centre, Vector2.Zero, new Vector2(520, 70)), "ACCESSIBILITY", 40f, SoftInk);
         open.AddComponent<Button>().Clicked += component.Open;
         settings.accessibilityPage = component;
+
+        // The way to the keys page, at the card's foot.
+        var keysPage = BuildKeysPage(world, art, settingsPanel, component);
+        keysPage.look = look;
+        var keys = Rect(world, "Keys", card, Centre, new Vector2(0, -380), new Vector2(520, 70));
+        AddImage(keys, art.ReviveBackdrop, hitTestable: true).Color = Color.Clear;
+        AddText(Rect(world, "Label", keys, Centre, Vector2.Zero, new Vector2(520, 70)), "KEYS", 40f, SoftInk);
+        keys.AddComponent<Button>().Clicked += keysPage.Open;
+        settings.keysPage = keysPage;
 
         page.SetActive(false);
     }

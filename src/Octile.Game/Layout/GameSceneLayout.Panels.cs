@@ -57,7 +57,12 @@ public static partial class GameSceneLayout
         BuildLosePanel(world, art, panels, settings);
         BuildSettingsPanel(world, art, panels, settings, access);
         BuildProgress(world, art, panels, settings);
+        // The pages that stand in the settings card's place lie over everything of the settings
+        // panel, the daily and statistics controls and their note under the card too.
+        settings.accessibilityPage!.page!.SetAsLastChild();
+        settings.keysPage!.page!.SetAsLastChild();
         BuildSaveNotice(world, art, panels);
+        BuildFocus(world, art, panels, settings);
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed class Settings : Component
 
     /// <summary>The accessibility page, over the settings card; Escape closes it first.</summary>
     public AccessibilityPage? accessibilityPage;
+
+    /// <summary>The keys page, in the accessibility page's place; Escape closes it first.</summary>
+    public KeysPage? keysPage;
     public ToggleSwitch? musicToggle;
     public SceneObject? gamePanel;
     public SceneObject? settingsPanel;
@@ -112,11 +115,17 @@ public sealed class Settings : Component
         if (statisticsPanel is { IsOpen: true }) return;
         if (SettingsOpen)
         {
-            // The pad's Start closes the settings from either of their pages, as it opened them.
+            // The pad's Start closes the settings from any of their pages, as it opened them.
             if (keys.Take(InputAction.Menu))
             {
+                if (keysPage is { IsOpen: true }) keysPage.Close();
                 if (accessibilityPage is { IsOpen: true }) accessibilityPage.Close();
                 HideSettings();
+                return;
+            }
+            if (keysPage is { IsOpen: true })
+            {
+                if (keys.Take(InputAction.Back)) keysPage.Close();
                 return;
             }
             if (accessibilityPage is { IsOpen: true })

@@ -29,4 +29,7 @@ public enum InputAction
 
     /// <summary>Open the settings from the game screen (a held figure goes back), or close them; a pad's Start.</summary>
     Menu,
+
+    /// <summary>The window's fullscreen switch: the desktop host takes its key before the frame, so the game never sees it.</summary>
+    Fullscreen,
 }

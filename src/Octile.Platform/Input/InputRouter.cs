@@ -41,9 +41,13 @@ public sealed class InputRouter
         Keys = new KeyboardSnapshot();
         Actions = new ActionSnapshot();
         Pad = new GamepadSnapshot();
-        _sources.Add(new KeyboardSource(Keys));
+        Keyboard = new KeyboardSource(Keys);
+        _sources.Add(Keyboard);
         _sources.Add(new GamepadSource(Pad));
     }
+
+    /// <summary>The keyboard's source, with the key table the player may change.</summary>
+    public KeyboardSource Keyboard { get; }
 
     /// <summary>The first connected pad, filled by the host before each frame; the game reads it as <see cref="Actions"/>.</summary>
     public GamepadSnapshot Pad { get; }

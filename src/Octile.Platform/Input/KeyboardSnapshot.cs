@@ -9,6 +9,14 @@ public enum Key
     Left, Right, Up, Down,
     F11,
     LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
+
+    // The rest of the keys a player may bind an action to (KeyNames names each).
+    Digit0, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    Backspace, Insert, Delete, Home, End, PageUp, PageDown,
+    OemComma, OemPeriod, OemMinus, OemPlus, OemSemicolon, OemQuotes, OemQuestion,
+    OemOpenBrackets, OemCloseBrackets, OemPipe, OemTilde,
 }
 
 /// <summary>The modifier keys held at some moment.</summary>

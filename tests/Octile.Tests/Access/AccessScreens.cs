@@ -3,7 +3,7 @@ using Octile.Tests.Game;
 
 namespace Octile.Tests.Access;
 
-/// <summary>The screens the accessibility checks look at, in turn: the game, the settings, the accessibility page and the lose panel.</summary>
+/// <summary>The screens the accessibility checks look at, in turn: the game, the settings, the accessibility page, the keys page and the lose panel.</summary>
 internal static class AccessScreens
 {
     public static void Walk(GameHarness g, Action<string> screen)
@@ -16,6 +16,10 @@ internal static class AccessScreens
         settings.accessibilityPage!.Open();
         g.Host.RunSeconds(0.5f);
         screen("accessibility");
+        settings.keysPage!.Open();
+        g.Host.RunSeconds(0.5f);
+        screen("keys");
+        settings.keysPage.Close();
         settings.accessibilityPage.Close();
         settings.HideSettings();
         settings.ShowLosePanel();

@@ -107,7 +107,7 @@ public sealed class HighContrastTests
         return probe.Worst;
     }
 
-    /// <summary>The game screen, the settings card, the accessibility page and the lose panel, each probed.</summary>
+    /// <summary>The game screen, the settings card, the accessibility page, the keys page and the lose panel, each probed.</summary>
     private static List<(string Screen, string Label, double Ratio)> EveryScreen(bool highContrast, int width, int height)
     {
         using var g = new GameHarness(beforeLoad: h => h.Preferences.SetInt(AccessOptions.HighContrastKey, highContrast ? 1 : 0),
@@ -135,6 +135,7 @@ public sealed class HighContrastTests
         var poor = found.Where(f => f.Ratio < 7.0).Select(f => $"{f.Screen}: {f.Label} {f.Ratio:0.0}:1").ToList();
         Assert.True(poor.Count == 0, string.Join("; ", poor));
         Assert.Contains(found, f => f.Screen == "accessibility" && f.Label.Contains("HIGH CONTRAST", StringComparison.Ordinal));
+        Assert.Contains(found, f => f.Screen == "keys" && f.Label.Contains("RESTORE DEFAULTS", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -59,6 +59,7 @@ public sealed class TextScaleTests
         {
             "settings" => Under("SettingsPanel") && !Under("AccessibilityPage"),
             "accessibility" => Under("AccessibilityPage"),
+            "keys" => Under("KeysPage"),
             "lose" => Under("LosePanel"),
             _ => !Under("Panels"),
         };

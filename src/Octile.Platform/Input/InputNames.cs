@@ -2,7 +2,8 @@ namespace Octile.Platform.Input;
 
 /// <summary>
 /// What the player is told to press for an action, by device: the keys of the keyboard's table
-/// (<see cref="KeyboardSource.Bindings"/>, the first key of each action) or the pad's buttons as they
+/// (<see cref="KeyboardSource.Bindings"/>, the first key of each action; a hint in a world names the
+/// player's own keys, see <see cref="Of(InputAction, KeyboardSource)"/>) or the pad's buttons as they
 /// are printed on it. Made once per action and device, so a hint that changes with the device
 /// allocates nothing after its first showing.
 /// </summary>
@@ -29,6 +30,20 @@ public static class InputNames
         PadButton.None => string.Empty,
         _ => button.ToString(),
     };
+
+    /// <summary>
+    /// The name of the key the action is on in the player's own table (<paramref name="keyboard"/>),
+    /// with the modifiers held with it: "Enter", "Esc", "Shift+Tab"; empty where it has none.
+    /// </summary>
+    public static string Of(InputAction action, KeyboardSource keyboard)
+    {
+        var chord = keyboard.ChordOf(action);
+        if (chord.IsNone) return string.Empty;
+        string mods = ((chord.Modifiers & KeyModifiers.Control) != 0 ? "Ctrl+" : "")
+                    + ((chord.Modifiers & KeyModifiers.Alt) != 0 ? "Alt+" : "")
+                    + ((chord.Modifiers & KeyModifiers.Shift) != 0 ? "Shift+" : "");
+        return mods + Of(chord.Key);
+    }
 
     /// <summary>A key as the keyboard's caps print it.</summary>
     public static string Of(Key key) => key switch

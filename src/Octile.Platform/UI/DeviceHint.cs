@@ -25,6 +25,8 @@ public sealed class DeviceHint : Component
     public SceneObject? plate;
 
     private string? _keys, _pad;
+    private KeyboardSource? _keyboard;
+    private Action? _onKeysChanged;
 
     /// <summary>The text the hint shows now; empty while hidden.</summary>
     public string Shown => label?.Text ?? string.Empty;
@@ -33,10 +35,29 @@ public sealed class DeviceHint : Component
 
     protected internal override void OnFrame() => Refresh();
 
+    protected internal override void OnDestroyed()
+    {
+        if (_keyboard is not null && _onKeysChanged is not null) _keyboard.Changed -= _onKeysChanged;
+        _keyboard = null;
+    }
+
+    /// <summary>The keys' text is made again when the player changes a key.</summary>
+    private void FollowKeys()
+    {
+        var keyboard = World.Input.Keyboard;
+        if (ReferenceEquals(keyboard, _keyboard)) return;
+        _onKeysChanged ??= () => _keys = null;
+        if (_keyboard is not null) _keyboard.Changed -= _onKeysChanged;
+        _keyboard = keyboard;
+        keyboard.Changed += _onKeysChanged;
+        _keys = null;
+    }
+
     private void Refresh()
     {
         if (label is null) return;
         var input = World.Input;
+        FollowKeys();
         var device = input.LastDevice;
         bool show = input.PadSeen && device is InputDevice.Keyboard or InputDevice.Gamepad && (when?.Invoke() ?? true);
         string text = !show ? string.Empty
@@ -52,7 +73,7 @@ public sealed class DeviceHint : Component
         var words = new List<string>(parts.Length);
         foreach (var (action, what) in parts)
         {
-            string name = InputNames.Of(action, device);
+            string name = device == InputDevice.Keyboard && _keyboard is not null ? InputNames.Of(action, _keyboard) : InputNames.Of(action, device);
             if (name.Length > 0) words.Add(name + ": " + what);
         }
         return string.Join("    ", words);

@@ -277,6 +277,25 @@ public class GamepadPlayTests
         Assert.Equal("Enter: play again", lose.Shown);
     }
 
+    /// <summary>The keys' words in a hint are the player's own keys: a key chosen while the hint shows is named at once.</summary>
+    [Fact]
+    public void A_hint_names_the_key_the_player_chose_for_its_action()
+    {
+        var quick = new Octile.Platform.Ads.LocalAdSettings { InitDelay = 0.1f, LoadLatency = 0.2f, RewardedDuration = 1f, AutoCloseAfter = 0.2f };
+        using var g = WithPad(7, w => new Octile.Platform.Ads.LocalAdNetwork(w, quick));
+        Assert.True(g.Host.RunUntil(() => GoogleAdsManager.Instance!.IsRewardedAwaible(), 3f), "no rewarded advertisement loaded");
+        var panels = Settings.Preferences!;
+        g.World.Input.Keyboard.Rebind(InputAction.Back, new KeyChord(Key.Backspace));
+        LoseFlowTests.LoseOnPurpose(g);
+        Assert.True(g.Host.RunUntil(() => panels.Counting, 3f), "no revive offer");
+        var revive = GameHarness.Descendants(panels.revivePanel!.Owner).Select(o => o.GetComponent<DeviceHint>()).Single(h => h is not null)!;
+        g.Host.TapKey(Key.Tab);
+        Assert.Equal("Enter: revive    Backspace: no thanks", revive.Shown);
+        g.World.Input.Keyboard.Rebind(InputAction.Confirm, new KeyChord(Key.Q, KeyModifiers.Shift));
+        g.Host.RunFrame();
+        Assert.Equal("Shift+Q: revive    Backspace: no thanks", revive.Shown);
+    }
+
     /// <summary>The full-screen advertisement names the button that closes it once it may be closed, and closes on it.</summary>
     [Theory]
     [InlineData(PadButton.B, "B: close")]

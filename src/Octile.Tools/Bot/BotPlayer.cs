@@ -18,7 +18,7 @@ public readonly record struct GameResult(int Score, int Turns, int Revives, bool
 /// <summary>
 /// Plays the game scene of a headless host the way a player does: a press on a tray slot, a drag of
 /// the pointer to where the chosen figure should land, a release there; it takes the revive when one
-/// is offered (if asked to), closes full-screen advertisements with Escape once they may be closed,
+/// is offered (if asked to), closes full-screen advertisements with the Back key (Escape as the game comes) once they may be closed,
 /// and restarts from the lose panel with its button. Choices come from <see cref="GreedyChoice"/>.
 /// Everything runs in the host's game time, one fixed step a frame.
 /// </summary>
@@ -145,13 +145,29 @@ public sealed class BotPlayer
             throw new BotStuckException("no tray was dealt within 30 s of game time: " + Describe());
     }
 
+    /// <summary>
+    /// Presses the key the player's table puts Back on (Escape as the game comes; the folder the bot
+    /// plays in may hold another), with the modifier held with it, if any.
+    /// </summary>
+    private void TapBack()
+    {
+        var chord = World.Input.Keyboard.ChordOf(InputAction.Back);
+        if (chord.IsNone) chord = KeyboardSource.DefaultOf(InputAction.Back);
+        var modifier = (chord.Modifiers & KeyModifiers.Control) != 0 ? Key.LeftControl
+                     : (chord.Modifiers & KeyModifiers.Alt) != 0 ? Key.LeftAlt
+                     : (chord.Modifiers & KeyModifiers.Shift) != 0 ? Key.LeftShift
+                     : Key.None;
+        if (modifier == Key.None) Host.TapKey(chord.Key);
+        else Host.TapKey(modifier, chord.Key);
+    }
+
     /// <summary>One thing a player would do now, if there is one: close an advertisement, take the revive, make a move.</summary>
     private bool Act()
     {
         if (World.Ads is LocalAdNetwork { Showing: { } ad })
         {
             if (!ad.Closable) return false;
-            Host.TapKey(Key.Escape);
+            TapBack();
             return true;
         }
         var panels = Panels;
@@ -316,7 +332,7 @@ public sealed class BotPlayer
         double until = World.Time.Now + 60;
         while (World.Time.Now < until && (Hub == old || Board is not { } b || !b.containers.Any(s => s.HasGroup)))
         {
-            if (World.Ads is LocalAdNetwork { Showing: { Closable: true } }) Host.TapKey(Key.Escape);
+            if (World.Ads is LocalAdNetwork { Showing: { Closable: true } }) TapBack();
             else Host.RunFrame();
         }
         if (Hub == old) throw new BotStuckException("the restart did not start a new game: " + Describe());

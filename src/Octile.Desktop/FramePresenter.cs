@@ -52,10 +52,6 @@ internal sealed class FramePresenter : IDisposable
     // every frame, it would cost an extra window of pixels instead of saving one.
     private const int MinLayerLife = 8;
 
-    // Draws that could join the layer are taken in once they have stayed the same this many frames
-    // (the layer is drawn again, a window of pixels, so not for a draw that pauses a moment).
-    private const int GrowAfter = 16;
-
     // At most this many rectangles are drawn again in a frame (each one costs its draws again).
     private const int MaxRegions = 4;
 
@@ -70,9 +66,7 @@ internal sealed class FramePresenter : IDisposable
     private readonly XColor _background;
     private FrameRecord _frame = new();
     private FrameRecord _last = new();
-    private readonly StillLayer _still = new();
-    // Frames in a row in which more draws could be in the layer than it holds.
-    private int _growFrames;
+    private readonly FrameRecord _layerDraws = new();
     private bool _lastDrawn;
     private RenderTarget2D? _layer;
     private long _frameNumber;
@@ -126,7 +120,7 @@ internal sealed class FramePresenter : IDisposable
     public long LayersMade { get; private set; }
 
     /// <summary>Draws in the layer now (0 when none is in use).</summary>
-    public int LayerDraws => _layerValid ? _still.Count : 0;
+    public int LayerDraws => _layerValid ? _layerDraws.Count : 0;
 
     /// <summary>Records the frame; false when its picture is the one on screen and it needs no drawing.</summary>
     public bool Prepare(World world, int width, int height, bool force)
@@ -155,8 +149,6 @@ internal sealed class FramePresenter : IDisposable
             _clipCount = -1;
         }
         _drawnSize = (width, height);
-        // How long each draw has stayed the same: the layer takes only draws that have for a while.
-        _still.Track(_frame, _lastDrawn ? _last : null);
         if (_subBuffer) DrawRegion(sink, width, height);
         else DrawWhole(sink, width, height);
         Drawn++;
@@ -179,7 +171,7 @@ internal sealed class FramePresenter : IDisposable
         }
         // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
         // (the back buffer is not relied on across drawing into another target).
-        bool layer = LayerFits(width, height) && !LayerMayGrow();
+        bool layer = LayerFits(width, height);
         if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
         {
             DrawWhole(sink, width, height);
@@ -187,23 +179,15 @@ internal sealed class FramePresenter : IDisposable
             _clipCount = 1;
             return;
         }
+        int from = layer ? _layerDraws.Count : 0;
         for (int i = 0; i < _clipCount; i++)
         {
             var clip = _clips[i];
-            var within = new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height);
             sink.Begin(width, height, clip);
-            if (layer)
-            {
-                sink.DrawOpaque(_layer!);
-                _frame.ReplayWithin(within, _still, sink);
-            }
-            else
-            {
-                sink.FillOpaque(clip, _background);
-                _frame.ReplayWithin(within, 0, sink);
-            }
+            if (layer) sink.DrawOpaque(_layer!);
+            else sink.FillOpaque(clip, _background);
+            _frame.ReplayWithin(new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height), from, sink);
             sink.End();
-            if (layer) DrawTangles(sink, width, height, clip);
         }
         if (_clipCount > 0)
         {
@@ -272,14 +256,16 @@ internal sealed class FramePresenter : IDisposable
     {
         int count = _frame.Count;
         if (_mode is DrawMode.Layers or DrawMode.Regions && !LayerFits(width, height) && MayMakeLayer())
-            MakeLayer(sink, width, height);
+        {
+            int stable = _frame.CommonPrefix(_last);
+            if (stable > 0) MakeLayer(sink, width, height, stable);
+        }
         if (_layerValid)
         {
             sink.Begin(width, height);
             sink.DrawOpaque(_layer!);
-            _frame.ReplayOver(_still, sink);
+            _frame.Replay(_layerDraws.Count, count, sink);
             sink.End();
-            DrawTangles(sink, width, height, new XRect(0, 0, width, height));
         }
         else
         {
@@ -290,61 +276,20 @@ internal sealed class FramePresenter : IDisposable
         }
     }
 
-    /// <summary>
-    /// Where a draw drawn over the layer would lie over one of the layer's that comes after it, the
-    /// picture is drawn again from the clear colour up, every draw in order, within <paramref name="within"/>.
-    /// </summary>
-    private void DrawTangles(SpriteBatchRenderSink sink, int width, int height, XRect within)
-    {
-        foreach (var t in _still.Tangles)
-        {
-            var c = XRect.Intersect(Clip(t, width, height), within);
-            if (c.Width <= 0 || c.Height <= 0) continue;
-            sink.Begin(width, height, c);
-            sink.FillOpaque(c, _background);
-            _frame.ReplayWithin(new RectF(c.X, height - c.Bottom, c.Width, c.Height), 0, sink);
-            sink.End();
-        }
-    }
-
-    /// <summary>Whether the layer can stand for this frame's draws it holds; forgets a layer that cannot.</summary>
+    /// <summary>Whether the layer can stand for this frame's first draws; forgets a layer that cannot.</summary>
     private bool LayerFits(int width, int height)
     {
         if (!_layerValid) return false;
-        if (_layer is { } l && l.Width == width && l.Height == height && _still.Fits(_frame)) return true;
+        if (_layer is { } l && l.Width == width && l.Height == height && _frame.StartsWith(_layerDraws, _layerDraws.Count)) return true;
         _layerValid = false;
-        _growFrames = 0;
         if (_frameNumber - _layerMadeAt < MinLayerLife) _layerMadeAt = _frameNumber; // lived short: wait before the next
         return false;
     }
 
-    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _still.CountStill(_frame) > 0;
+    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _frame.CommonPrefix(_last) > 0;
 
-    /// <summary>
-    /// Whether the layer that fits is to be made again with more draws: for a while now, draws it does
-    /// not hold have stayed the same (a score that has stopped counting, a board that has stopped
-    /// shaking while the layer was made of the background alone). Forgets the layer then.
-    /// </summary>
-    private bool LayerMayGrow()
+    private void MakeLayer(SpriteBatchRenderSink sink, int width, int height, int draws)
     {
-        if (_still.CountStill(_frame) > _still.Count) _growFrames++;
-        else _growFrames = 0;
-        if (_growFrames < GrowAfter) return false;
-        _growFrames = 0;
-        _layerValid = false;
-        return true;
-    }
-
-    private void MakeLayer(SpriteBatchRenderSink sink, int width, int height)
-    {
-        // The draws this frame shares with the last one, but for those under a draw that changed;
-        // the frame is fitted to them.
-        int draws = _still.Choose(_frame);
-        if (draws == 0)
-        {
-            _layerValid = false;
-            return;
-        }
         if (_layer is null || _layer.Width != width || _layer.Height != height)
         {
             _layer?.Dispose();
@@ -353,11 +298,11 @@ internal sealed class FramePresenter : IDisposable
         _device.SetRenderTarget(_layer);
         _device.Clear(_background);
         sink.Begin(width, height);
-        _still.Draws.Replay(0, draws, sink);
+        _frame.Replay(0, draws, sink);
         sink.End();
         _device.SetRenderTarget(null);
+        _layerDraws.CopyPrefix(_frame, draws);
         _layerValid = true;
-        _growFrames = 0;
         _layerMadeAt = _frameNumber;
         LayersMade++;
     }

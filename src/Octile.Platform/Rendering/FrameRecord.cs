@@ -271,9 +271,6 @@ public sealed class FrameRecord : IDrawList
     /// <summary>The bounds of a draw (window pixels, origin bottom-left).</summary>
     public RectF BoundsOf(int index) => _draws[index].Bounds;
 
-    /// <summary>The element a draw is of: the draws of one element in two frames are matched by it.</summary>
-    public Component SourceOf(int index) => _draws[index].Source;
-
     /// <summary>True when both records draw the same picture on the same screen.</summary>
     public bool SameAs(FrameRecord other) =>
         ScreenWidth == other.ScreenWidth && ScreenHeight == other.ScreenHeight && _count == other._count
@@ -299,8 +296,7 @@ public sealed class FrameRecord : IDrawList
         return true;
     }
 
-    /// <summary>True when draw <paramref name="i"/> of this record is draw <paramref name="j"/> of the other: the same element drawing the same.</summary>
-    public bool SameDraw(int i, FrameRecord other, int j)
+    private bool SameDraw(int i, FrameRecord other, int j)
     {
         ref readonly var a = ref _draws[i];
         ref readonly var b = ref other._draws[j];
@@ -323,18 +319,6 @@ public sealed class FrameRecord : IDrawList
             _draws[i] = e;
         }
         _count = count;
-    }
-
-    /// <summary>Adds a copy of draw <paramref name="index"/> of another record at the end of this one (the screens are taken to be the same).</summary>
-    public void AddCopy(FrameRecord other, int index)
-    {
-        var e = other._draws[index];
-        if (_stores.Length < other._stores.Length) Array.Resize(ref _stores, other._stores.Length);
-        if (_count == _draws.Length) Array.Resize(ref _draws, _draws.Length * 2);
-        var from = other._stores[e.Kind]!;
-        var store = _stores[e.Kind] ??= from.Empty();
-        e.Index = store.CopyFrom(from, e.Index, this);
-        _draws[_count++] = e;
     }
 
     /// <summary>
@@ -364,28 +348,6 @@ public sealed class FrameRecord : IDrawList
             if (b.X >= area.XMax || b.XMax <= area.X || b.Y >= area.YMax || b.YMax <= area.Y) continue;
             Replay(i, i + 1, sink);
         }
-    }
-
-    /// <summary>
-    /// As <see cref="ReplayWithin(RectF, int, IRenderSink)"/>, only the draws a still layer does not
-    /// hold (<paramref name="layer"/>, fitted to this record): the ones drawn over its picture.
-    /// </summary>
-    public void ReplayWithin(RectF area, StillLayer layer, IRenderSink sink)
-    {
-        for (int i = 0; i < _count; i++)
-        {
-            if (layer.Holds(i)) continue;
-            ref readonly var b = ref _draws[i].Bounds;
-            if (b.X >= area.XMax || b.XMax <= area.X || b.Y >= area.YMax || b.YMax <= area.Y) continue;
-            Replay(i, i + 1, sink);
-        }
-    }
-
-    /// <summary>Hands every draw a still layer (fitted to this record) does not hold to a sink, in order.</summary>
-    public void ReplayOver(StillLayer layer, IRenderSink sink)
-    {
-        for (int i = 0; i < _count; i++)
-            if (!layer.Holds(i)) Replay(i, i + 1, sink);
     }
 
     /// <summary>Swaps the contents of two records (no copying).</summary>

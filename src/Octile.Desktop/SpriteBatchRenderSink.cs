@@ -372,8 +372,10 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
 
     public void Draw(in ParticlesDraw effect)
     {
-        // Particles grow and shrink as they live: their textures have their mip levels from the start.
-        var tex = _textures.Get(effect.Texture, mipmap: true);
+        // Particles grow and shrink as they live: their textures have their mip levels from the start,
+        // unless no particle of the effect can be drawn smaller than the texture (a glow always drawn
+        // larger), where levels would change no pixel and only slow the sampling.
+        var tex = _textures.Get(effect.Texture, mipmap: !AlwaysMagnified(effect));
         SetMode(BatchMode.Alpha);
         var origin = new XVector2(tex.Width * 0.5f, tex.Height * 0.5f);
         float inv = 1f / Math.Max(tex.Width, tex.Height);
@@ -386,6 +388,20 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
             _batch.Draw(tex, new XVector2(p.Position.X, _screenHeight - p.Position.Y), null, Premultiplied(p.Color),
                         -p.Rotation * (MathF.PI / 180f), origin, p.Size * stretch, SpriteEffects.None, 0f);
         }
+    }
+
+    // A texture drawn at least this many times its size is taken never to be drawn smaller, whatever
+    // small change of the effect's scale comes later.
+    private const float MagnifiedMargin = 1.25f;
+
+    /// <summary>Whether every particle of the effect is drawn larger than its texture's pixels, by a margin.</summary>
+    internal static bool AlwaysMagnified(in ParticlesDraw effect)
+    {
+        if (effect.Texture is not { } t) return false;
+        var s = effect.Source.Transform.LossyScale;
+        float pixels = (MathF.Abs(s.X) + MathF.Abs(s.Y)) * 0.5f;
+        float smallest = effect.Source.SmallestSize * pixels * Math.Max(1f, effect.Stretch);
+        return smallest >= MagnifiedMargin * Math.Max(t.PixelWidth, t.PixelHeight);
     }
 
     public void Dispose()

@@ -239,7 +239,7 @@ public sealed class ComboEngine : Component
         // The player's text size: the pop-up grows to it.
         var size = Vector3.One * AccessOptions.TextScale(World.Preferences);
         combo.LocalScale = still ? size : Vector3.Zero;
-        World.Tweens.Scale(combo, size, 0.4f).SetEase(still ? Ease.Linear : Ease.OutBack).OnComplete(popup.Grown);
+        World.Tweens.Scale(combo, size, 0.4f).SetEase(still ? Ease.Linear : Ease.OutBack).Pooled().OnComplete(popup.Grown);
     }
 
     // The running state of a combo pop-up, one per holder: holders are kept and taken back by later
@@ -278,7 +278,8 @@ public sealed class ComboEngine : Component
         {
             _engine.StartRoutine(Scores.DisplayScore(Point, Count, Destroyed, 0f));
             var tweens = _engine.World.Tweens;
-            var seq = tweens.Sequence();
+            // Pooled: the sequence and its fades are made into later ones once it has ended.
+            var seq = tweens.Sequence().Pooled();
             seq.Pause();
             seq.Append(tweens.Fade(ToFade[0], 0f, 0.3f));
             for (int i = 1; i < ToFade.Count; i++) seq.Join(tweens.Fade(ToFade[i], 0f, 0.3f));

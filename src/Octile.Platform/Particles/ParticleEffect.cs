@@ -101,6 +101,9 @@ public sealed class ParticleEffect : Component, IDrawable
     public float Drag;
     /// <summary>Size multiplier at birth and at death, linear in between.</summary>
     public (float Start, float End) SizeOverLifetime = (1f, 1f);
+
+    /// <summary>The smallest side a particle of this effect can have, in canvas units (before the transform's scale).</summary>
+    public float SmallestSize => StartSize.Min * MathF.Min(SizeOverLifetime.Start, SizeOverLifetime.End);
     /// <summary>Fractions of the life over which alpha rises from 0 and falls back to 0.</summary>
     public float FadeIn, FadeOut;
     /// <summary>When set, the colour moves from the start colour to this over the life.</summary>

@@ -25,6 +25,39 @@ public sealed class Sequence : Tween
 
     internal Sequence(TweenRunner runner) : base(runner, 0f) { }
 
+    /// <summary>Sets the sequence back to a new, empty one's state, for the runner to make a later sequence of it.</summary>
+    internal Sequence Reuse()
+    {
+        Reuse(0f);
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _tweenCount = 0;
+        _lastStart = 0f;
+        return this;
+    }
+
+    /// <summary>The tweens the ended sequence held, handed to <paramref name="takeBack"/> (they are its own, and ended with it).</summary>
+    internal void ReleaseTweens(Action<Tween> takeBack)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i].Tween is { } tween)
+            {
+                tween.parent = null;
+                takeBack(tween);
+            }
+    }
+
+    /// <summary>
+    /// Lets the runner take the sequence back once it has ended, with the tweens it holds, and make
+    /// later sequences and tweens of them, so that a sequence built again and again (a pop-up's
+    /// fading) leaves no garbage: keep no reference to it or to any tween put in it.
+    /// </summary>
+    public new Sequence Pooled()
+    {
+        base.Pooled();
+        return this;
+    }
+
     /// <summary>Adds a tween after everything already in the sequence.</summary>
     public Sequence Append(Tween tween)
     {

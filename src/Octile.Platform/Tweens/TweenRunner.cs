@@ -17,10 +17,16 @@ public sealed class TweenRunner
     // Ended tweens marked with Tween.Pooled, each kind apart, for later tweens of their kind.
     private readonly Stack<ScaleTween> _spareScales = new();
     private readonly Stack<FadeTween> _spareFades = new();
+    private readonly Stack<Sequence> _spareSequences = new();
+    private readonly Action<Tween> _takeBackOwned;
     private const int MaxSpares = 64;
     private int _privateSeeds;
 
-    internal TweenRunner(World world) => _world = world;
+    internal TweenRunner(World world)
+    {
+        _world = world;
+        _takeBackOwned = TakeBackOwned;
+    }
 
     private Ease _defaultEase = Ease.OutQuad;
 
@@ -73,11 +79,21 @@ public sealed class TweenRunner
         {
             case ScaleTween s when _spareScales.Count < MaxSpares: _spareScales.Push(s); break;
             case FadeTween f when _spareFades.Count < MaxSpares: _spareFades.Push(f); break;
+            case Sequence q when _spareSequences.Count < MaxSpares:
+                // Its tweens ended with it and are its own alone: they are taken back too.
+                q.ReleaseTweens(_takeBackOwned);
+                _spareSequences.Push(q.Reuse());
+                break;
         }
     }
 
-    /// <summary>Ended pooled tweens kept for later ones (all kinds).</summary>
-    public int SpareCount => _spareScales.Count + _spareFades.Count;
+    private void TakeBackOwned(Tween t)
+    {
+        if (!t.IsActive) TakeBack(t);
+    }
+
+    /// <summary>Ended pooled tweens and sequences kept for later ones (all kinds).</summary>
+    public int SpareCount => _spareScales.Count + _spareFades.Count + _spareSequences.Count;
 
     /// <summary>A number for a private random stream; the streams of one world follow one another the same way every run.</summary>
     internal int NextPrivateSeed() => ++_privateSeeds;
@@ -146,7 +162,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>An empty sequence; it plays from the next tween step unless paused.</summary>
-    public Sequence Sequence() => Add(new Sequence(this));
+    public Sequence Sequence() => Add(_spareSequences.TryPop(out var spare) ? spare : new Sequence(this));
 
     /// <summary>
     /// Stops every tween and sequence held by the runner whose target is <paramref name="target"/>

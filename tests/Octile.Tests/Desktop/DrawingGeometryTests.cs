@@ -108,4 +108,28 @@ public sealed class DrawingGeometryTests
         var r = SpriteBatchRenderSink.FitAspect(new RectF(x, y, w, h), sw, sh);
         Assert.Equal(new RectF(ex, ey, ew, eh), r);
     }
+
+    [Theory]
+    // start size in units, its size at birth and at death, the transform's scale, stretch, texture pixels, whether always drawn larger
+    [InlineData(1100f, 1f, 1.1f, 0.5f, 1f, 128, true)]     // the heartbeat ring at a 540x960 window: 550 px and more from 128
+    [InlineData(1100f, 1f, 1.1f, 1f, 1f, 256, true)]       // the same at full size
+    [InlineData(120f, 1f, 2f, 1f, 1f, 180, false)]         // the heartbeat's heart: born smaller than its picture
+    [InlineData(1100f, 1f, 0.1f, 1f, 1f, 256, false)]      // shrinks to a tenth as it dies
+    [InlineData(300f, 1f, 1.4f, 1f, 1f, 256, false)]       // larger, but by less than the margin
+    [InlineData(110f, 1f, 0.27f, 1f, 9f, 128, true)]       // stretched long: its long side drawn at 267 px and more
+    [InlineData(110f, 1f, 0.27f, 1f, 9f, 256, false)]      // the same from a larger picture: shrunk as it dies
+    [InlineData(1100f, 1f, 1.1f, 0.1f, 1f, 256, false)]    // the window draws the effect small
+    public void A_particle_texture_has_no_mip_levels_only_when_every_particle_is_drawn_larger_than_it(
+        float size, float birth, float death, float scale, float stretch, int pixels, bool magnified)
+    {
+        var world = new Octile.Platform.World(new Octile.Platform.WorldOptions { ScreenWidth = 200, ScreenHeight = 200 });
+        var owner = world.CreateObject("effect");
+        owner.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        var fx = owner.AddComponent<Octile.Platform.Particles.ParticleEffect>();
+        fx.StartSize = (size, size);
+        fx.SizeOverLifetime = (birth, death);
+        var texture = new Octile.Platform.Graphics.Sprite("glow", 256, 256, new byte[pixels * pixels * 4], default, pixels, pixels);
+        var draw = new Octile.Platform.Rendering.ParticlesDraw(fx, texture, stretch, ReadOnlyMemory<Octile.Platform.Rendering.DrawnParticle>.Empty);
+        Assert.Equal(magnified, SpriteBatchRenderSink.AlwaysMagnified(in draw));
+    }
 }

@@ -217,6 +217,29 @@ public sealed class ChangedRegionTests
     }
 
     [Fact]
+    public void A_fully_transparent_image_is_no_change_wherever_it_goes_until_it_shows()
+    {
+        var s = new Scene();
+        var tile = s.Tiles[1];
+        tile.GetComponent<Image>()!.Color = new Color(255, 255, 255, 0);
+        s.World.RunFrame(1f / 60f);
+        var old = Record(s.World);
+        // Moved while it draws nothing (an intro tile faded out, left on the board): no pixel changes.
+        tile.Transform.AnchoredPosition += new Vector2(30f, 40f);
+        s.World.RunFrame(1f / 60f);
+        var moved = Record(s.World);
+        Assert.Equal(0, moved.ChangedRegions(old, new RectF[4]));
+        // The least alpha shows it: its place changes.
+        tile.GetComponent<Image>()!.Color = new Color(255, 255, 255, 1);
+        s.World.RunFrame(1f / 60f);
+        var shown = new RectF[4];
+        Assert.Equal(1, Record(s.World).ChangedRegions(moved, shown));
+        var at = tile.Transform.WorldRect;
+        Assert.True(shown[0].X <= at.X && shown[0].Y <= at.Y && shown[0].XMax >= at.XMax && shown[0].YMax >= at.YMax,
+                    $"the region {shown[0]} does not cover the tile at {at}");
+    }
+
+    [Fact]
     public void Without_a_measure_a_label_covers_the_whole_screen()
     {
         var s = new Scene();

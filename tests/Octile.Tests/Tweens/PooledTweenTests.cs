@@ -1,5 +1,6 @@
 using System.Numerics;
 using Octile.Platform.Tweens;
+using Octile.Platform.UI;
 
 namespace Octile.Tests.Tweens;
 
@@ -79,5 +80,76 @@ public sealed class PooledTweenTests
         f.RunTo(1f);
         Assert.Equal(0f, image.Alpha, 0.001f);
         Assert.Equal(2, f.Tweens.SpareCount);
+    }
+
+    /// <summary>A pooled sequence of a fade and a scale, built and left to play, as a pop-up builds its fading.</summary>
+    private static Sequence PooledSequence(TweenFixture f, Image image, RectTransform rect, Action? done = null)
+    {
+        var seq = f.Tweens.Sequence();
+        seq.Pooled();
+        seq.Append(f.Tweens.Fade(image, 0f, 0.3f));
+        seq.Join(f.Tweens.Scale(rect, 2f, 0.3f));
+        seq.SetDelay(0.1f);
+        seq.OnComplete(done);
+        return seq;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ended_pooled_sequence_becomes_the_next_sequence_and_its_tweens_the_next_of_their_kinds(bool stopped)
+    {
+        var f = new TweenFixture();
+        var image = f.Image("I", alpha: 1f);
+        var rect = f.Rect("R");
+        int done = 0;
+        var first = PooledSequence(f, image, rect, () => done++);
+        if (stopped) first.Kill();
+        f.RunTo(1f);
+        Assert.Equal(stopped ? 0 : 1, done);
+        Assert.Equal(3, f.Tweens.SpareCount);
+
+        image.Alpha = 1f;
+        rect.LocalScale = Vector3.One;
+        var second = f.Tweens.Sequence();
+        Assert.Same(first, second);
+        // As new: empty, no delay, no callback of the first, not yet ended; it takes new items and plays them.
+        Assert.Equal(0f, second.Duration);
+        Assert.Equal(0f, second.Delay);
+        Assert.True(second.IsActive);
+        second.Append(f.Tweens.Fade(image, 0.5f, 0.2f));
+        // The fade was the first one's; its scale is left.
+        Assert.Equal(1, f.Tweens.SpareCount);
+        f.RunTo(1.1f);
+        Assert.InRange(image.Alpha, 0.55f, 0.95f);
+        f.RunTo(1.5f);
+        Assert.Equal(0.5f, image.Alpha, 0.01f);
+        Assert.Equal(Vector3.One, rect.LocalScale);
+        Assert.Equal(stopped ? 0 : 1, done);
+        // Not marked again: neither it nor its fade is taken back.
+        Assert.False(second.IsActive);
+        Assert.Equal(1, f.Tweens.SpareCount);
+    }
+
+    [Fact]
+    public void A_pooled_sequence_started_again_and_again_allocates_nothing_once_warm()
+    {
+        var f = new TweenFixture();
+        var image = f.Image("I", alpha: 1f);
+        var rect = f.Rect("R");
+        Action done = () => { };
+        float t = 0f;
+        void Round()
+        {
+            PooledSequence(f, image, rect, done);
+            t += 0.5f;
+            f.RunTo(t);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
     }
 }

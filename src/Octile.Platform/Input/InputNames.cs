@@ -39,10 +39,7 @@ public static class InputNames
     {
         var chord = keyboard.ChordOf(action);
         if (chord.IsNone) return string.Empty;
-        string mods = ((chord.Modifiers & KeyModifiers.Control) != 0 ? "Ctrl+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Alt) != 0 ? "Alt+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Shift) != 0 ? "Shift+" : "");
-        return mods + Of(chord.Key);
+        return KeyNames.Prefix(chord.Modifiers, "Ctrl+", "Alt+", "Shift+") + Of(chord.Key);
     }
 
     /// <summary>A key as the keyboard's caps print it.</summary>

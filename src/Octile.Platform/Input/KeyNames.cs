@@ -48,11 +48,14 @@ public static class KeyNames
     public static string Format(KeyChord chord)
     {
         if (chord.IsNone) return "None";
-        string mods = ((chord.Modifiers & KeyModifiers.Control) != 0 ? "Control+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Alt) != 0 ? "Alt+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Shift) != 0 ? "Shift+" : "");
-        return mods + Name(chord.Key);
+        return Prefix(chord.Modifiers, "Control+", "Alt+", "Shift+") + Name(chord.Key);
     }
+
+    /// <summary>The modifiers' words before a key, in the order Control, Alt, Shift, each as given.</summary>
+    public static string Prefix(KeyModifiers modifiers, string control, string alt, string shift) =>
+        ((modifiers & KeyModifiers.Control) != 0 ? control : "")
+        + ((modifiers & KeyModifiers.Alt) != 0 ? alt : "")
+        + ((modifiers & KeyModifiers.Shift) != 0 ? shift : "");
 
     /// <summary>
     /// Reads a stored chord. False for anything else: an empty text, a name no key has, a modifier
@@ -85,10 +88,7 @@ public static class KeyNames
     public static string Display(KeyChord chord)
     {
         if (chord.IsNone) return "NONE";
-        string mods = ((chord.Modifiers & KeyModifiers.Control) != 0 ? "CTRL+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Alt) != 0 ? "ALT+" : "")
-                    + ((chord.Modifiers & KeyModifiers.Shift) != 0 ? "SHIFT+" : "");
-        return mods + Display(chord.Key);
+        return Prefix(chord.Modifiers, "CTRL+", "ALT+", "SHIFT+") + Display(chord.Key);
     }
 
     private static string Display(Key key) => key switch

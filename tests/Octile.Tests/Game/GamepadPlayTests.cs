@@ -50,22 +50,7 @@ public class GamepadPlayTests
     }
 
     /// <summary>The first slot and box corner where the slot's whole figure fits, or null.</summary>
-    private static (int Slot, int X, int Y)? FindMove(GameHarness g)
-    {
-        for (int s = 0; s < 3; s++)
-        {
-            var f = g.Slots[s].Group;
-            if (f is null) continue;
-            var shape = f.blockLocations;
-            int minX = shape.Min(p => p.X), minY = shape.Min(p => p.Y);
-            for (int y = 0; y < 8; y++)
-                for (int x = 0; x < 8; x++)
-                    if (shape.All(p => x + p.X - minX is >= 0 and <= 7 && y + p.Y - minY is >= 0 and <= 7
-                                       && g.Cell(x + p.X - minX, y + p.Y - minY).isFree))
-                        return (s, x, y);
-        }
-        return null;
-    }
+    private static (int Slot, int X, int Y)? FindMove(GameHarness g) => KeyboardPlayTests.FindMove(g);
 
     private static int PlayByPadUntilStuck(GameHarness g)
     {

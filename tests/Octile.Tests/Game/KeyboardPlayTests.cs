@@ -34,7 +34,7 @@ public class KeyboardPlayTests
     }
 
     /// <summary>The first slot and box corner where the slot's whole figure fits, or null.</summary>
-    private static (int Slot, int X, int Y)? FindMove(GameHarness g)
+    internal static (int Slot, int X, int Y)? FindMove(GameHarness g)
     {
         for (int s = 0; s < 3; s++)
         {

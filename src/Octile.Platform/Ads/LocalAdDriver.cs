@@ -14,11 +14,15 @@ public sealed class LocalAdDriver : Component
 {
     public const string AdvertisementWord = "Advertisement";
 
+    // Card units between the title's room and the close control, and the title's size as designed.
+    private const float TitleGap = 24f;
+    private const float TitleSize = 60f;
+
     internal LocalAdNetwork? Network;
 
     private SceneObject? _banners, _overlay, _card, _close, _ring;
     private Image? _picture, _emblem, _ringImage;
-    private TextLabel? _countdown, _caption, _tagline;
+    private TextLabel? _countdown, _caption, _tagline, _title;
     private DeviceHint? _hint;
     private Canvas? _canvas;
     private Vector2 _cardSize;
@@ -46,6 +50,7 @@ public sealed class LocalAdDriver : Component
             foreach (var (label, size) in _words) FitWord(label, size);
             FitLine(_tagline, TaglineSize);
             FitLine(_caption, CaptionSize);
+            FitTitle();
         }
     }
 
@@ -66,7 +71,7 @@ public sealed class LocalAdDriver : Component
 
     private void FitWord(TextLabel label, float size)
     {
-        if (ReferenceEquals(label, _tagline) || ReferenceEquals(label, _caption)) return;
+        if (ReferenceEquals(label, _tagline) || ReferenceEquals(label, _caption) || ReferenceEquals(label, _title)) return;
         float wanted = size * _textScale;
         float room = label.Transform.Size.X;
         float width = label.Text.Length * TextLabel.EstimatedCharWidth * wanted;
@@ -96,9 +101,6 @@ public sealed class LocalAdDriver : Component
         var cardImage = AddImage(_card, house.Card, house.Card is null ? new Color(34, 30, 56) : house.CardColor, hitTestable: true);
         cardImage.Kind = ImageKind.Sliced;
 
-        var title = Rect(world, "Title", _card, new Vector2(0f, 1f), new Vector2(60f, -50f), new Vector2(560f, 90f));
-        AddText(title, AdvertisementWord, 60f, house.TextColor, TextAlign.Left);
-
         _close = Rect(world, "Close", _card, new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(120f, 120f));
         if (house.Close is not null) AddImage(_close, house.Close, Color.White, hitTestable: true).PreserveAspect = true;
         else
@@ -107,6 +109,19 @@ public sealed class LocalAdDriver : Component
             AddImage(_close, null, house.ButtonColor, hitTestable: true);
             AddText(Fill(world, "Label", _close), "Close", 56f, house.TextColor);
         }
+
+        // The title runs from the card's left edge to short of the close control in the top right
+        // corner, whatever the card's width: the word is fitted to that room at the larger text sizes,
+        // and the narrowest card leaves it no more than that.
+        var title = world.CreateObject("Title", _card);
+        var tt = title.Transform;
+        tt.AnchorMin = new Vector2(0f, 1f);
+        tt.AnchorMax = new Vector2(1f, 1f);
+        tt.Pivot = new Vector2(0f, 1f);
+        tt.AnchoredPosition = new Vector2(60f, -50f);
+        tt.SizeDelta = new Vector2(-(60f + 36f + _close.Transform.SizeDelta.X + TitleGap), 90f);
+        _title = AddText(title, AdvertisementWord, TitleSize, house.TextColor, TextAlign.Left);
+        FitTitle();
         _close.AddComponent<Button>().Clicked += () => Network?.Showing?.Close();
 
         // The house content: the emblem and the banner picture; a click on either is reported.
@@ -231,8 +246,10 @@ public sealed class LocalAdDriver : Component
             float scale = MathF.Min(1f, room / size.X);
             _card.Transform.SizeDelta = size;
             _card.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            foreach (var (label, wordSize) in _words) FitWord(label, wordSize);
             FitLine(_tagline, TaglineSize);
             FitLine(_caption, CaptionSize);
+            FitTitle();
         }
         float length = ad.CountdownLength;
         _ringImage!.FillAmount = RingFill(ad.Elapsed, length, StillCountdown);
@@ -253,13 +270,21 @@ public sealed class LocalAdDriver : Component
     /// less its margins (a narrow window gets the narrowest card), so that no line runs past the card.
     /// Widths come from the host's measure of the drawn text, else from an estimate of the font's.
     /// </summary>
-    private void FitLine(TextLabel? label, float fullSize)
+    private void FitLine(TextLabel? label, float fullSize) => FitInto(label, fullSize, _cardSize.X - 2f * LineMargin);
+
+    /// <summary>The title within its own room, which ends short of the close control: smaller than designed on the narrowest card.</summary>
+    private void FitTitle()
+    {
+        if (_title is not null && _cardSize.X > 0f) FitInto(_title, TitleSize, _title.Transform.Size.X);
+    }
+
+    /// <summary>The label at its size times the player's text size, made smaller where that is wider than <paramref name="room"/>.</summary>
+    private void FitInto(TextLabel? label, float fullSize, float room)
     {
         if (label is null) return;
         fullSize *= _textScale;
         label.FontSize = fullSize;
         if (label.Text.Length == 0) return;
-        float room = _cardSize.X - 2f * LineMargin;
         // Before the card has its size (a text size set before the first show) the line waits for it.
         if (room <= 0f) return;
         float width = World.TextMeasure is { } measure

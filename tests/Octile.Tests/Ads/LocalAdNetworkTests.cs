@@ -192,6 +192,53 @@ public class LocalAdNetworkTests
         }
     }
 
+    /// <summary>
+    /// The card's title ("Advertisement") keeps clear of the close control in its top right corner,
+    /// measured with the machine's font, at the narrowest card (a narrow window) as at a wide one, and
+    /// at the largest text size, where the word grows to fill the room it is given.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(540, 960, 1f, false)]
+    [InlineData(540, 960, 1.5f, false)]
+    [InlineData(300, 960, 1f, false)]
+    [InlineData(300, 960, 1.5f, false)]
+    [InlineData(400, 1000, 1.5f, false)]
+    [InlineData(300, 960, 1f, true)]
+    [InlineData(300, 960, 1.5f, true)]
+    [InlineData(1280, 720, 1.5f, true)]
+    public void The_title_of_a_full_screen_advertisement_keeps_clear_of_its_close_control(int width, int height, float textScale, bool closePicture)
+    {
+        var font = Octile.Tests.Game.RealFont.Shared;
+        Skip.If(font is null, "no TrueType font on this machine");
+        LocalAdNetwork? made = null;
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Step = 1f / 20f, ScreenWidth = width, ScreenHeight = height, TextMeasure = font,
+            Ads = w => made = new LocalAdNetwork(w, Quick(closeDelay: 0.2f)),
+        });
+        // The game's own close control is a round picture; without one the card has a worded button.
+        if (closePicture) made!.House = new HouseAdContent { Close = new Octile.Platform.Graphics.Sprite("close", 4, 4, new byte[64]) };
+        made!.RaiseEventsOnMainThread = true;
+        made.Initialize(_ => { });
+        host.RunFrames(2);
+        object? loaded = null;
+        made.LoadInterstitial(made.Settings.InterstitialId, new AdRequest(), (ad, _) => loaded = ad);
+        Assert.True(host.RunUntil(() => loaded is not null, 5f), "no interstitial loaded");
+        made.Driver.TextScale = textScale;
+        ((IInterstitialAd)loaded!).Show();
+        Assert.True(host.RunUntil(() => made.Showing is { Closable: true }, 5f), "the advertisement never became closable");
+        host.RunFrames(2);
+
+        var driver = made.Driver;
+        var labels = new List<TextLabel>();
+        driver.Overlay!.GetComponentsInChildren(labels);
+        var title = labels.Single(l => l.Text == LocalAdDriver.AdvertisementWord);
+        var drawn = font!.Drawn(title);
+        var close = driver.CloseControl!.Transform.WorldRect;
+        bool meets = drawn.XMax > close.X && drawn.X < close.XMax && drawn.YMax > close.Y && drawn.Y < close.YMax;
+        Assert.False(meets, $"the title is drawn over {drawn.X:0}..{drawn.XMax:0} x {drawn.Y:0}..{drawn.YMax:0}, the close control lies at {close.X:0}..{close.XMax:0} x {close.Y:0}..{close.YMax:0} ({width}x{height}, text {textScale})");
+    }
+
     [Fact]
     public void A_rewarded_advertisement_counts_down_closes_only_after_its_countdown_and_rewards_before_it_closes()
     {

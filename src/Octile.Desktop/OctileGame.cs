@@ -232,12 +232,16 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (_resized)
         {
             _resized = false;
+            // The window was resized from outside (a window manager, the player's drag, another
+            // client): the platform has already given the back buffer the window's size. Only the
+            // preferred size is brought along, so that the next change of the game's own starts
+            // from it. Applying it as a change would also place the window again at the place last
+            // seen, taking back a move made in the meantime.
             var b = Window.ClientBounds;
-            if (b.Width > 0 && b.Height > 0 && (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight))
+            if (b.Width > 0 && b.Height > 0)
             {
                 _graphics.PreferredBackBufferWidth = b.Width;
                 _graphics.PreferredBackBufferHeight = b.Height;
-                _graphics.ApplyChanges();
             }
         }
         var size = BackBufferSize();

@@ -123,6 +123,49 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.True((480, 800, moved.X, moved.Y) == g["start4"], all);
     }
 
+    // Twelve times: the window is resized from outside and moved straight after, with a few
+    // milliseconds more between the two each time, so that some moves land while the game is still
+    // answering the resize. Each time the window must stay where it was moved.
+    private const string ResizeMoveScript = Helpers + """
+        show start
+        for n in $(seq 1 12); do
+          xdotool windowsize "$w" $((560 + 4 * n)) 900
+          sleep "0.00$((n % 4 * 3))"
+          xdotool windowmove "$w" $((40 + 9 * n)) $((20 + 3 * n))
+          settled
+          show "pair$n"
+        done
+        python3 -c "$CLOSE" "$w"; wait $pid
+        exit 0
+        """;
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_resized_and_moved_from_outside_stays_where_it_was_moved(bool windowManager)
+    {
+        WindowScript.SkipWithoutTools(screenshots: false);
+        WindowScript.SkipWithoutWindowManager(windowManager);
+        Skip.IfNot(DesktopProcess.OnPath("xwininfo"), "xwininfo is not installed (apt-get install x11-utils); .ci/run installs it");
+
+        var r = WindowScript.Run("resize-move", ResizeMoveScript, _dir, ["--data-dir", _dir],
+            new Dictionary<string, string?> { ["CLOSE"] = WindowScript.ClosePy }, windowManager, TimeSpan.FromMinutes(4));
+        string all = $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}";
+        Assert.True(r.ExitCode == 0, all);
+
+        var g = Geometry(r.Stdout);
+        // Under a window manager the move places the frame, so the inside sits off the asked place by
+        // the frame's edges: the same offset every time. On the bare server the offset is nothing.
+        var first = g["pair1"];
+        var offset = (X: first.X - 49, Y: first.Y - 23);
+        if (!windowManager) Assert.True(offset == (0, 0), all);
+        for (int i = 1; i <= 12; i++)
+        {
+            var p = g[$"pair{i}"];
+            Assert.True((560 + 4 * i, 900, 40 + 9 * i + offset.X, 20 + 3 * i + offset.Y) == p, $"pair {i}\n{all}");
+        }
+    }
+
     private static Dictionary<string, (int W, int H, int X, int Y)> Geometry(string stdout) =>
         stdout.Split('\n')
             .Where(l => l.StartsWith("geometry ", StringComparison.Ordinal))

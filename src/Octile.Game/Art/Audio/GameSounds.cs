@@ -65,7 +65,11 @@ public sealed class GameSounds
 
     private static AudioClip Music_()
     {
-        var x = MusicLoop.Render();
+        // Rendered outside the collector's heap: the float buffers go back to the system as soon as
+        // the clip's 16-bit samples are made, instead of staying resident until a full collection.
+        using var samples = new NativeSamples(MusicLoop.Frames * 2);
+        MusicLoop.Render(samples);
+        var x = samples.Span;
         float rms = Synth.Rms(x);
         float gain = Synth.FromDb(MusicRmsDb) / MathF.Max(rms, 1e-6f);
         float peak = Synth.Peak(x) * gain;

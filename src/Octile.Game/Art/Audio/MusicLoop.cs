@@ -75,25 +75,48 @@ internal static class MusicLoop
     /// <summary>Renders the loop as interleaved stereo floats, at a raw level (normalised by the caller).</summary>
     public static float[] Render()
     {
+        var outp = new float[Frames * 2];
+        Render(() => outp);
+        return outp;
+    }
+
+    /// <summary>
+    /// Renders the loop into <paramref name="output"/>, <see cref="Frames"/> stereo frames interleaved,
+    /// zeroed before, at a raw level (normalised by the caller). The echo bus beside it is held outside
+    /// the collector's heap and given back before this returns.
+    /// </summary>
+    public static void Render(NativeSamples output)
+    {
+        if (output.Length != Frames * 2) throw new ArgumentException($"the music is {Frames * 2} samples, not {output.Length}", nameof(output));
+        Render(() => output.Span);
+    }
+
+    private delegate Span<float> OutputSpan();
+
+    private static void Render(OutputSpan output)
+    {
         var notes = Score();
         int n = Frames;
         // Two interleaved stereo buffers, not four mono ones and the output: the dry voices are summed
         // straight into the output and the echo bus beside it (the music is the largest buffer the
         // game makes at start-up, and the process is at its largest while it renders).
-        var outp = new float[n * 2];
-        var bus = new float[n * 2];
+        using var busBuffer = new NativeSamples(n * 2);
         const int chunk = 22050;
         int chunks = (n + chunk - 1) / chunk;
         // Each slice of time sums every note in score order, so the result does not depend on threads.
         Parallel.For(0, chunks, c =>
         {
             int a = c * chunk, b = Math.Min(n, a + chunk);
+            var outp = output();
+            var bus = busBuffer.Span;
             foreach (var note in notes) RenderNote(note, a, b, n, outp, bus);
         });
         int d1 = Samples(Beat * 0.75f), d2 = 2 * d1;
         Parallel.For(0, chunks, c =>
         {
             int a = c * chunk, b = Math.Min(n, a + chunk);
+            var outp = output();
+            ReadOnlySpan<float> bus = busBuffer.Span;
             for (int i = a; i < b; i++)
             {
                 int j1 = (i - d1 + n) % n, j2 = (i - d2 + n) % n;
@@ -104,14 +127,13 @@ internal static class MusicLoop
                 outp[2 * i + 1] = r;
             }
         });
-        return outp;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(Note note, int a, int b, int n, float[] dry, float[] bus)
+    private static void RenderNote(Note note, int a, int b, int n, Span<float> dry, Span<float> bus)
     {
         float pl = MathF.Cos(note.Pan * MathF.PI * 0.5f), pr = MathF.Sin(note.Pan * MathF.PI * 0.5f);
-        float[] o = note.Voice is Voice.Keys or Voice.Bell ? bus : dry;
+        Span<float> o = note.Voice is Voice.Keys or Voice.Bell ? bus : dry;
         float len = note.Length / (float)Rate;
         // The note covers [Start, Start + Length) on the circle: up to two pieces of [a, b).
         for (int lap = 0; lap < 2; lap++)

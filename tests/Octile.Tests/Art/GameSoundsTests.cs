@@ -128,34 +128,6 @@ public sealed class GameSoundsTests(GeneratedAssets assets)
     }
 
     [Fact]
-    public void The_music_rendered_outside_the_collectors_heap_is_the_music_rendered_into_an_array()
-    {
-        // The same loop rendered into an ordinary array, brought to the music's level as the game does.
-        var x = MusicLoop.Render();
-        float gain = Synth.FromDb(GameSounds.MusicRmsDb) / MathF.Max(Synth.Rms(x), 1e-6f);
-        float peak = Synth.Peak(x) * gain;
-        if (peak > GameSounds.PeakLimit) gain *= GameSounds.PeakLimit / peak;
-        for (int i = 0; i < x.Length; i++) x[i] *= gain;
-
-        var pcm = Synth.ToPcm(x);
-        Assert.Equal(MusicLoop.Frames * 2, pcm.Length);
-        Assert.True(pcm.SequenceEqual(_sounds.Music.Samples), "the music made for the game differs from the loop rendered into an array");
-    }
-
-    [Fact]
-    public void Render_buffers_outside_the_heap_start_at_zero_and_refuse_use_once_given_back()
-    {
-        var b = new NativeSamples(1000);
-        Assert.Equal(1000, b.Span.Length);
-        Assert.True(b.Span.ToArray().All(v => v == 0f));
-        b.Span[999] = 1f;
-        Assert.Equal(1f, b.Span[999]);
-        b.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => b.Span.Length);
-        Assert.Throws<ArgumentException>(() => MusicLoop.Render(new NativeSamples(10)));
-    }
-
-    [Fact]
     public void Synthesis_is_deterministic()
     {
         var again = GameSounds.Create();

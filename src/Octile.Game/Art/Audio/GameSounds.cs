@@ -65,11 +65,7 @@ public sealed class GameSounds
 
     private static AudioClip Music_()
     {
-        // Rendered outside the collector's heap: the float buffers go back to the system as soon as
-        // the clip's 16-bit samples are made, instead of staying resident until a full collection.
-        using var samples = new NativeSamples(MusicLoop.Frames * 2);
-        MusicLoop.Render(samples);
-        var x = samples.Span;
+        var x = MusicLoop.Render();
         float rms = Synth.Rms(x);
         float gain = Synth.FromDb(MusicRmsDb) / MathF.Max(rms, 1e-6f);
         float peak = Synth.Peak(x) * gain;

@@ -72,68 +72,81 @@ internal static class MusicLoop
         return notes;
     }
 
-    /// <summary>Renders the loop as interleaved stereo floats, at a raw level (normalised by the caller).</summary>
-    public static float[] Render()
-    {
-        var outp = new float[Frames * 2];
-        Render(() => outp);
-        return outp;
-    }
-
     /// <summary>
-    /// Renders the loop into <paramref name="output"/>, <see cref="Frames"/> stereo frames interleaved,
-    /// zeroed before, at a raw level (normalised by the caller). The echo bus beside it is held outside
-    /// the collector's heap and given back before this returns.
+    /// Renders the loop as interleaved stereo floats, at a raw level (normalised by the caller), in one
+    /// buffer the length of the loop. The plucked and bell voices are rendered into it first: they
+    /// feed the echo, which reads them a beat and a half before. The pads and the bass are then
+    /// rendered a few slices of time at a time into small buffers of their own, from the end of the
+    /// loop back to its start, and each slice is mixed into the large buffer with the echo: going
+    /// backwards, what the echo reads is still as it was rendered, but for the start, which reads the
+    /// end around the circle, kept aside for it. (Held in a second buffer as large, the pads made the
+    /// music the largest thing the process held at start-up, and the process its largest then.)
     /// </summary>
-    public static void Render(NativeSamples output)
-    {
-        if (output.Length != Frames * 2) throw new ArgumentException($"the music is {Frames * 2} samples, not {output.Length}", nameof(output));
-        Render(() => output.Span);
-    }
-
-    private delegate Span<float> OutputSpan();
-
-    private static void Render(OutputSpan output)
+    public static float[] Render()
     {
         var notes = Score();
         int n = Frames;
-        // Two interleaved stereo buffers, not four mono ones and the output: the dry voices are summed
-        // straight into the output and the echo bus beside it (the music is the largest buffer the
-        // game makes at start-up, and the process is at its largest while it renders).
-        using var busBuffer = new NativeSamples(n * 2);
         const int chunk = 22050;
         int chunks = (n + chunk - 1) / chunk;
-        // Each slice of time sums every note in score order, so the result does not depend on threads.
+        var echoed = notes.Where(FeedsTheEcho).ToArray();
+        var dry = notes.Where(note => !FeedsTheEcho(note)).ToArray();
+
+        // Each slice of time sums its notes in score order, so the result does not depend on threads.
+        var mix = new float[n * 2];
         Parallel.For(0, chunks, c =>
         {
             int a = c * chunk, b = Math.Min(n, a + chunk);
-            var outp = output();
-            var bus = busBuffer.Span;
-            foreach (var note in notes) RenderNote(note, a, b, n, outp, bus);
+            foreach (var note in echoed) RenderNote(note, a, b, n, mix, 0);
         });
+
         int d1 = Samples(Beat * 0.75f), d2 = 2 * d1;
-        Parallel.For(0, chunks, c =>
+        // The last d2 frames of the echo bus, read again by the first d2 frames around the circle
+        // after they are mixed over.
+        int tailFrom = (n - d2) * 2;
+        var tail = mix.AsSpan(tailFrom).ToArray();
+        float Bus(int k) => k >= tailFrom ? tail[k - tailFrom] : mix[k];
+
+        int batch = Math.Clamp(Environment.ProcessorCount, 1, chunks);
+        var slices = new float[batch][];
+        for (int i = 0; i < batch; i++) slices[i] = new float[chunk * 2];
+        for (int top = chunks - 1; top >= 0; top -= batch)
         {
-            int a = c * chunk, b = Math.Min(n, a + chunk);
-            var outp = output();
-            ReadOnlySpan<float> bus = busBuffer.Span;
-            for (int i = a; i < b; i++)
+            int low = Math.Max(0, top - batch + 1);
+            Parallel.For(low, top + 1, c =>
             {
-                int j1 = (i - d1 + n) % n, j2 = (i - d2 + n) % n;
-                // Ping-pong echo of the plucked and bell bus, read around the circle.
-                float l = outp[2 * i] + bus[2 * i] + 0.32f * bus[2 * j1 + 1] + 0.14f * bus[2 * j2];
-                float r = outp[2 * i + 1] + bus[2 * i + 1] + 0.32f * bus[2 * j1] + 0.14f * bus[2 * j2 + 1];
-                outp[2 * i] = l;
-                outp[2 * i + 1] = r;
+                var slice = slices[c - low];
+                Array.Clear(slice);
+                int a = c * chunk, b = Math.Min(n, a + chunk);
+                foreach (var note in dry) RenderNote(note, a, b, n, slice, a);
+            });
+            // From the last frame of the batch back to its first: the frames before the one mixed
+            // are not mixed yet.
+            for (int c = top; c >= low; c--)
+            {
+                var slice = slices[c - low];
+                int a = c * chunk, b = Math.Min(n, a + chunk);
+                for (int i = b - 1; i >= a; i--)
+                {
+                    int j1 = (i - d1 + n) % n, j2 = (i - d2 + n) % n;
+                    // Ping-pong echo of the plucked and bell bus, read around the circle.
+                    float l = slice[2 * (i - a)] + Bus(2 * i) + 0.32f * Bus(2 * j1 + 1) + 0.14f * Bus(2 * j2);
+                    float r = slice[2 * (i - a) + 1] + Bus(2 * i + 1) + 0.32f * Bus(2 * j1) + 0.14f * Bus(2 * j2 + 1);
+                    mix[2 * i] = l;
+                    mix[2 * i + 1] = r;
+                }
             }
-        });
+        }
+        return mix;
     }
 
+    /// <summary>The plucked keys and the bells are heard again through the echo; the pads and the bass are not.</summary>
+    private static bool FeedsTheEcho(Note note) => note.Voice is Voice.Keys or Voice.Bell;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(Note note, int a, int b, int n, Span<float> dry, Span<float> bus)
+    /// <summary>Adds the frames [a, b) of a note into <paramref name="o"/>, whose first frame is the loop's frame <paramref name="origin"/>.</summary>
+    private static void RenderNote(Note note, int a, int b, int n, float[] o, int origin)
     {
         float pl = MathF.Cos(note.Pan * MathF.PI * 0.5f), pr = MathF.Sin(note.Pan * MathF.PI * 0.5f);
-        Span<float> o = note.Voice is Voice.Keys or Voice.Bell ? bus : dry;
         float len = note.Length / (float)Rate;
         // The note covers [Start, Start + Length) on the circle: up to two pieces of [a, b).
         for (int lap = 0; lap < 2; lap++)
@@ -144,8 +157,8 @@ internal static class MusicLoop
             {
                 float t = (i - s) / (float)Rate;
                 float v = Sample(note.Voice, t, len, note.Freq) * note.Gain;
-                o[2 * i] += v * pl;
-                o[2 * i + 1] += v * pr;
+                o[2 * (i - origin)] += v * pl;
+                o[2 * (i - origin) + 1] += v * pr;
             }
         }
     }

@@ -109,14 +109,14 @@ public static class Synth
         for (int c = 0; c < channels; c++) { x[c] = 0f; x[(frames - 1) * channels + c] = 0f; }
     }
 
-    public static float Peak(ReadOnlySpan<float> x)
+    public static float Peak(float[] x)
     {
         float p = 0;
         foreach (var v in x) p = MathF.Max(p, MathF.Abs(v));
         return p;
     }
 
-    public static float Rms(ReadOnlySpan<float> x)
+    public static float Rms(float[] x)
     {
         double s = 0;
         foreach (var v in x) s += (double)v * v;
@@ -153,7 +153,7 @@ public static class Synth
         return (float)Math.Sqrt(best / win);
     }
 
-    public static short[] ToPcm(ReadOnlySpan<float> x)
+    public static short[] ToPcm(float[] x)
     {
         var s = new short[x.Length];
         for (int i = 0; i < x.Length; i++) s[i] = (short)Math.Clamp(MathF.Round(x[i] * 32767f), -32767f, 32767f);

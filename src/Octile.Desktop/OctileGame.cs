@@ -100,6 +100,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     // Whether this frame draws the scene (else the clear colour only), decided as it begins.
     private bool _drawScene;
 
+    // Whether the scene has been drawn yet (the first screen): until then frames are not paced.
+    private bool _sceneDrawn;
+
     // Whether a frame has been shown yet: the very first one goes out before the window has settled at
     // its size, and whatever it holds is shown squeezed or cut, so it holds nothing but the clear colour.
     private bool _shownOnce;
@@ -129,7 +132,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (!SdlClickWatch.Install()) _settings.Log.Notice("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_plan is null) return;
 
-        _audio = OpenAlAudioDevice.Create(_settings.Log);
+        // Opened beside the first screen; the world's first frame, after it, waits for it if need be.
+        var log = _settings.Log;
+        _audio = new OpeningAudioDevice(Task.Factory.StartNew(() => OpenAlAudioDevice.Create(log), TaskCreationOptions.LongRunning));
         var size = BackBufferSize();
         _world = new World(new WorldOptions
         {
@@ -198,7 +203,8 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     {
         Interlocked.Increment(ref _updates);
         bool fixedStep = _observer?.FixedStep == true;
-        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        // Until the first screen is drawn nothing moves on it: its frames go as soon as they can.
+        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate, atOnce: !_sceneDrawn);
         if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
         {
             // Once: Xlib would have printed each and ended the process; the game goes on instead.
@@ -336,6 +342,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             _presenter.Draw(sink, size.X, size.Y);
             _observer?.FrameDrawn();
             _steps.ScreenDrawn();
+            _sceneDrawn = true;
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {

@@ -76,14 +76,14 @@ public sealed class GameStartup : IStartupPlan
     public void AfterLoaded() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>
-    /// Gives up the samples of <paramref name="clips"/> when <paramref name="device"/> is the silent
-    /// one a window runs on without sound output: it plays nothing, and the window keeps it for its
+    /// Gives up the samples of <paramref name="clips"/> when <paramref name="device"/> plays nothing
+    /// (the silent one a window runs on without sound output), and the window keeps it for its
     /// whole life, so they would be held for nothing (the music's alone are 5.6 MB). On a device that
     /// plays them they stay: it takes its own copy of each clip at its first play.
     /// </summary>
     internal static void GiveUpUnplayed(IEnumerable<AudioClip> clips, IAudioDevice? device)
     {
-        if (device is not SilentAudioDevice) return;
+        if (device?.PlaysNothing != true) return;
         foreach (var clip in clips) clip.ReleaseSamples();
     }
 }

@@ -48,6 +48,8 @@ public class ReleasedCopiesTests
         { "silent", true },
         { "headless", false },
         { "none", false },
+        { "silent, still opening", true },
+        { "headless, still opening", false },
     };
 
     /// <summary>The device the game's start-up plan finds in its world, by name.</summary>
@@ -55,8 +57,17 @@ public class ReleasedCopiesTests
     {
         "silent" => new SilentAudioDevice(),
         "headless" => new HeadlessAudioDevice(),
+        "silent, still opening" => new OpeningAudioDevice(Opened(new SilentAudioDevice())),
+        "headless, still opening" => new OpeningAudioDevice(Opened(new HeadlessAudioDevice())),
         _ => null,
     };
+
+    /// <summary>A device that opens on another thread a moment after it is asked for.</summary>
+    private static Task<IAudioDevice> Opened(IAudioDevice device) => Task.Run(async () =>
+    {
+        await Task.Yield();
+        return device;
+    });
 
     [Theory]
     [MemberData(nameof(Devices))]

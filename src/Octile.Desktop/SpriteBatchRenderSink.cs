@@ -51,7 +51,9 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         _device = device;
         _batch = new SpriteBatch(device);
         _textures = new TextureCache(device);
-        _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        // Glyph atlases of 512x512 (1 MB each), not the library's 1024x1024 (4 MB): the game's text
+        // fits in one at 540x960; a window that needs more glyphs gets another atlas as large.
+        _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
         _fonts.AddFont(trueTypeFont);
         _soft = new SoftGlyphs(device, trueTypeFont);
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };

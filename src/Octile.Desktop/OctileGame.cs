@@ -100,7 +100,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     // Whether this frame draws the scene (else the clear colour only), decided as it begins.
     private bool _drawScene;
 
-    // Whether the scene has been drawn yet (the first screen): until then frames are not paced.
+    // Whether the scene has been drawn yet (the first screen).
     private bool _sceneDrawn;
 
     // Whether a frame has been shown yet: the very first one goes out before the window has settled at
@@ -201,10 +201,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        Interlocked.Increment(ref _updates);
         bool fixedStep = _observer?.FixedStep == true;
-        // Until the first screen is drawn nothing moves on it: its frames go as soon as they can.
-        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate, atOnce: !_sceneDrawn);
+        // The frame after the very first (which shows the clear colour alone) draws the first screen:
+        // it goes at once, as nothing on the screen moves yet. Any later one keeps the schedule, so a
+        // window still settling at its size does not spin through frames of the clear colour.
+        long updates = Interlocked.Increment(ref _updates);
+        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate, atOnce: updates == 2 && !_sceneDrawn);
         if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
         {
             // Once: Xlib would have printed each and ended the process; the game goes on instead.

@@ -16,8 +16,12 @@ internal sealed class FramePacer
     private long _next;
     private long _last;
 
-    /// <summary>Sleeps until the next frame is due at <paramref name="rate"/> a second; returns the seconds since the last frame began.</summary>
-    public float WaitForFrame(int rate)
+    /// <summary>
+    /// Sleeps until the next frame is due at <paramref name="rate"/> a second; returns the seconds since
+    /// the last frame began. With <paramref name="atOnce"/> the frame begins now, unslept, and the
+    /// schedule goes on from it.
+    /// </summary>
+    public float WaitForFrame(int rate, bool atOnce = false)
     {
         long period = Stopwatch.Frequency / Math.Max(1, rate);
         long now = Stopwatch.GetTimestamp();
@@ -26,6 +30,7 @@ internal sealed class FramePacer
             _next = now;
             _last = now - period;
         }
+        if (atOnce) _next = Math.Min(_next, now);
         long wait = _next - now;
         if (wait > 0)
         {

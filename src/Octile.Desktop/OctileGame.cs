@@ -101,6 +101,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
     // Whether this frame draws the scene (else the clear colour only), decided as it begins.
     private bool _drawScene;
 
+    // Whether the scene has been drawn yet (the first screen).
+    private bool _sceneDrawn;
+
     // Whether a frame has been shown yet: the very first one goes out before the window has settled at
     // its size, and whatever it holds is shown squeezed or cut, so it holds nothing but the clear colour.
     private bool _shownOnce;
@@ -130,7 +133,9 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
         if (!SdlClickWatch.Install()) _settings.Log.Notice("Input: no SDL event watch; clicks shorter than a frame may be missed");
         if (_plan is null) return;
 
-        _audio = OpenAlAudioDevice.Create(_settings.Log);
+        // Opened beside the first screen; the world's first frame, after it, waits for it if need be.
+        var log = _settings.Log;
+        _audio = new OpeningAudioDevice(Task.Factory.StartNew(() => OpenAlAudioDevice.Create(log), TaskCreationOptions.LongRunning));
         var size = BackBufferSize();
         _world = new World(new WorldOptions
         {
@@ -197,9 +202,12 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        Interlocked.Increment(ref _updates);
         bool fixedStep = _observer?.FixedStep == true;
-        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate);
+        // The frame after the very first (which shows the clear colour alone) draws the first screen:
+        // it goes at once, as nothing on the screen moves yet. Any later one keeps the schedule, so a
+        // window still settling at its size does not spin through frames of the clear colour.
+        long updates = Interlocked.Increment(ref _updates);
+        float step = fixedStep ? 1f / DefaultFrameRate : _pacer.WaitForFrame(_frameRate, atOnce: updates == 2 && !_sceneDrawn);
         if (!_xErrorsSaid && X11Window.TakeErrors() is { Errors: > 0 } x)
         {
             // Once: Xlib would have printed each and ended the process; the game goes on instead.
@@ -342,6 +350,7 @@ public sealed class OctileGame : Microsoft.Xna.Framework.Game
             _presenter.Draw(sink, size.X, size.Y);
             _observer?.FrameDrawn();
             _steps.ScreenDrawn();
+            _sceneDrawn = true;
 
             if (_options.ScreenshotPath is string shot && world.Time.Now >= _options.ScreenshotAfter - 1e-9)
             {

@@ -25,11 +25,19 @@ internal static class WindowLaunch
         if (options.ReplayPath is string replayPath && ReplayRefusal(replayPath, out replay) is int badReplay) return badReplay;
         IStartupPlan? plan = options.Demo ? new DemoStartup() : options.Bench.Empty ? null
             : new GameStartup(options.Daily, replay, options.ReplaySpeed, (options.Width, options.Height));
-        if (Refusal(plan) is int refused) return refused;
-        StartFirstScreen(plan);
+        // The game's data files are read on a worker while the display is probed, the first screen
+        // begins and a font is found: read first on the way to the window they held its start back by
+        // some 70 ms (the first use of the JSON reader). What they say is still said before the
+        // display's or the font's refusal, and before any window opens.
+        var dataCheck = plan is GameStartup
+            ? Task.Factory.StartNew(() => GameDataProblem(AppContext.BaseDirectory), TaskCreationOptions.LongRunning)
+            : null;
+        var display = DisplayProbe.CheckThisMachine();
+        if (display.Usable) StartFirstScreen(plan);
 
         // Each candidate is checked before the rasteriser sees it: a damaged file would crash it.
         var chosen = FontLocator.Choose();
+        if (Refusal(dataCheck?.GetAwaiter().GetResult(), display) is int refused) return refused;
         if (chosen.Path is not string fontPath || chosen.Data is not byte[] font)
         {
             Console.Error.WriteLine(NoFont(chosen.Refused));
@@ -85,11 +93,15 @@ internal static class WindowLaunch
         return Program.ExitUsage;
     }
 
-    /// <summary>What keeps the window from opening, said at once with its exit code; null when nothing does.</summary>
-    private static int? Refusal(IStartupPlan? plan)
+    /// <summary>
+    /// What keeps the window from opening, said at once with its exit code; null when nothing does:
+    /// the game's data files (<paramref name="dataProblem"/>, what <see cref="GameDataProblem"/> said
+    /// of them), then the display.
+    /// </summary>
+    private static int? Refusal(string? dataProblem, DisplayProbe.Outcome display)
     {
         // Without a figure to deal the board would wait forever for a tray: say so before any window opens.
-        if (plan is GameStartup && GameDataProblem(AppContext.BaseDirectory) is string dataProblem)
+        if (dataProblem is not null)
         {
             Console.Error.WriteLine("Octile: " + dataProblem);
             return Program.ExitDataFiles;
@@ -97,7 +109,6 @@ internal static class WindowLaunch
 
         // A display that cannot be opened is said at once, naming it; SDL is kept to the drivers of
         // the displays that answered, so it never falls back to one that shows nothing.
-        var display = DisplayProbe.CheckThisMachine();
         if (!display.Usable)
         {
             Console.Error.WriteLine($"Octile: cannot open a window: {display.Reason}");

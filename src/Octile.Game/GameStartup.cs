@@ -1,4 +1,5 @@
 using Octile.Platform;
+using Octile.Platform.Audio;
 using Octile.Platform.Graphics;
 using Octile.Platform.Hosting;
 
@@ -40,15 +41,28 @@ public sealed class GameStartup : IStartupPlan
         yield return GameAssets.Background;
     }
 
+    // The device the world plays its sounds on, known once it is booted.
+    private IAudioDevice? _audio;
+
     public void Boot(World world)
     {
+        _audio = world.Audio;
         if (_daily is null && _replay is null) Octile.Game.Boot.Start(world);
         else Octile.Game.Boot.Start(world, _daily, _replay, _replaySpeed);
     }
 
     public bool FirstScreenReady => GameAssets.IsBackgroundReady;
 
-    public void AfterFirstScreen() => GameAssets.Preload();
+    /// <summary>
+    /// The sounds and the art, on other threads; on a machine without sound output the sounds'
+    /// samples are given up as soon as they are made, before the art is drawn, where the process is
+    /// at its largest.
+    /// </summary>
+    public void AfterFirstScreen()
+    {
+        var audio = _audio;
+        GameAssets.Preload(sounds => GiveUpUnplayed(sounds.All, audio));
+    }
 
     public bool Loaded => GameAssets.IsReady;
 
@@ -60,4 +74,16 @@ public sealed class GameStartup : IStartupPlan
     /// scene (a long one already), before its intro moves.
     /// </summary>
     public void AfterLoaded() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+    /// <summary>
+    /// Gives up the samples of <paramref name="clips"/> when <paramref name="device"/> plays nothing
+    /// (the silent one a window runs on without sound output), and the window keeps it for its
+    /// whole life, so they would be held for nothing (the music's alone are 5.6 MB). On a device that
+    /// plays them they stay: it takes its own copy of each clip at its first play.
+    /// </summary>
+    internal static void GiveUpUnplayed(IEnumerable<AudioClip> clips, IAudioDevice? device)
+    {
+        if (device?.PlaysNothing != true) return;
+        foreach (var clip in clips) clip.ReleaseSamples();
+    }
 }

@@ -119,9 +119,10 @@ public static class GameAssets
     /// <summary>
     /// Starts making the background, the sounds and the art on worker threads and returns at once.
     /// Whoever asks for one of them later waits only for what is not finished yet. Only the first
-    /// call does anything.
+    /// call does anything; its <paramref name="soundsMade"/>, if any, is called with the sounds as
+    /// soon as they exist, before the art begins.
     /// </summary>
-    public static void Preload()
+    public static void Preload(Action<GameSounds>? soundsMade = null)
     {
         PreloadBackground();
         if (Interlocked.Exchange(ref s_preloading, 1) != 0) return;
@@ -135,7 +136,7 @@ public static class GameAssets
         // of some 10 ms, while the first screen shows).
         Task.Factory.StartNew(() =>
         {
-            _ = s_sounds.Value;
+            soundsMade?.Invoke(s_sounds.Value);
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return s_art.Value;
         }, TaskCreationOptions.LongRunning);

@@ -12,4 +12,7 @@ public interface IAudioDevice
 
     /// <summary>Called once a frame with the game time, so timed devices can retire finished voices.</summary>
     void Update(double now);
+
+    /// <summary>True for a device that never plays a clip (a machine without sound output): nothing it is given is heard or read.</summary>
+    bool PlaysNothing => false;
 }

@@ -7,4 +7,5 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Stop(int handle) { }
     public bool IsPlaying(int handle) => false;
     public void Update(double now) { }
+    public bool PlaysNothing => true;
 }

@@ -43,6 +43,45 @@ public class ReleasedCopiesTests
         Assert.Contains("music", e.Message);
     }
 
+    public static TheoryData<string, bool> Devices => new()
+    {
+        { "silent", true },
+        { "headless", false },
+        { "none", false },
+        { "silent, still opening", true },
+        { "headless, still opening", false },
+    };
+
+    /// <summary>The device the game's start-up plan finds in its world, by name.</summary>
+    private static IAudioDevice? Device(string name) => name switch
+    {
+        "silent" => new SilentAudioDevice(),
+        "headless" => new HeadlessAudioDevice(),
+        "silent, still opening" => new OpeningAudioDevice(Opened(new SilentAudioDevice())),
+        "headless, still opening" => new OpeningAudioDevice(Opened(new HeadlessAudioDevice())),
+        _ => null,
+    };
+
+    /// <summary>A device that opens on another thread a moment after it is asked for.</summary>
+    private static Task<IAudioDevice> Opened(IAudioDevice device) => Task.Run(async () =>
+    {
+        await Task.Yield();
+        return device;
+    });
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void Once_loaded_the_clips_samples_are_given_up_only_where_the_device_plays_nothing(string device, bool givenUp)
+    {
+        var clips = new[] { new AudioClip("Placed", new short[64]), new AudioClip("Music", new short[128], 44100, channels: 2) };
+
+        Octile.Game.GameStartup.GiveUpUnplayed(clips, Device(device));
+
+        Assert.All(clips, c => Assert.Equal(!givenUp, c.HasSamples));
+        // The clip's length stays for whoever times a sound by it.
+        Assert.Equal([64, 64], clips.Select(c => c.FrameCount));
+    }
+
     [Fact]
     public void Copies_are_kept_until_the_release_starts_then_given_up_for_those_uploaded_and_each_later_one()
     {

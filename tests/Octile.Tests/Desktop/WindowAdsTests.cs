@@ -1,7 +1,7 @@
 namespace Octile.Tests.Desktop;
 
 /// <summary>The local ad network in the real window under Xvfb.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowAdsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-window-ads-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,7 @@ namespace Octile.Tests.Desktop;
 /// (openbox): the game ends cleanly, with nothing dumped on the terminal, and the window's place is
 /// stored even when it was moved just before.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowCloseTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-close-" + Guid.NewGuid().ToString("N"));

@@ -13,7 +13,7 @@ namespace Octile.Tests.Desktop;
 /// absolute motion as a tablet or a remote desktop sends it, warps as some remote-desktop and
 /// accessibility tools do) and whether the button is let go patiently or right after a fast move.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowDragTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-drag-" + Guid.NewGuid().ToString("N"));

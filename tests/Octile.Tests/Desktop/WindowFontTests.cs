@@ -5,7 +5,7 @@ namespace Octile.Tests.Desktop;
 /// does not reach the rasteriser: the game says in its log that it is not used, and draws with the
 /// next font it finds.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowFontTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-fonts-" + Guid.NewGuid().ToString("N"));

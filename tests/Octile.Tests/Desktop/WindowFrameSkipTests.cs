@@ -7,7 +7,7 @@ namespace Octile.Tests.Desktop;
 /// (almost) nothing again, and a frame that changes is always drawn. Counted by the game itself over
 /// a stretch of its own clock once its scripted play has started.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowFrameSkipTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-skip-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,7 @@ namespace Octile.Tests.Desktop;
 /// The game in the real window played with a pad: a virtual one made through the kernel's uinput
 /// device, plugged in while the game runs, used for a turn and pulled out again.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowGamepadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-pad-" + Guid.NewGuid().ToString("N"));

@@ -1,7 +1,7 @@
 namespace Octile.Tests.Desktop;
 
 /// <summary>The game in the real window, played with X key presses only.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowKeyboardTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-keys-" + Guid.NewGuid().ToString("N"));

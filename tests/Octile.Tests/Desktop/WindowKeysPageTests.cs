@@ -1,7 +1,7 @@
 namespace Octile.Tests.Desktop;
 
 /// <summary>The keys page in the real window, reached and used by X key presses alone, on the bare X server and under a window manager.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowKeysPageTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-keyspage-" + Guid.NewGuid().ToString("N"));

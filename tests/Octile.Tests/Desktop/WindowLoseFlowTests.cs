@@ -14,7 +14,7 @@ namespace Octile.Tests.Desktop;
 /// dropped to lose a third time, with no offer left: the no-space image, the lose panel, and the
 /// restart into a fresh game.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowLoseFlowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-lose-" + Guid.NewGuid().ToString("N"));

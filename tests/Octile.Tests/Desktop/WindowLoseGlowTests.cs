@@ -12,7 +12,7 @@ namespace Octile.Tests.Desktop;
 /// one move from its end is lost by one drop with advertising off (no revive offer), and the settled
 /// lose panel's pixels round the final score and the best are looked at.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowLoseGlowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-glow-" + Guid.NewGuid().ToString("N"));

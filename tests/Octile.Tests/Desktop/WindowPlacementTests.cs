@@ -4,7 +4,7 @@ namespace Octile.Tests.Desktop;
 /// Fullscreen and the remembered window, in the real window under Xvfb (a 1280x1024 screen), on the
 /// bare X server and under a window manager that frames the window (openbox).
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-place-" + Guid.NewGuid().ToString("N"));

@@ -17,7 +17,7 @@ namespace Octile.Tests.Desktop;
 /// with its reference picture in TestData/PlayerRun, and the audio output is captured: sound while the
 /// switches are on, silence once both are off.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowPlayerRunTests : IDisposable
 {
     private const string Set = "PlayerRun";

@@ -11,7 +11,7 @@ namespace Octile.Tests.Desktop;
 /// same game time. And a window resized while a figure is dragged draws only the changed regions
 /// again at its new size, and again once it is given its first size back.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowRegionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-regions-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,7 @@ namespace Octile.Tests.Desktop;
 /// plays some turns headless in a data folder (the stored game), the window resumes that stored game,
 /// and another window plays the turns back from their replay; the two boards are compared.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowReplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-replay-" + Guid.NewGuid().ToString("N"));

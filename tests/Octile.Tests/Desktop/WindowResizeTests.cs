@@ -8,7 +8,7 @@ namespace Octile.Tests.Desktop;
 /// narrow shape and back: each picture must be the one a game started at that size draws, and the
 /// last one the one it drew at the start.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowResizeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-resize-" + Guid.NewGuid().ToString("N"));

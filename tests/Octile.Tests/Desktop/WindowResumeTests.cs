@@ -12,7 +12,7 @@ namespace Octile.Tests.Desktop;
 /// figures, the window closed; the next start shows the same game, and one more move stores the
 /// score it should.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowResumeTests : IDisposable
 {
     private const int Height = 960;

@@ -5,7 +5,7 @@ namespace Octile.Tests.Desktop;
 /// that reaches the audio output (captured by OpenAL Soft's wave writer), and a second start of the
 /// game keeps it off.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.B)]
 public sealed class WindowSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-settings-" + Guid.NewGuid().ToString("N"));

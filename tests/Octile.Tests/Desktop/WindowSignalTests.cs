@@ -7,7 +7,7 @@ namespace Octile.Tests.Desktop;
 /// preference store is flushed first, so a key written without a flush ("level", counted on the
 /// game scene's first frame) is on disk afterwards.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.C)]
 public sealed class WindowSignalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-signal-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,7 @@ namespace Octile.Tests.Desktop;
 /// What the window really plays, captured by OpenAL Soft's wave writer (the audio library MonoGame
 /// ships): the demo scene's chime must come out at its own pitch.
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowSoundTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-sound-" + Guid.NewGuid().ToString("N"));

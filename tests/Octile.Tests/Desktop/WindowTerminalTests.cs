@@ -9,7 +9,7 @@ namespace Octile.Tests.Desktop;
 /// with --verbose. The log file has every line either way, and no log keeps its lines in memory where
 /// no test reads them (the window's, simulate's).
 /// </summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowTerminalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-terminal-" + Guid.NewGuid().ToString("N"));

@@ -1,7 +1,7 @@
 namespace Octile.Tests.Desktop;
 
 /// <summary>The real window: under Xvfb it draws the scene and writes a screenshot; without a display it says so.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(WindowLanes.A)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "octile-window-" + Guid.NewGuid().ToString("N"));

@@ -94,15 +94,7 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(true)]
     public void Fullscreen_and_the_window_survive_restarts_in_place_and_a_given_size_wins(bool windowManager)
     {
-        WindowScript.SkipWithoutTools(screenshots: false);
-        WindowScript.SkipWithoutWindowManager(windowManager);
-        Skip.IfNot(DesktopProcess.OnPath("xwininfo"), "xwininfo is not installed (apt-get install x11-utils); .ci/run installs it");
-
-        var r = WindowScript.Run("place", Script, _dir, ["--data-dir", _dir],
-            new Dictionary<string, string?> { ["CLOSE"] = WindowScript.ClosePy }, windowManager, TimeSpan.FromMinutes(6));
-        string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
-        string all = $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}";
-        Assert.True(r.ExitCode == 0, all);
+        var (r, all) = RunScript("place", Script, windowManager, TimeSpan.FromMinutes(6));
 
         var g = Geometry(r.Stdout);
         Assert.True((540, 960) == (g["start1"].W, g["start1"].H), all);
@@ -144,14 +136,7 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(true)]
     public void A_window_resized_and_moved_from_outside_stays_where_it_was_moved(bool windowManager)
     {
-        WindowScript.SkipWithoutTools(screenshots: false);
-        WindowScript.SkipWithoutWindowManager(windowManager);
-        Skip.IfNot(DesktopProcess.OnPath("xwininfo"), "xwininfo is not installed (apt-get install x11-utils); .ci/run installs it");
-
-        var r = WindowScript.Run("resize-move", ResizeMoveScript, _dir, ["--data-dir", _dir],
-            new Dictionary<string, string?> { ["CLOSE"] = WindowScript.ClosePy }, windowManager, TimeSpan.FromMinutes(4));
-        string all = $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}";
-        Assert.True(r.ExitCode == 0, all);
+        var (r, all) = RunScript("resize-move", ResizeMoveScript, windowManager, TimeSpan.FromMinutes(4));
 
         var g = Geometry(r.Stdout);
         // Under a window manager the move places the frame, so the inside sits off the asked place by
@@ -164,6 +149,24 @@ public sealed class WindowPlacementTests : IDisposable
             var p = g[$"pair{i}"];
             Assert.True((560 + 4 * i, 900, 40 + 9 * i + offset.X, 20 + 3 * i + offset.Y) == p, $"pair {i}\n{all}");
         }
+    }
+
+    /// <summary>
+    /// Runs one of the scripts above on this test's data folder and asserts that it ended well; gives
+    /// its result and everything there is to say when an assert fails (its output and the game's log).
+    /// </summary>
+    private (DesktopProcess.Result Result, string All) RunScript(string name, string script, bool windowManager, TimeSpan timeout)
+    {
+        WindowScript.SkipWithoutTools(screenshots: false);
+        WindowScript.SkipWithoutWindowManager(windowManager);
+        Skip.IfNot(DesktopProcess.OnPath("xwininfo"), "xwininfo is not installed (apt-get install x11-utils); .ci/run installs it");
+
+        var r = WindowScript.Run(name, script, _dir, ["--data-dir", _dir],
+            new Dictionary<string, string?> { ["CLOSE"] = WindowScript.ClosePy }, windowManager, timeout);
+        string log = File.Exists(Path.Combine(_dir, "octile.log")) ? File.ReadAllText(Path.Combine(_dir, "octile.log")) : "";
+        string all = $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}\n{log}";
+        Assert.True(r.ExitCode == 0, all);
+        return (r, all);
     }
 
     private static Dictionary<string, (int W, int H, int X, int Y)> Geometry(string stdout) =>

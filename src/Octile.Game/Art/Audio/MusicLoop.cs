@@ -106,7 +106,9 @@ internal static class MusicLoop
         var tail = mix.AsSpan(tailFrom).ToArray();
         float Bus(int k) => k >= tailFrom ? tail[k - tailFrom] : mix[k];
 
-        int batch = Math.Clamp(Environment.ProcessorCount, 1, chunks);
+        // A few slices at a time: the effects are made on the other cores meanwhile, and each slice
+        // in flight is a buffer of its own (one a core held 2.6 MB on 15 cores for no quicker music).
+        int batch = Math.Clamp(Math.Min(Environment.ProcessorCount, 4), 1, chunks);
         var slices = new float[batch][];
         for (int i = 0; i < batch; i++) slices[i] = new float[chunk * 2];
         for (int top = chunks - 1; top >= 0; top -= batch)

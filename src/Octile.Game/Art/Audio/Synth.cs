@@ -130,9 +130,14 @@ public static class Synth
     public static float MomentaryLoudness(float[] x, int channels)
     {
         int frames = x.Length / channels;
-        var e = new double[frames];
+        int win = Math.Min(frames, Samples(0.3f));
+        // The energies of the window's frames only, in a ring: the window's sum drops each one as it
+        // leaves, the same sums in the same order as over a whole curve of the sound's length (a
+        // curve of doubles was twice the size of the sound's floats, and the effects are made at once).
+        var ring = new double[Math.Max(1, win)];
         float prevIn = 0, hp = 0;
         float a = MathF.Exp(-2f * MathF.PI * 120f / Rate);
+        double sum = 0, best = 0;
         for (int i = 0; i < frames; i++)
         {
             float m = 0;
@@ -140,14 +145,11 @@ public static class Synth
             m /= channels;
             hp = a * (hp + m - prevIn);
             prevIn = m;
-            e[i] = (double)hp * hp;
-        }
-        int win = Math.Min(frames, Samples(0.3f));
-        double sum = 0, best = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            sum += e[i];
-            if (i >= win) sum -= e[i - win];
+            double e = (double)hp * hp;
+            sum += e;
+            int slot = i % ring.Length;
+            if (i >= win) sum -= ring[slot];
+            ring[slot] = e;
             if (i >= win - 1) best = Math.Max(best, sum);
         }
         return (float)Math.Sqrt(best / win);

@@ -41,6 +41,10 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
     private sealed class TextCache
     {
         public string? Text;
+        // A label showing a number: its digits, kept here for the font, which reads them from a builder.
+        public bool IsNumber;
+        public int Number;
+        public readonly System.Text.StringBuilder Digits = new(NumberDigits.MaxLength);
         public int PixelSize;
         public DynamicSpriteFont? Font;
         public XVector2 Measured;
@@ -267,31 +271,46 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
     // ---- Text --------------------------------------------------------------------------------
 
     /// <summary>A label's text measured at the atlas size it is drawn at (whole pixels, even above 32).</summary>
-    private TextCache Measured(TextLabel label, string text, float size, out int px)
+    private TextCache Measured(TextLabel label, string text, bool isNumber, int number, float size, out int px)
     {
         // Glyphs are rasterised at whole (and above 32 px, even) pixel sizes, so a label that scales
         // in an animation reuses a few atlas sizes and the rest is drawn scaled.
         px = size <= 32f ? Math.Max(1, (int)MathF.Round(size)) : 2 * (int)MathF.Round(size * 0.5f);
         var cache = _textCache.GetValue(label, static _ => new TextCache());
-        if (!ReferenceEquals(cache.Text, text) || cache.PixelSize != px || cache.Font is null)
+        bool same = isNumber ? cache.IsNumber && cache.Number == number : !cache.IsNumber && ReferenceEquals(cache.Text, text);
+        if (!same || cache.PixelSize != px || cache.Font is null)
         {
-            cache.Text = text;
             cache.PixelSize = px;
             cache.Font = _fonts.GetFont(px);
-            cache.Measured = cache.Font.MeasureString(cache.Text);
+            cache.IsNumber = isNumber;
+            if (isNumber)
+            {
+                cache.Text = null;
+                cache.Number = number;
+                Span<char> digits = stackalloc char[NumberDigits.MaxLength];
+                cache.Digits.Clear().Append(NumberDigits.Write(number, digits));
+                cache.Measured = cache.Font.MeasureString(cache.Digits);
+            }
+            else
+            {
+                cache.Text = text;
+                cache.Measured = cache.Font.MeasureString(cache.Text);
+            }
         }
         return cache;
     }
 
-    public NVector2 Measure(TextLabel label, float pixelsPerUnit) => Measure(label, label.Text, label.FontSize, pixelsPerUnit);
+    public NVector2 Measure(TextLabel label, float pixelsPerUnit) => label.ShowsNumber
+        ? Measure(label, string.Empty, true, label.Number, label.FontSize, pixelsPerUnit)
+        : Measure(label, label.Text, false, 0, label.FontSize, pixelsPerUnit);
 
-    public NVector2 Measure(in TextDraw text) => Measure(text.Source, text.Text, text.FontSize, text.PixelsPerUnit);
+    public NVector2 Measure(in TextDraw text) => Measure(text.Source, text.Text, text.IsNumber, text.Number, text.FontSize, text.PixelsPerUnit);
 
-    private NVector2 Measure(TextLabel label, string text, float fontSize, float pixelsPerUnit)
+    private NVector2 Measure(TextLabel label, string text, bool isNumber, int number, float fontSize, float pixelsPerUnit)
     {
         float size = fontSize * pixelsPerUnit;
-        if (size < 1f || text.Length == 0) return NVector2.Zero;
-        var cache = Measured(label, text, size, out int px);
+        if (size < 1f || (!isNumber && text.Length == 0)) return NVector2.Zero;
+        var cache = Measured(label, text, isNumber, number, size, out int px);
         var m = cache.Measured * (size / px);
         return new NVector2(m.X, m.Y);
     }
@@ -301,7 +320,7 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         float pixelsPerUnit = text.PixelsPerUnit;
         float size = text.FontSize * pixelsPerUnit;
         if (size < 1f) return;
-        var cache = Measured(text.Source, text.Text, size, out int px);
+        var cache = Measured(text.Source, text.Text, text.IsNumber, text.Number, size, out int px);
         float scale = size / px;
         var measured = cache.Measured * scale;
         var worldRect = text.Rect;
@@ -326,7 +345,8 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         SetMode(BatchMode.Alpha);
         if (text.Blur > 0f)
         {
-            DrawSoft(cache.Text!, pos, px, scale, text.Blur * pixelsPerUnit, color);
+            Span<char> scratch = stackalloc char[NumberDigits.MaxLength];
+            DrawSoft(text.Chars(scratch), pos, px, scale, text.Blur * pixelsPerUnit, color);
             return;
         }
 
@@ -340,17 +360,25 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
             {
                 float a = i * (MathF.PI / 4f);
                 var off = new XVector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline);
-                font.DrawText(_batch, cache.Text, pos + off, outlineTint, 0f, XVector2.Zero, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+                DrawText(font, cache, pos + off, outlineTint, scaleV);
             }
         }
-        font.DrawText(_batch, cache.Text, pos, Premultiplied(color), 0f, XVector2.Zero, scaleV, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+        DrawText(font, cache, pos, Premultiplied(color), scaleV);
+    }
+
+    private void DrawText(DynamicSpriteFont font, TextCache cache, XVector2 pos, XColor tint, XVector2 scale)
+    {
+        if (cache.IsNumber)
+            font.DrawText(_batch, cache.Digits, pos, tint, 0f, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+        else
+            font.DrawText(_batch, cache.Text, pos, tint, 0f, XVector2.Zero, scale, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
     }
 
     /// <summary>
     /// A soft copy of a text: its glyphs blurred over about <paramref name="softness"/> window pixels,
     /// laid out along the line as the font spaces them, from the line's top-left at <paramref name="pos"/>.
     /// </summary>
-    private void DrawSoft(string text, XVector2 pos, int px, float scale, float softness, GameColor color)
+    private void DrawSoft(ReadOnlySpan<char> text, XVector2 pos, int px, float scale, float softness, GameColor color)
     {
         // Three box blurs of a third of the softness each reach about as far as the softness.
         int radius = Math.Max(1, (int)MathF.Round(softness / scale / 3f));

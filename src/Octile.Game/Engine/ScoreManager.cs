@@ -150,10 +150,10 @@ public sealed partial class ScoreManager : Component
         float s = shakeStrength;
         // A shake shakes about where the panel stands when it starts and ends there: one started
         // while the last still runs would take a kicked-aside spot for the rest and leave the board
-        // there. The running one is brought to its end (the rest) first.
-        if (_shake is { IsActive: true }) _shake.Complete();
-        _shake = World.Tweens.Shake(gamePanel, shakeDuration, new Vector3(s, s, s), 10, 90f, false, true, ShakeRandomness.Full);
+        // there. The running one is brought to its end (the rest) first. It is found by its target,
+        // this keeper: shakes are pooled, an ended one becomes a later shake, so none is kept here.
+        var tweens = World.Tweens;
+        tweens.KillAll(this, complete: true);
+        tweens.Shake(gamePanel, shakeDuration, new Vector3(s, s, s), 10, 90f, false, true, ShakeRandomness.Full).SetTarget(this).Pooled();
     }
-
-    private Octile.Platform.Tweens.Tween? _shake;
 }

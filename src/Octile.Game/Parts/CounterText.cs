@@ -132,11 +132,11 @@ public sealed class CounterText : Component
     private void Show(float value)
     {
         int n = Rounding.RoundHalfEven(value);
-        if (n == _shown && scoreGui?.Text.Length > 0) return;
+        if (n == _shown && scoreGui is { ShowsNumber: true }) return;
         _shown = n;
-        string text = NumberText.Of(n);
-        if (scoreGui is not null) scoreGui.Text = text;
-        if (scoreGuiBlur is not null) scoreGuiBlur.Text = text;
+        // The labels draw the number's digits themselves: a count makes no string for each number.
+        scoreGui?.SetNumber(n);
+        scoreGuiBlur?.SetNumber(n);
         TextShown?.Invoke();
     }
 }

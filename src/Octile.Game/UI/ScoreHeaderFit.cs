@@ -57,7 +57,7 @@ public sealed class ScoreHeaderFit : Component
     /// <summary>A line's measured height per unit of font size when the host measures nothing.</summary>
     public const float EstimatedHeight = 0.82f;
 
-    private string? _bestText, _scoreText;
+    private int _bestText = -1, _scoreText = -1;   // the labels' text changes when last fitted
     private float _width = float.NaN;
     private float _ppu = float.NaN;
     private Vector2 _glowSize;
@@ -81,11 +81,11 @@ public sealed class ScoreHeaderFit : Component
         if (display is null || best is null || score is null || scoreHolder is null || gear is null) return false;
         float width = display.Size.X;
         float ppu = MathF.Abs(score.Transform.LossyScale.Y);
-        if (ReferenceEquals(_bestText, best.Text) && ReferenceEquals(_scoreText, score.Text) && width == _width && ppu == _ppu)
+        if (_bestText == best.TextChanges && _scoreText == score.TextChanges && width == _width && ppu == _ppu)
             return false;
         Capture();
-        _bestText = best.Text;
-        _scoreText = score.Text;
+        _bestText = best.TextChanges;
+        _scoreText = score.TextChanges;
         _width = width;
         _ppu = ppu;
         Layout(width);
@@ -195,7 +195,7 @@ public sealed class ScoreHeaderFit : Component
             float ppu = MathF.Abs(label.Transform.LossyScale.Y);
             text = measure.Measure(label, ppu) / unit * (size / label.FontSize);
         }
-        else text = new Vector2(label.Text.Length * EstimatedCharWidth * size, EstimatedHeight * size);
+        else text = new Vector2(label.TextLength * EstimatedCharWidth * size, EstimatedHeight * size);
         if (text.X <= 0f) return Vector2.Zero;
         float o = 2f * MathF.Abs(size * outline);
         return new Vector2(text.X + o, text.Y + o);

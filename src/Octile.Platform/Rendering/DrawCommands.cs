@@ -65,12 +65,19 @@ public readonly record struct ImageDraw(
         RectF.FromCorners(MathF.Min(r.X, r.XMax), MathF.Min(r.Y, r.YMax), MathF.Max(r.X, r.XMax), MathF.Max(r.Y, r.YMax));
 }
 
-/// <summary>A label's text in its rectangle; <see cref="PixelsPerUnit"/> turns its font size (and outline, softness) into pixels.</summary>
+/// <summary>
+/// A label's text in its rectangle; <see cref="PixelsPerUnit"/> turns its font size (and outline,
+/// softness) into pixels. A label showing a number gives the number (<see cref="IsNumber"/>) and an
+/// empty <see cref="Text"/>: <see cref="Chars"/> has its digits.
+/// </summary>
 public readonly record struct TextDraw(
     TextLabel Source, RectF Rect, Color Color, string Text, float FontSize, float PixelsPerUnit, TextAlign Align,
-    float OutlineWidth, Color OutlineColor, float Blur) : IDrawCommand<TextDraw>
+    float OutlineWidth, Color OutlineColor, float Blur, int Number = 0, bool IsNumber = false) : IDrawCommand<TextDraw>
 {
     Component IDrawCommand<TextDraw>.Source => Source;
+
+    /// <summary>The characters drawn: the text, or a number's digits written into <paramref name="scratch"/> (at least <see cref="NumberDigits.MaxLength"/> long).</summary>
+    public ReadOnlySpan<char> Chars(Span<char> scratch) => IsNumber ? NumberDigits.Write(Number, scratch) : Text.AsSpan();
 
     /// <summary>
     /// Where the glyphs can fall: the measured box placed in the rectangle as the host places it,

@@ -38,7 +38,10 @@ internal interface IStartableWait
 /// <summary>A running timed routine. It belongs to its component and stops with it.</summary>
 public sealed class Routine : IWait
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The enumerator that runs now, and under it those that yielded a nested one (made only when a
+    // routine nests, so a plain routine is the one object and its body).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal readonly Component Owner;
     internal object? Waiting;
     internal int SteppedFrame = -1;
@@ -46,7 +49,7 @@ public sealed class Routine : IWait
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public bool IsRunning { get; private set; } = true;
@@ -60,16 +63,20 @@ public sealed class Routine : IWait
     {
         SteppedFrame = world.Time.FrameCount;
         Waiting = null;
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _top is { } top)
         {
-            var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator nested) { _stack.Push(nested); continue; }
+            if (y is IEnumerator nested)
+            {
+                (_outer ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
+                continue;
+            }
             if (y is IStartableWait s) s.Begin(world);
             Waiting = y;
             return;

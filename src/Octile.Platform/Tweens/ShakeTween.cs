@@ -20,26 +20,48 @@ public enum ShakeRandomness
 /// </summary>
 internal sealed class ShakeTween : Tween
 {
-    private readonly RectTransform _rect;
-    private readonly Vector2 _strength;
-    private readonly float _randomness;
-    private readonly bool _snapping, _fadeOut;
-    private readonly ShakeRandomness _mode;
-    private readonly Vector2[] _points;   // offsets from the start; the last one is zero
+    private RectTransform _rect;
+    private Vector2 _strength;
+    private float _randomness;
+    private bool _snapping, _fadeOut;
+    private ShakeRandomness _mode;
+    private Vector2[] _points;   // offsets from the start; the last one is zero
     private Vector2 _start;
 
     public ShakeTween(TweenRunner runner, RectTransform rect, float duration, Vector3 strength, int vibrato,
                       float randomness, bool snapping, bool fadeOut, ShakeRandomness mode) : base(runner, duration)
     {
         _rect = rect;
+        _points = Set(null, duration, strength, vibrato, randomness, snapping, fadeOut, mode);
+    }
+
+    /// <summary>This ended shake made into a new one, as the constructor makes it; its kicks' array is kept when it has the length.</summary>
+    public ShakeTween Reuse(RectTransform rect, float duration, Vector3 strength, int vibrato,
+                            float randomness, bool snapping, bool fadeOut, ShakeRandomness mode)
+    {
+        Reuse(duration);
+        _rect = rect;
+        _start = default;
+        _points = Set(_points, duration, strength, vibrato, randomness, snapping, fadeOut, mode);
+        return this;
+    }
+
+    private Vector2[] Set(Vector2[]? points, float duration, Vector3 strength, int vibrato, float randomness,
+                          bool snapping, bool fadeOut, ShakeRandomness mode)
+    {
         _strength = new Vector2(MathF.Abs(strength.X), MathF.Abs(strength.Y));
         _randomness = Math.Clamp(randomness, 0f, 180f);
         _snapping = snapping;
         _fadeOut = fadeOut;
         _mode = mode;
-        int kicks = Math.Max(2, (int)MathF.Round(Math.Max(1, vibrato) * MathF.Max(duration, 0f)));
-        _points = new Vector2[kicks];
         ease = Ease.Linear;
+        int kicks = Math.Max(2, (int)MathF.Round(Math.Max(1, vibrato) * MathF.Max(duration, 0f)));
+        if (points is not null && points.Length == kicks)
+        {
+            Array.Clear(points);
+            return points;
+        }
+        return new Vector2[kicks];
     }
 
     internal override object? PropertyTarget => _rect;

@@ -17,6 +17,7 @@ public sealed class TweenRunner
     // Ended tweens marked with Tween.Pooled, each kind apart, for later tweens of their kind.
     private readonly Stack<ScaleTween> _spareScales = new();
     private readonly Stack<FadeTween> _spareFades = new();
+    private readonly Stack<ShakeTween> _spareShakes = new();
     private readonly Stack<Sequence> _spareSequences = new();
     private readonly Action<Tween> _takeBackOwned;
     private const int MaxSpares = 64;
@@ -79,6 +80,7 @@ public sealed class TweenRunner
         {
             case ScaleTween s when _spareScales.Count < MaxSpares: _spareScales.Push(s); break;
             case FadeTween f when _spareFades.Count < MaxSpares: _spareFades.Push(f); break;
+            case ShakeTween k when _spareShakes.Count < MaxSpares: _spareShakes.Push(k); break;
             case Sequence q when _spareSequences.Count < MaxSpares:
                 // Its tweens ended with it and are its own alone: they are taken back too.
                 q.ReleaseTweens(_takeBackOwned);
@@ -93,7 +95,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Ended pooled tweens and sequences kept for later ones (all kinds).</summary>
-    public int SpareCount => _spareScales.Count + _spareFades.Count + _spareSequences.Count;
+    public int SpareCount => _spareScales.Count + _spareFades.Count + _spareShakes.Count + _spareSequences.Count;
 
     /// <summary>A number for a private random stream; the streams of one world follow one another the same way every run.</summary>
     internal int NextPrivateSeed() => ++_privateSeeds;
@@ -144,7 +146,9 @@ public sealed class TweenRunner
     /// </summary>
     public Tween Shake(RectTransform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
                        bool snapping = false, bool fadeOut = true, ShakeRandomness mode = ShakeRandomness.Full) =>
-        Add(new ShakeTween(this, Require(t), duration, strength, vibrato, randomness, snapping, fadeOut, mode));
+        Add(_spareShakes.TryPop(out var spare)
+            ? spare.Reuse(Require(t), duration, strength, vibrato, randomness, snapping, fadeOut, mode)
+            : new ShakeTween(this, Require(t), duration, strength, vibrato, randomness, snapping, fadeOut, mode));
 
     /// <summary>Tweens a float and hands every value to <paramref name="onUpdate"/>; the end value exactly at the end.</summary>
     public Tween Value(float from, float to, float duration, Action<float> onUpdate)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Octile.Platform.Graphics;
 using Octile.Platform.Rendering;
 
@@ -7,13 +8,51 @@ public sealed class TextLabel : Graphic, IDrawable
 {
     public TextLabel() => HitTestable = false;
 
-    private string _text = string.Empty;
+    private string? _text = string.Empty;
+    private int _number;
+    private bool _isNumber;
 
+    /// <summary>
+    /// The text shown. A label showing a number (<see cref="SetNumber"/>) makes its digits into a
+    /// string only when this is read; setting it shows that text instead of the number.
+    /// </summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get => _text ??= _number.ToString(CultureInfo.InvariantCulture);
+        set
+        {
+            value ??= string.Empty;
+            if (!_isNumber && ReferenceEquals(_text, value)) return;
+            _text = value;
+            _isNumber = false;
+            TextChanges++;
+        }
     }
+
+    /// <summary>Counts the changes of what the label shows (another text or number): a reader that fits itself to the text compares it with the count it saw.</summary>
+    public int TextChanges { get; private set; }
+
+    /// <summary>
+    /// Shows a whole number in plain digits, drawn from the number itself: a label that counts
+    /// (a score) makes no string for each number it passes.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_isNumber && _number == value) return;
+        _number = value;
+        _isNumber = true;
+        _text = null;
+        TextChanges++;
+    }
+
+    /// <summary>True while the label shows the number of <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber => _isNumber;
+
+    /// <summary>The number shown while <see cref="ShowsNumber"/>.</summary>
+    public int Number => _number;
+
+    /// <summary>The characters of the text (a number's digits and sign), without making a string of a number.</summary>
+    public int TextLength => _isNumber ? NumberDigits.Length(_number) : _text!.Length;
 
     /// <summary>Glyph height in canvas units.</summary>
     public float FontSize = 48f;
@@ -34,9 +73,9 @@ public sealed class TextLabel : Graphic, IDrawable
     /// <summary>Its draw command, at its scale to pixels: nothing while it is clear or empty.</summary>
     public void Record(IDrawList list)
     {
-        if (Color.A == 0 || _text.Length == 0) return;
-        list.Add(new TextDraw(this, Transform.WorldRect, Color, _text, FontSize, MathF.Abs(Transform.LossyScale.Y), Align,
-                              OutlineWidth, OutlineColor, Blur));
+        if (Color.A == 0 || TextLength == 0) return;
+        list.Add(new TextDraw(this, Transform.WorldRect, Color, _isNumber ? string.Empty : _text!, FontSize,
+                              MathF.Abs(Transform.LossyScale.Y), Align, OutlineWidth, OutlineColor, Blur, _number, _isNumber));
     }
 
     /// <summary>

@@ -104,9 +104,12 @@ public sealed class WindowBench : IWindowObserver
             if (_window is { } shown) _resize?.Step(shown);
             if (_frames is null && _options.Frames > 0)
             {
-                // A clear run warms up over one whole turn and times whole turns.
+                // A clear run warms up over two whole turns and times whole turns: the first turn's
+                // score pop-up shows a second after its drop, at the end of the turn, and what it
+                // makes the first time (its images copied from their templates) fell into the first
+                // timed turn or not, by a frame, as the first tray came sooner or later.
                 bool turns = _script.Play == BenchPlay.Clear;
-                int warm = turns ? BenchScript.TurnFrames : WarmupFrames;
+                int warm = turns ? 2 * BenchScript.TurnFrames : WarmupFrames;
                 int timed = turns ? (_options.Frames + BenchScript.TurnFrames - 1) / BenchScript.TurnFrames * BenchScript.TurnFrames : _options.Frames;
                 // The script's own set-up of each turn is not the game's: its bytes are left out.
                 var script = _script;

@@ -209,9 +209,37 @@ public class SchedulingTests
         Assert.False(r.IsRunning);
     }
 
+    [Fact]
+    public void Routines_nested_two_deep_go_back_to_each_parent_in_turn()
+    {
+        var world = Make.World();
+        var log = new Trace();
+        Nest? n = null;
+        world.Build(() => n = world.CreateObject("n").Add<Nest>(log, "n"));
+        var r = n!.StartRoutine(n.Deep());
+        Assert.Equal(new[] { "n:deep-start", "n:middle-start", "n:inner-0" }, log.Lines);
+        world.RunFrame(0.1f);
+        Assert.Equal(new[] { "n:deep-start", "n:middle-start", "n:inner-0", "n:inner-1", "n:middle-end", "n:deep-end" }, log.Lines);
+        Assert.False(r.IsRunning);
+    }
+
     private sealed class Nest : Probe
     {
         public Nest() => LifeNotes = false;
+
+        public IEnumerator Deep()
+        {
+            Note("deep-start");
+            yield return Middle();
+            Note("deep-end");
+        }
+
+        private IEnumerator Middle()
+        {
+            Note("middle-start");
+            yield return Inner();
+            Note("middle-end");
+        }
 
         public IEnumerator Outer()
         {

@@ -19,6 +19,7 @@ public sealed class FrameRecordTests
     [
         "a tween on a tray figure",
         "a label's text",
+        "a label's number",
         "a label's colour",
         "a particle burst",
         "a resize",
@@ -38,6 +39,9 @@ public sealed class FrameRecordTests
                 break;
             case "a label's text":
                 Label(g).Text = Label(g).Text + "1";
+                break;
+            case "a label's number":
+                Label(g).SetNumber(Label(g).Number + 7);
                 break;
             case "a label's colour":
                 Label(g).Color = Label(g).Color.WithAlphaByte(200);

@@ -152,4 +152,72 @@ public sealed class PooledTweenTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    public static TheoryData<bool, int> ShakeCases => new()
+    {
+        // the first shake ended by being stopped (else it plays to its end); the second's kicks a
+        // second, the first having ten: the same count of kicks keeps the first's array
+        { false, 10 }, { true, 10 }, { false, 14 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShakeCases))]
+    public void An_ended_pooled_shake_becomes_the_next_shake_and_shakes_as_a_new_one(bool stopped, int vibrato)
+    {
+        // Two worlds alike but for the first shake of one being pooled: their second shakes must move alike.
+        var pooled = new TweenFixture();
+        var plain = new TweenFixture();
+        Tween First(TweenFixture f) => f.Tweens.Shake(f.Rect("A", new Vector2(5f, 5f)), 1f, new Vector3(40f, 40f, 40f)).SetDelay(0.1f);
+        var first = First(pooled).Pooled();
+        var firstPlain = First(plain);
+        if (stopped)
+        {
+            first.Kill();
+            firstPlain.Kill();
+        }
+        pooled.RunTo(1.5f);
+        plain.RunTo(1.5f);
+        Assert.Equal(1, pooled.Tweens.SpareCount);
+
+        var start = new Vector2(-20f, 30f);
+        var rect = pooled.Rect("B", start);
+        var rectPlain = plain.Rect("B", start);
+        Tween Second(TweenFixture f, RectTransform r) =>
+            f.Tweens.Shake(r, 0.5f, new Vector3(10f, 25f, 0f), vibrato, 45f, snapping: true, fadeOut: false, mode: ShakeRandomness.Harmonic);
+        var second = Second(pooled, rect);
+        Second(plain, rectPlain);
+        Assert.Same(first, second);
+        Assert.Equal((0f, 0.5f, true, 0), (second.Delay, second.Duration, second.IsActive, pooled.Tweens.SpareCount));
+        bool moved = false;
+        for (float t = 1.5f; t < 2.2f; t += TweenFixture.Step)
+        {
+            pooled.RunTo(t);
+            plain.RunTo(t);
+            Assert.Equal(rectPlain.AnchoredPosition, rect.AnchoredPosition);
+            moved |= rect.AnchoredPosition != start;
+        }
+        Assert.True(moved);
+        Assert.Equal(start, rect.AnchoredPosition);
+        Assert.False(second.IsActive);
+    }
+
+    [Fact]
+    public void A_pooled_shake_started_again_and_again_allocates_nothing_once_warm()
+    {
+        var f = new TweenFixture();
+        var rect = f.Rect("R");
+        float t = 0f;
+        void Round()
+        {
+            f.Tweens.Shake(rect, 0.2f, new Vector3(30f, 30f, 30f)).Pooled();
+            t += 0.5f;
+            f.RunTo(t);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }

@@ -144,13 +144,14 @@ internal sealed class FramePresenter : IDisposable
         _forced = force;
         _frame.Begin(width, height);
         SceneRenderer.Render(world, _frame);
-        _longerFor = _layerValid && _frame.CommonPrefix(_last) >= _layerDraws.Count + GrowBy ? _longerFor + 1 : 0;
         bool drawAnyway = _gate.BeginFrame();
         if (!drawAnyway && _mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
         {
             Skipped++;
             return false;
         }
+        // Counted over the frames drawn only: a skipped frame is the last one again.
+        _longerFor = _layerValid && _frame.CommonPrefix(_last) >= _layerDraws.Count + GrowBy ? _longerFor + 1 : 0;
         return true;
     }
 

@@ -188,7 +188,7 @@ internal sealed class FramePresenter : IDisposable
         }
         // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
         // (the back buffer is not relied on across drawing into another target).
-        bool layer = LayerFits(width, height) && !LayerMayGrow();
+        bool layer = LayerUsable(width, height);
         if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
         {
             DrawWhole(sink, width, height);
@@ -312,6 +312,19 @@ internal sealed class FramePresenter : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Whether the layer can stand for this frame's first draws under regions drawn again; forgets
+    /// one that could hold many more of them, and one drawn into a render target (while whole frames
+    /// were drawn after a resize) where it can be copied from the back buffer now.
+    /// </summary>
+    private bool LayerUsable(int width, int height)
+    {
+        if (!LayerFits(width, height) || LayerMayGrow()) return false;
+        if (_layerFromBackBuffer || _layerName < 0) return true;
+        _layerValid = false;
+        return false;
+    }
+
     /// <summary>Whether the layer fits but could hold many more of the frame's leading draws, which have stayed the same a while.</summary>
     private bool LayerMayGrow()
     {
@@ -340,7 +353,9 @@ internal sealed class FramePresenter : IDisposable
     private bool MakeLayerInBackBuffer(SpriteBatchRenderSink sink, int width, int height, int draws)
     {
         LayerOfSize(width, height);
-        if (_layerName < 0) return false;
+        // Only while regions are drawn: until then (a resize on a software renderer) the back buffer
+        // may not be at the window's size yet.
+        if (_layerName < 0 || !_subBuffer) return false;
         _device.Clear(_background);
         sink.Begin(width, height);
         _frame.Replay(0, draws, sink);

@@ -58,6 +58,11 @@ internal sealed class FramePresenter : IDisposable
     // backdrop and cells again in every region after the start stopped changing.
     private const int GrowBy = 8;
 
+    // Frames drawn in a row with the longer start the same before the layer grows: a figure dragged
+    // over the board changes draws among the board's now and then, and a layer grown sooner was
+    // lost again within a few frames, each time at the cost of a frame drawn whole.
+    private const int GrowAfter = 60;
+
     // At most this many rectangles are drawn again in a frame (each one costs its draws again).
     private const int MaxRegions = 4;
 
@@ -328,7 +333,7 @@ internal sealed class FramePresenter : IDisposable
     /// <summary>Whether the layer fits but could hold many more of the frame's leading draws, which have stayed the same a while.</summary>
     private bool LayerMayGrow()
     {
-        if (_longerFor < MinLayerLife) return false;
+        if (_longerFor < GrowAfter) return false;
         _layerValid = false;
         return true;
     }

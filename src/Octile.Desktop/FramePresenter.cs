@@ -52,6 +52,17 @@ internal sealed class FramePresenter : IDisposable
     // every frame, it would cost an extra window of pixels instead of saving one.
     private const int MinLayerLife = 8;
 
+    // A layer is made again to hold more of the frame's leading draws once at least this many more
+    // of them have stayed the same for as many frames as a layer must last: a layer made while the
+    // start of the frame changed (the score counting) would otherwise keep drawing the board's
+    // backdrop and cells again in every region after the start stopped changing.
+    private const int GrowBy = 8;
+
+    // Frames drawn in a row with the longer start the same before the layer grows: a figure dragged
+    // over the board changes draws among the board's now and then, and a layer grown sooner was
+    // lost again within a few frames, each time at the cost of a frame drawn whole.
+    private const int GrowAfter = 60;
+
     // At most this many rectangles are drawn again in a frame (each one costs its draws again).
     private const int MaxRegions = 4;
 
@@ -69,9 +80,15 @@ internal sealed class FramePresenter : IDisposable
     private readonly FrameRecord _layerDraws = new();
     private bool _lastDrawn;
     private RenderTarget2D? _layer;
+    // The layer's GL name, where its pixels are copied from the back buffer (-1: drawn into it as a
+    // render target), and whether they are (rows bottom first, drawn flipped).
+    private int _layerName = -1;
+    private bool _layerFromBackBuffer;
     private long _frameNumber;
     private long _layerMadeAt = long.MinValue / 2;
     private bool _layerValid;
+    // Frames in a row whose leading draws the same as the last frame's reach well past the layer's.
+    private int _longerFor;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
     // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
     private readonly PartCopyGate _gate;
@@ -112,6 +129,9 @@ internal sealed class FramePresenter : IDisposable
     public long Partial { get; private set; }
     public double PartialShare { get; private set; }
 
+    /// <summary>The sum, over the frames drawn only in a region, of the draws the layer under them held.</summary>
+    public long PartialLayerDraws { get; private set; }
+
     /// <summary>Frames drawn and frames skipped so far.</summary>
     public long Drawn { get; private set; }
     public long Skipped { get; private set; }
@@ -135,6 +155,8 @@ internal sealed class FramePresenter : IDisposable
             Skipped++;
             return false;
         }
+        // Counted over the frames drawn only: a skipped frame is the last one again.
+        _longerFor = _layerValid && _frame.CommonPrefix(_last) >= _layerDraws.Count + GrowBy ? _longerFor + 1 : 0;
         return true;
     }
 
@@ -171,7 +193,7 @@ internal sealed class FramePresenter : IDisposable
         }
         // A layer that no longer fits is forgotten; one that could be made now is made in a whole frame
         // (the back buffer is not relied on across drawing into another target).
-        bool layer = LayerFits(width, height);
+        bool layer = LayerUsable(width, height);
         if (n < 0 || area > WholeShare * width * height || (!layer && MayMakeLayer()))
         {
             DrawWhole(sink, width, height);
@@ -184,7 +206,7 @@ internal sealed class FramePresenter : IDisposable
         {
             var clip = _clips[i];
             sink.Begin(width, height, clip);
-            if (layer) sink.DrawOpaque(_layer!);
+            if (layer) sink.DrawOpaque(_layer!, _layerFromBackBuffer);
             else sink.FillOpaque(clip, _background);
             _frame.ReplayWithin(new RectF(clip.X, height - clip.Bottom, clip.Width, clip.Height), from, sink);
             sink.End();
@@ -193,6 +215,7 @@ internal sealed class FramePresenter : IDisposable
         {
             Partial++;
             PartialShare += (double)area / ((double)width * height);
+            PartialLayerDraws += from;
             if (_partialSaid != (width, height))
             {
                 // Said once a size: a script can wait on it after a resize.
@@ -255,15 +278,23 @@ internal sealed class FramePresenter : IDisposable
     private void DrawWhole(SpriteBatchRenderSink sink, int width, int height)
     {
         int count = _frame.Count;
-        if (_mode is DrawMode.Layers or DrawMode.Regions && !LayerFits(width, height) && MayMakeLayer())
+        if (_mode is DrawMode.Layers or DrawMode.Regions && (!LayerFits(width, height) || LayerMayGrow()) && MayMakeLayer())
         {
             int stable = _frame.CommonPrefix(_last);
+            if (stable > 0 && MakeLayerInBackBuffer(sink, width, height, stable))
+            {
+                // The back buffer holds the layer's draws already: the rest go over them.
+                sink.Begin(width, height);
+                _frame.Replay(stable, count, sink);
+                sink.End();
+                return;
+            }
             if (stable > 0) MakeLayer(sink, width, height, stable);
         }
         if (_layerValid)
         {
             sink.Begin(width, height);
-            sink.DrawOpaque(_layer!);
+            sink.DrawOpaque(_layer!, _layerFromBackBuffer);
             _frame.Replay(_layerDraws.Count, count, sink);
             sink.End();
         }
@@ -286,25 +317,86 @@ internal sealed class FramePresenter : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Whether the layer can stand for this frame's first draws under regions drawn again; forgets
+    /// one that could hold many more of them, and one drawn into a render target (while whole frames
+    /// were drawn after a resize) where it can be copied from the back buffer now.
+    /// </summary>
+    private bool LayerUsable(int width, int height)
+    {
+        if (!LayerFits(width, height) || LayerMayGrow()) return false;
+        if (_layerFromBackBuffer || _layerName < 0) return true;
+        _layerValid = false;
+        return false;
+    }
+
+    /// <summary>Whether the layer fits but could hold many more of the frame's leading draws, which have stayed the same a while.</summary>
+    private bool LayerMayGrow()
+    {
+        if (_longerFor < GrowAfter) return false;
+        _layerValid = false;
+        return true;
+    }
+
     private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _frame.CommonPrefix(_last) > 0;
+
+    private void LayerOfSize(int width, int height)
+    {
+        if (_layer is not null && _layer.Width == width && _layer.Height == height) return;
+        _layer?.Dispose();
+        _layer = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _layerName = _mode == DrawMode.Regions ? BackBufferCopy.NameOf(_layer) : -1;
+    }
+
+    /// <summary>
+    /// Makes the layer of the frame's first <paramref name="draws"/> by drawing them in the back buffer,
+    /// as a whole frame would, and copying that into the layer (<see cref="BackBufferCopy"/>): the
+    /// layer then holds the very pixels a frame drawn whole has there. True when the back buffer holds
+    /// those draws (the rest of the frame goes over them), whether or not the copy could be made
+    /// (without it no layer is kept); false where this layer cannot be copied into at all.
+    /// </summary>
+    private bool MakeLayerInBackBuffer(SpriteBatchRenderSink sink, int width, int height, int draws)
+    {
+        LayerOfSize(width, height);
+        // Only while regions are drawn: until then (a resize on a software renderer) the back buffer
+        // may not be at the window's size yet.
+        if (_layerName < 0 || !_subBuffer) return false;
+        _device.Clear(_background);
+        sink.Begin(width, height);
+        _frame.Replay(0, draws, sink);
+        sink.End();
+        if (!BackBufferCopy.Into(_layerName, width, height))
+        {
+            // Drawn as a render target from now on; this frame's first draws are in the back buffer all the same.
+            _layerName = -1;
+            _layerValid = false;
+            return true;
+        }
+        _layerFromBackBuffer = true;
+        LayerMade(draws);
+        return true;
+    }
+
+    private void LayerMade(int draws)
+    {
+        _layerDraws.CopyPrefix(_frame, draws);
+        _layerValid = true;
+        _layerMadeAt = _frameNumber;
+        _longerFor = 0;
+        LayersMade++;
+    }
 
     private void MakeLayer(SpriteBatchRenderSink sink, int width, int height, int draws)
     {
-        if (_layer is null || _layer.Width != width || _layer.Height != height)
-        {
-            _layer?.Dispose();
-            _layer = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        LayerOfSize(width, height);
         _device.SetRenderTarget(_layer);
         _device.Clear(_background);
         sink.Begin(width, height);
         _frame.Replay(0, draws, sink);
         sink.End();
         _device.SetRenderTarget(null);
-        _layerDraws.CopyPrefix(_frame, draws);
-        _layerValid = true;
-        _layerMadeAt = _frameNumber;
-        LayersMade++;
+        _layerFromBackBuffer = false;
+        LayerMade(draws);
     }
 
     /// <summary>Forgets the picture on screen and the layer (the device lost its contents).</summary>

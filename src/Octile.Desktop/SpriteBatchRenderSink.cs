@@ -100,12 +100,16 @@ public sealed class SpriteBatchRenderSink : IRenderSink, ITextMeasure, IDisposab
         return new XColor((byte)((c.R * a + 127) / 255), (byte)((c.G * a + 127) / 255), (byte)((c.B * a + 127) / 255), (byte)a);
     }
 
-    /// <summary>A window-sized texture copied over the whole back buffer as it is: no blending, no filtering.</summary>
-    public void DrawOpaque(Texture2D layer)
+    /// <summary>
+    /// A window-sized texture copied over the whole back buffer as it is: no blending, no filtering;
+    /// <paramref name="bottomFirst"/> for one whose rows run from the bottom (copied from a back buffer).
+    /// </summary>
+    public void DrawOpaque(Texture2D layer, bool bottomFirst = false)
     {
         SetMode(BatchMode.None);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _rasterizer);
-        _batch.Draw(layer, XVector2.Zero, XColor.White);
+        _batch.Draw(layer, XVector2.Zero, null, XColor.White, 0f, XVector2.Zero, 1f,
+                    bottomFirst ? SpriteEffects.FlipVertically : SpriteEffects.None, 0f);
         _batch.End();
     }
 

@@ -12,6 +12,7 @@ internal sealed unsafe class WindowReadings(FramePresenter presenter, TextureCac
     public bool DrawsRegions => presenter.DrawsRegions;
     public long PartialFrames => presenter.Partial;
     public double PartialShareSum => presenter.PartialShare;
+    public long PartialLayerDrawsSum => presenter.PartialLayerDraws;
     public long TextureBytes => textures.Bytes;
     public long SpriteTextureBytes => textures.SpriteBytes;
     public (int Width, int Height)? DrawnSize => presenter.DrawnSize;

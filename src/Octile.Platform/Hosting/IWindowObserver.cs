@@ -52,6 +52,9 @@ public interface IWindowReadings
     long PartialFrames { get; }
     double PartialShareSum { get; }
 
+    /// <summary>The sum, over the frames drawn only in a region, of the draws the layer under them held (0 without one).</summary>
+    long PartialLayerDrawsSum { get; }
+
     /// <summary>Bytes of the textures made, and of those made from sprites.</summary>
     long TextureBytes { get; }
     long SpriteTextureBytes { get; }

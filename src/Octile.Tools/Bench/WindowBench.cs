@@ -166,6 +166,8 @@ public sealed class WindowBench : IWindowObserver
             // Over the whole run: how many drawn frames were drawn again only in a region, and how big those were.
             Line("partial_frame_share", (double)pr.PartialFrames / pr.FramesDrawn, "0.000");
             Line("partial_region_share", pr.PartialFrames > 0 ? pr.PartialShareSum / pr.PartialFrames : double.NaN, "0.000");
+            // The draws the layer under them held (those not drawn again in the regions), on average.
+            Line("partial_layer_draws", pr.PartialFrames > 0 ? (double)pr.PartialLayerDrawsSum / pr.PartialFrames : double.NaN, "0.0");
         }
         Line("resize_partial_frame_share", _resize?.PartialShare ?? double.NaN, "0.000");
         Line("peak_rss_mb", PeakResidentMegabytes(), "0.0");

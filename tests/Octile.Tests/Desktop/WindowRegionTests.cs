@@ -83,6 +83,30 @@ public sealed class WindowRegionTests : IDisposable
             $"{differ} pixels differ from the frame drawn whole at {at} s, {size}; the first at ({first % a.Width}, {first / a.Width})");
     }
 
+    // Over the clear turns the start of the frame changes now and then (the score counting, the panel
+    // shaking) and then stays still again a while; the layer under the frames drawn in part must
+    // come to hold the board again each time, not only the background it held while the score
+    // counted, or the board's backdrop and its 64 cells are drawn again under the heartbeat in every
+    // frame. Half the board's cells, on average over the frames drawn in part, is well short of the
+    // whole board the still turns have there.
+    [SkippableTheory]
+    [InlineData("540x960")]
+    [InlineData("1280x720")]
+    public void The_layer_under_the_frames_drawn_in_part_comes_to_hold_the_board_again(string size)
+    {
+        Skip.IfNot(DesktopProcess.OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it");
+        var r = DesktopProcess.Run("xvfb-run",
+            ["-a", "-s", "-screen 0 1400x1100x24", "dotnet", DesktopProcess.ExecutablePath(),
+             "--data-dir", Path.Combine(_dir, "layer-" + size), "--seed", "5", "--size", size,
+             "--bench-play", "clear", "--bench-frames", "1500"]);
+        Assert.False(r.TimedOut, "the game did not end its frames:\n" + r.Stderr);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Skip.If(r.Stdout.Contains("draws_regions: 0", StringComparison.Ordinal),
+                "this GL driver cannot put part of the back buffer on screen; the window draws whole frames");
+        double layer = Figure(r.Stdout, "partial_layer_draws");
+        Assert.True(layer >= 32, $"the layer under the frames drawn in part held {layer} draws on average\n{r.Stdout}");
+    }
+
     // The bench's drag (a figure held over the board, moved every frame) in the window on the bare
     // X server; once it is drawn in part, the window is resized from outside to 600x960 and back,
     // each time awaited until the game shows the scene at the size and draws only the changed regions there.

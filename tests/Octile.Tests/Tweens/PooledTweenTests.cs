@@ -145,12 +145,7 @@ public sealed class PooledTweenTests
             t += 0.5f;
             f.RunTo(t);
         }
-        Round();
-        Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocatedOnceWarm(Round));
     }
 
     public static TheoryData<bool, int> ShakeCases => new()
@@ -213,11 +208,16 @@ public sealed class PooledTweenTests
             t += 0.5f;
             f.RunTo(t);
         }
-        Round();
-        Round();
+        Assert.Equal(0, AllocatedOnceWarm(Round));
+    }
+
+    /// <summary>The bytes twenty rounds allocate on this thread after two rounds of warming up.</summary>
+    private static long AllocatedOnceWarm(Action round)
+    {
+        round();
+        round();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        for (int i = 0; i < 20; i++) round();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

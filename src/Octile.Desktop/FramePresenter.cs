@@ -89,6 +89,9 @@ internal sealed class FramePresenter : IDisposable
     private bool _layerValid;
     // Frames in a row whose leading draws the same as the last frame's reach well past the layer's.
     private int _longerFor;
+    // How many leading draws this frame shares with the last one drawn (-1: not compared yet this
+    // frame); the two records stay as they are from Prepare to the end of Draw.
+    private int _stable = -1;
     // Regions: the driver can put part of the back buffer on screen; the back buffer holds the last
     // drawn frame; the rectangles (y down) to put on screen after this frame's drawing (-1: none).
     private readonly PartCopyGate _gate;
@@ -148,6 +151,7 @@ internal sealed class FramePresenter : IDisposable
         _frameNumber++;
         _forced = force;
         _frame.Begin(width, height);
+        _stable = -1;
         SceneRenderer.Render(world, _frame);
         bool drawAnyway = _gate.BeginFrame();
         if (!drawAnyway && _mode != DrawMode.All && !force && _lastDrawn && _frame.SameAs(_last))
@@ -156,7 +160,7 @@ internal sealed class FramePresenter : IDisposable
             return false;
         }
         // Counted over the frames drawn only: a skipped frame is the last one again.
-        _longerFor = _layerValid && _frame.CommonPrefix(_last) >= _layerDraws.Count + GrowBy ? _longerFor + 1 : 0;
+        _longerFor = _layerValid && Stable() >= _layerDraws.Count + GrowBy ? _longerFor + 1 : 0;
         return true;
     }
 
@@ -176,6 +180,7 @@ internal sealed class FramePresenter : IDisposable
         Drawn++;
         _lastDrawn = true;
         (_frame, _last) = (_last, _frame);
+        _stable = -1;
     }
 
     private void DrawRegion(SpriteBatchRenderSink sink, int width, int height)
@@ -280,7 +285,7 @@ internal sealed class FramePresenter : IDisposable
         int count = _frame.Count;
         if (_mode is DrawMode.Layers or DrawMode.Regions && (!LayerFits(width, height) || LayerMayGrow()) && MayMakeLayer())
         {
-            int stable = _frame.CommonPrefix(_last);
+            int stable = Stable();
             if (stable > 0 && MakeLayerInBackBuffer(sink, width, height, stable))
             {
                 // The back buffer holds the layer's draws already: the rest go over them.
@@ -338,7 +343,10 @@ internal sealed class FramePresenter : IDisposable
         return true;
     }
 
-    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && _frame.CommonPrefix(_last) > 0;
+    private bool MayMakeLayer() => _lastDrawn && _frameNumber - _layerMadeAt >= MinLayerLife && Stable() > 0;
+
+    /// <summary>The leading draws this frame shares with the last one drawn, compared once a frame.</summary>
+    private int Stable() => _stable >= 0 ? _stable : _stable = _frame.CommonPrefix(_last);
 
     private void LayerOfSize(int width, int height)
     {
